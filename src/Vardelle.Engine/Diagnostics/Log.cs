@@ -1,0 +1,99 @@
+namespace Vardelle.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(DateTime Time, LogLevel Level, string Message);
+
+/// <summary>
+/// The debug log: developer-only lines at three levels. Sinks are the console, an optional
+/// file in the data folder, and any number of captures (tests use those).
+/// </summary>
+public static class Log
+{
+    private static readonly object gate = new();
+    private static readonly List<Action<LogEntry>> sinks = new();
+    private static StreamWriter? file;
+
+    public static bool WriteToConsole { get; set; } = true;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        var entry = new LogEntry(DateTime.Now, level, message);
+        Action<LogEntry>[] targets;
+        lock (gate)
+        {
+            targets = sinks.ToArray();
+            if (file != null)
+            {
+                file.WriteLine(Format(entry));
+                file.Flush();
+            }
+        }
+        if (WriteToConsole)
+        {
+            var line = Format(entry);
+            if (level == LogLevel.Info) Console.Out.WriteLine(line);
+            else Console.Error.WriteLine(line);
+        }
+        foreach (var sink in targets) sink(entry);
+    }
+
+    public static string Format(LogEntry e) =>
+        $"{e.Time:yyyy-MM-dd HH:mm:ss.fff} {e.Level.ToString().ToUpperInvariant(),-7} {e.Message}";
+
+    /// <summary>Appends every line to a file (created with its folder); replaces an earlier file sink.</summary>
+    public static void OpenFile(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        lock (gate)
+        {
+            file?.Dispose();
+            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
+
+    public static IDisposable AddSink(Action<LogEntry> sink)
+    {
+        lock (gate) sinks.Add(sink);
+        return new Removal(() => { lock (gate) sinks.Remove(sink); });
+    }
+
+    /// <summary>Collects every line written until disposed.</summary>
+    public static LogCapture Capture() => new();
+
+    private sealed class Removal(Action undo) : IDisposable
+    {
+        private Action? undo = undo;
+        public void Dispose() { undo?.Invoke(); undo = null; }
+    }
+}
+
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<LogEntry> entries = new();
+    private readonly IDisposable registration;
+
+    internal LogCapture() => registration = Log.AddSink(e => { lock (entries) entries.Add(e); });
+
+    public IReadOnlyList<LogEntry> Entries { get { lock (entries) return entries.ToArray(); } }
+
+    public IEnumerable<string> Lines(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Message);
+
+    public int Count(LogLevel level, string startsWith) =>
+        Entries.Count(e => e.Level == level && e.Message.StartsWith(startsWith, StringComparison.Ordinal));
+
+    public void Dispose() => registration.Dispose();
+}
