@@ -1,0 +1,113 @@
+using System.Numerics;
+
+namespace Vardelle.Engine;
+
+public enum DrawKind { Quad, Text, PushClip, PopClip }
+
+/// <summary>
+/// One drawing instruction in screen pixels (Y up, origin at the lower left). Quads carry their four
+/// corners (lower-left, upper-left, upper-right, lower-right), so rotation and scale come for free.
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    public Vector2 P0, P1, P2, P3;
+    public Color Color;
+    public Picture? Picture;
+    /// <summary>Texture coordinates: (u0, v0) at the top-left of the picture, (u1, v1) at the bottom-right.</summary>
+    public RectF Uv;
+    /// <summary>Corner radius in screen pixels for rounded solid quads.</summary>
+    public float CornerRadius;
+    public TextLayout? Text;
+    public float FontSize;
+    public RectF Clip;
+    public Component? Source;
+}
+
+/// <summary>What a frame draws, in order. Rebuilt every frame without allocating once warm.</summary>
+public sealed class DrawList
+{
+    private DrawCommand[] items = new DrawCommand[256];
+    private readonly Stack<RectF> clips = new();
+
+    public int Count { get; private set; }
+    public ReadOnlySpan<DrawCommand> Commands => items.AsSpan(0, Count);
+    public ref DrawCommand this[int i] => ref items[i];
+
+    /// <summary>The clip in force for the next command, or null for the whole screen.</summary>
+    public RectF? CurrentClip => clips.Count > 0 ? clips.Peek() : null;
+
+    public void Clear()
+    {
+        Count = 0;
+        clips.Clear();
+    }
+
+    private ref DrawCommand Next()
+    {
+        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        ref var c = ref items[Count++];
+        c = default;
+        return ref c;
+    }
+
+    public void AddQuad(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Color color, Picture? picture, RectF uv,
+        float cornerRadius = 0, Component? source = null)
+    {
+        if (color.A == 0) return;
+        ref var c = ref Next();
+        c.Kind = DrawKind.Quad;
+        c.P0 = p0; c.P1 = p1; c.P2 = p2; c.P3 = p3;
+        c.Color = color;
+        c.Picture = picture;
+        c.Uv = uv;
+        c.CornerRadius = cornerRadius;
+        c.Source = source;
+    }
+
+    /// <summary>A rectangle of a layout rect's own space, drawn through its world matrix.</summary>
+    public void AddRect(LayoutRect rect, RectF local, Color color, Picture? picture = null, RectF? uv = null,
+        float cornerRadius = 0, Component? source = null)
+    {
+        var m = rect.LocalToWorld;
+        Vector2 T(float x, float y) { var v = Vector3.Transform(new Vector3(x, y, 0), m); return new Vector2(v.X, v.Y); }
+        float scale = new Vector2(m.M11, m.M12).Length();
+        AddQuad(T(local.X, local.Y), T(local.X, local.YMax), T(local.XMax, local.YMax), T(local.XMax, local.Y),
+            color, picture, uv ?? new RectF(0, 0, 1, 1), cornerRadius * scale, source);
+    }
+
+    /// <summary>Text laid out in a rect's space; P0 is the top-left of the layout box, P1 the box's top-right.</summary>
+    public void AddText(LayoutRect rect, Vector2 localTopLeft, TextLayout layout, float fontSize, Color color, Component? source = null)
+    {
+        if (color.A == 0 || layout.Lines.Count == 0) return;
+        var m = rect.LocalToWorld;
+        var a = Vector3.Transform(new Vector3(localTopLeft, 0), m);
+        var b = Vector3.Transform(new Vector3(localTopLeft + Vector2.UnitX, 0), m);
+        ref var c = ref Next();
+        c.Kind = DrawKind.Text;
+        c.P0 = new Vector2(a.X, a.Y);
+        c.P1 = new Vector2(b.X, b.Y);
+        c.Text = layout;
+        c.FontSize = fontSize;
+        c.Color = color;
+        c.Source = source;
+    }
+
+    public void PushClip(RectF screenRect)
+    {
+        var clip = clips.Count > 0 ? clips.Peek().Intersect(screenRect) : screenRect;
+        clips.Push(clip);
+        ref var c = ref Next();
+        c.Kind = DrawKind.PushClip;
+        c.Clip = clip;
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0) return;
+        clips.Pop();
+        ref var c = ref Next();
+        c.Kind = DrawKind.PopClip;
+        c.Clip = clips.Count > 0 ? clips.Peek() : default;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Vardelle.Engine;
+
+/// <summary>A component that adds to the frame's drawing.</summary>
+public interface IDrawable
+{
+    void Draw(DrawList list);
+}
+
+/// <summary>A component that clips what its object's children draw to a screen rectangle.</summary>
+public interface IClipper
+{
+    bool IsClipping { get; }
+    RectF ClipRect { get; }
+}
+
+/// <summary>Builds the draw list: every canvas by sort order, objects in tree order (children over parents).</summary>
+public sealed class Renderer
+{
+    private readonly List<Canvas> canvases = new();
+
+    public DrawList List { get; } = new();
+
+    public void Build(World world)
+    {
+        List.Clear();
+        canvases.Clear();
+        foreach (var root in world.Roots)
+        {
+            if (!root.ActiveInHierarchy) continue;
+            var canvas = root.GetComponent<Canvas>();
+            if (canvas != null && canvas.IsActiveAndEnabled) canvases.Add(canvas);
+        }
+        // Insertion sort: stable and allocation-free for the handful of canvases a scene has.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && canvases[j].SortOrder > c.SortOrder) { canvases[j + 1] = canvases[j]; j--; }
+            canvases[j + 1] = c;
+        }
+        foreach (var c in canvases) Visit(c.Owner);
+    }
+
+    private void Visit(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        bool clipped = false;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (c is IDrawable d) d.Draw(List);
+            if (!clipped && c is IClipper { IsClipping: true } clip)
+            {
+                List.PushClip(clip.ClipRect);
+                clipped = true;
+            }
+        }
+        var children = o.children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i]);
+        if (clipped) List.PopClip();
+    }
+
+    /// <summary>Every text drawn this frame, top of the screen first (what a user would read).</summary>
+    public List<string> VisibleTexts()
+    {
+        var found = new List<(float y, float x, string s)>();
+        foreach (ref readonly var c in List.Commands)
+        {
+            if (c.Kind != DrawKind.Text || c.Text == null) continue;
+            foreach (var line in c.Text.Lines)
+                if (line.Text.Length > 0) found.Add((-c.P0.Y, c.P0.X, line.Text));
+        }
+        return found.OrderBy(t => t.y).ThenBy(t => t.x).Select(t => t.s).ToList();
+    }
+}
