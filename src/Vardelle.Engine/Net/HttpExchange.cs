@@ -1,0 +1,351 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Vardelle.Engine;
+
+public enum HttpExchangeState { NotSent, InFlight, Completed, Failed, Aborted }
+
+/// <summary>
+/// One HTTP request and its answer, for the frame loop. The I/O runs on the thread pool; what the
+/// main thread sees (state, status, headers, body) changes only inside <see cref="PumpCompleted"/>,
+/// which the frame loop calls once per frame. Any HTTP status counts as <see cref="HttpExchangeState.Completed"/>;
+/// <see cref="HttpExchangeState.Failed"/> means the transport failed, before or after the status line.
+/// GET and HEAD follow up to <see cref="MaxRedirects"/> redirects; other methods report the redirect itself.
+/// </summary>
+public sealed class HttpExchange : IDisposable
+{
+    public const int MaxRedirects = 5;
+    private const int ExactAllocationLimit = 4 * 1024 * 1024;
+
+    private static readonly HttpClient client = new(new SocketsHttpHandler
+    {
+        UseCookies = false,
+        // Redirects are followed here, so that our own headers never travel to another origin.
+        AllowAutoRedirect = false,
+        AutomaticDecompression = DecompressionMethods.None,
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        // Each exchange carries its own deadline.
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    private static readonly ConcurrentQueue<HttpExchange> finished = new();
+    private static readonly IReadOnlyDictionary<string, string> noHeaders =
+        new Dictionary<string, string>(0, StringComparer.OrdinalIgnoreCase);
+    private static int inFlight;
+
+    private readonly HttpMethod method;
+    private readonly string url;
+    private List<KeyValuePair<string, string>>? requestHeaders;
+    private byte[]? requestBody;
+    private string? invalidInput;
+    private CancellationTokenSource? cancellation;
+    private volatile bool abandoned;
+
+    // Written by the I/O task, read by the main thread only after the queue hands the exchange over.
+    private HttpExchangeState resultState;
+    private int resultStatus;
+    private string? resultError;
+    private byte[] resultBody = [];
+    private HttpResponseHeaders? resultHeaders;
+    private HttpContentHeaders? resultContentHeaders;
+
+    private HttpResponseHeaders? visibleHeaders;
+    private HttpContentHeaders? visibleContentHeaders;
+    private IReadOnlyDictionary<string, string>? headerMap;
+
+    public HttpExchange(string method, string url)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        ArgumentNullException.ThrowIfNull(url);
+        this.method = method switch
+        {
+            "GET" => HttpMethod.Get,
+            "POST" => HttpMethod.Post,
+            "HEAD" => HttpMethod.Head,
+            _ => new HttpMethod(method),
+        };
+        this.url = url;
+    }
+
+    /// <summary>Exchanges whose I/O is still running, aborted ones included until their connection is released.</summary>
+    public static int InFlightCount => Volatile.Read(ref inFlight);
+
+    public string Method => method.Method;
+    public string Url => url;
+
+    /// <summary>How long the whole exchange may take before it fails as timed out.</summary>
+    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(100);
+
+    public HttpExchangeState State { get; private set; }
+    public bool IsDone => State is HttpExchangeState.Completed or HttpExchangeState.Failed or HttpExchangeState.Aborted;
+    public int StatusCode { get; private set; }
+    public bool TransportFailed { get; private set; }
+    public string? Error { get; private set; }
+    public byte[] Body { get; private set; } = [];
+
+    /// <summary>Response headers and content headers, keys case-insensitive, repeated headers joined by ", ".</summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders => headerMap ??= BuildHeaderMap();
+
+    /// <summary>Adds a request header. A header that cannot be sent makes the exchange fail when sent.</summary>
+    public void SetHeader(string name, string value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(value);
+        RequireNotSent();
+        if (!IsToken(name))
+            invalidInput ??= $"Invalid header name \"{name}\".";
+        else if (value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
+            invalidInput ??= $"Invalid value for header \"{name}\": line breaks are not allowed.";
+        else
+            (requestHeaders ??= new List<KeyValuePair<string, string>>(4)).Add(new(name, value));
+    }
+
+    public void SetBody(byte[] body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        RequireNotSent();
+        requestBody = body;
+    }
+
+    public void Send()
+    {
+        RequireNotSent();
+        State = HttpExchangeState.InFlight;
+        if (invalidInput == null && !IsHttpUrl(url, out _))
+            invalidInput = $"Invalid URL \"{url}\": an absolute http or https address is needed.";
+        if (invalidInput != null)
+        {
+            resultState = HttpExchangeState.Failed;
+            resultError = invalidInput;
+            finished.Enqueue(this);
+            return;
+        }
+        cancellation = new CancellationTokenSource();
+        Interlocked.Increment(ref inFlight);
+        _ = Task.Run(RunAsync);
+    }
+
+    /// <summary>Cancels the exchange and releases its connection; nothing of a late answer is ever seen.</summary>
+    public void Abort()
+    {
+        if (IsDone) return;
+        var wasInFlight = State == HttpExchangeState.InFlight;
+        State = HttpExchangeState.Aborted;
+        Error = "Aborted.";
+        abandoned = true;
+        if (wasInFlight) CancelIo();
+    }
+
+    public void Dispose()
+    {
+        Abort();
+        Body = [];
+        requestBody = null;
+        requestHeaders = null;
+        visibleHeaders = null;
+        visibleContentHeaders = null;
+        headerMap = noHeaders;
+    }
+
+    /// <summary>Makes the exchanges whose I/O has ended visible. Call once per frame from the main thread.</summary>
+    public static void PumpCompleted()
+    {
+        while (finished.TryDequeue(out var exchange)) exchange.Publish();
+    }
+
+    private void Publish()
+    {
+        if (State != HttpExchangeState.InFlight)
+        {
+            resultBody = [];
+            resultHeaders = null;
+            resultContentHeaders = null;
+            return;
+        }
+        StatusCode = resultStatus;
+        TransportFailed = resultState == HttpExchangeState.Failed;
+        Error = resultError;
+        Body = resultBody;
+        visibleHeaders = resultHeaders;
+        visibleContentHeaders = resultContentHeaders;
+        headerMap = null;
+        State = resultState;
+    }
+
+    private async Task RunAsync()
+    {
+        var token = cancellation!.Token;
+        try
+        {
+            cancellation.CancelAfter(Timeout);
+            var uri = new Uri(url, UriKind.Absolute);
+            var follow = method == HttpMethod.Get || method == HttpMethod.Head;
+            var sameOrigin = true;
+            for (var hop = 0; ; hop++)
+            {
+                resultStatus = 0;
+                HttpResponseMessage response;
+                using (var request = BuildRequest(uri, sameOrigin))
+                    response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                using (response)
+                {
+                    resultStatus = (int)response.StatusCode;
+                    var next = follow && hop < MaxRedirects ? RedirectTarget(uri, response) : null;
+                    if (next != null)
+                    {
+                        sameOrigin &= Uri.Compare(uri, next, UriComponents.SchemeAndServer, UriFormat.SafeUnescaped, StringComparison.OrdinalIgnoreCase) == 0;
+                        uri = next;
+                        continue;
+                    }
+                    resultHeaders = response.Headers;
+                    resultContentHeaders = response.Content.Headers;
+                    resultBody = method == HttpMethod.Head || resultStatus is 204 or 304
+                        ? []
+                        : await ReadBodyAsync(response.Content, token).ConfigureAwait(false);
+                    resultState = HttpExchangeState.Completed;
+                    return;
+                }
+            }
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            resultState = HttpExchangeState.Failed;
+            resultError = abandoned ? "Aborted." : $"Timed out after {Timeout.TotalSeconds:0.###} s.";
+        }
+        catch (Exception e)
+        {
+            resultState = HttpExchangeState.Failed;
+            resultError = Describe(e);
+        }
+        finally
+        {
+            var source = cancellation;
+            cancellation = null;
+            source.Dispose();
+            requestBody = null;
+            finished.Enqueue(this);
+            // Counted down only once queued, so zero in flight means every result is ready to publish.
+            Interlocked.Decrement(ref inFlight);
+        }
+    }
+
+    private HttpRequestMessage BuildRequest(Uri uri, bool withOwnHeaders)
+    {
+        var request = new HttpRequestMessage(method, uri);
+        if (requestBody != null) request.Content = new ByteArrayContent(requestBody);
+        if (!withOwnHeaders || requestHeaders == null) return request;
+        foreach (var (name, value) in requestHeaders)
+        {
+            if (request.Headers.TryAddWithoutValidation(name, value)) continue;
+            // Content-Type and its kind belong to the content, even for an empty body.
+            request.Content ??= new ByteArrayContent([]);
+            request.Content.Headers.TryAddWithoutValidation(name, value);
+        }
+        return request;
+    }
+
+    private static Uri? RedirectTarget(Uri from, HttpResponseMessage response)
+    {
+        var code = (int)response.StatusCode;
+        if (code is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location) return null;
+        if (!Uri.TryCreate(from, location, out var next) || !IsHttpUrl(next.AbsoluteUri, out _)) return null;
+        // Never downgrade from https to http.
+        if (from.Scheme == Uri.UriSchemeHttps && next.Scheme != Uri.UriSchemeHttps) return null;
+        return next;
+    }
+
+    private static async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken token)
+    {
+        var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        await using (stream.ConfigureAwait(false))
+        {
+            // Trust a declared length for the allocation only up to a size a short answer really has.
+            var length = content.Headers.ContentLength;
+            if (length > 0 && length <= ExactAllocationLimit)
+            {
+                var exact = new byte[length.Value];
+                var read = 0;
+                int n;
+                while (read < exact.Length && (n = await stream.ReadAsync(exact.AsMemory(read), token).ConfigureAwait(false)) > 0)
+                    read += n;
+                // A body cut short is reported by the handler as an error, so this is the whole body.
+                return read == exact.Length ? exact : exact[..read];
+            }
+
+            var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
+            try
+            {
+                var used = 0;
+                int n;
+                while ((n = await stream.ReadAsync(buffer.AsMemory(used), token).ConfigureAwait(false)) > 0)
+                {
+                    used += n;
+                    if (used < buffer.Length) continue;
+                    var bigger = ArrayPool<byte>.Shared.Rent(buffer.Length * 2);
+                    buffer.AsSpan(0, used).CopyTo(bigger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = bigger;
+                }
+                return used == 0 ? [] : buffer.AsSpan(0, used).ToArray();
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+    }
+
+    private IReadOnlyDictionary<string, string> BuildHeaderMap()
+    {
+        if (visibleHeaders == null && visibleContentHeaders == null) return noHeaders;
+        var map = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        if (visibleHeaders != null) Add(map, visibleHeaders);
+        if (visibleContentHeaders != null) Add(map, visibleContentHeaders);
+        return map;
+
+        static void Add(Dictionary<string, string> map, HttpHeaders headers)
+        {
+            foreach (var (name, values) in headers.NonValidated)
+            {
+                var joined = values.ToString();
+                map[name] = map.TryGetValue(name, out var earlier) ? earlier + ", " + joined : joined;
+            }
+        }
+    }
+
+    private void CancelIo()
+    {
+        try { cancellation?.Cancel(); }
+        catch (ObjectDisposedException) { } // the I/O had just ended; its result is dropped in Publish
+    }
+
+    private void RequireNotSent()
+    {
+        if (State != HttpExchangeState.NotSent)
+            throw new InvalidOperationException("The exchange has already been sent or aborted.");
+    }
+
+    private static bool IsHttpUrl(string text, out Uri? uri) =>
+        Uri.TryCreate(text, UriKind.Absolute, out uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    private static bool IsToken(string name)
+    {
+        if (name.Length == 0) return false;
+        foreach (var c in name)
+            if (c <= ' ' || c >= 0x7f || "\"(),/:;<=>?@[\\]{}".Contains(c)) return false;
+        return true;
+    }
+
+    private static string Describe(Exception e)
+    {
+        var message = e.Message;
+        for (var inner = e.InnerException; inner != null; inner = inner.InnerException)
+            if (!message.Contains(inner.Message, StringComparison.Ordinal)) message += " " + inner.Message;
+        return message;
+    }
+}

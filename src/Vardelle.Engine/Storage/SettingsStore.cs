@@ -1,0 +1,213 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Vardelle.Engine;
+
+/// <summary>
+/// Persistent integers and texts by key, kept in one JSON file. Changes live in memory until
+/// <see cref="Save"/>, which replaces the file atomically. A key holds one type at a time.
+/// Used from the main thread only.
+/// </summary>
+public sealed class SettingsStore
+{
+    private const string TempMarker = ".tmp-";
+
+    private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
+    private bool dirty;
+
+    public SettingsStore(string filePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        FilePath = Path.GetFullPath(filePath);
+        RemoveStaleTempFiles();
+        Load();
+    }
+
+    public string FilePath { get; }
+
+    public bool HasKey(string key) => ints.ContainsKey(Check(key)) || texts.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        ints.TryGetValue(Check(key), out var value) ? value : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        texts.TryGetValue(Check(key), out var value) ? value : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        texts.Remove(Check(key));
+        if (ints.TryGetValue(key, out var old) && old == value) return;
+        ints[key] = value;
+        dirty = true;
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        ints.Remove(Check(key));
+        if (texts.TryGetValue(key, out var old) && old == value) return;
+        texts[key] = value;
+        dirty = true;
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (ints.Remove(Check(key)) | texts.Remove(key)) dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        if (ints.Count + texts.Count == 0) return;
+        ints.Clear();
+        texts.Clear();
+        dirty = true;
+    }
+
+    /// <summary>
+    /// Writes the file if anything changed since the last save or load. A failure is logged and the
+    /// changes stay in memory for the next attempt; the previous file is never left half-written.
+    /// </summary>
+    public void Save()
+    {
+        if (!dirty) return;
+        var folder = Path.GetDirectoryName(FilePath)!;
+        var temp = FilePath + TempMarker + Guid.NewGuid().ToString("N");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                    Write(writer);
+                // The rename must never expose a file whose bytes are not on disk yet.
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, FilePath, overwrite: true);
+            dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            Log.Error($"Could not save settings to {FilePath}: {e.Message}");
+        }
+    }
+
+    private static string Check(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return key;
+    }
+
+    private void Write(Utf8JsonWriter writer)
+    {
+        writer.WriteStartObject();
+        writer.WriteStartObject("ints");
+        foreach (var pair in ints.OrderBy(p => p.Key, StringComparer.Ordinal))
+            writer.WriteNumber(pair.Key, pair.Value);
+        writer.WriteEndObject();
+        writer.WriteStartObject("texts");
+        foreach (var pair in texts.OrderBy(p => p.Key, StringComparer.Ordinal))
+            writer.WriteString(pair.Key, pair.Value);
+        writer.WriteEndObject();
+        writer.WriteEndObject();
+    }
+
+    private void Load()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath)) return;
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            MoveAside($"unreadable ({e.Message})");
+            return;
+        }
+
+        try
+        {
+            Parse(bytes);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException)
+        {
+            ints.Clear();
+            texts.Clear();
+            MoveAside($"corrupt ({e.Message})");
+        }
+    }
+
+    private void Parse(byte[] bytes)
+    {
+        using var document = JsonDocument.Parse(bytes);
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException("the top level is not an object");
+        foreach (var section in root.EnumerateObject())
+        {
+            if (section.Value.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException($"\"{section.Name}\" is not an object");
+            switch (section.Name)
+            {
+                case "ints":
+                    foreach (var entry in section.Value.EnumerateObject())
+                    {
+                        if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out var number))
+                            throw new InvalidDataException($"\"{entry.Name}\" is not a 32-bit integer");
+                        texts.Remove(entry.Name);
+                        ints[entry.Name] = number;
+                    }
+                    break;
+                case "texts":
+                    foreach (var entry in section.Value.EnumerateObject())
+                    {
+                        if (entry.Value.ValueKind != JsonValueKind.String)
+                            throw new InvalidDataException($"\"{entry.Name}\" is not a text");
+                        ints.Remove(entry.Name);
+                        texts[entry.Name] = entry.Value.GetString()!;
+                    }
+                    break;
+            }
+        }
+    }
+
+    private void MoveAside(string reason)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture);
+        var target = FilePath + ".corrupt-" + stamp;
+        for (var n = 1; File.Exists(target); n++)
+            target = FilePath + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(FilePath, target);
+            Log.Warning($"Settings file {FilePath} is {reason}; moved it to {target} and started with empty settings.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Settings file {FilePath} is {reason} and could not be moved to {target} ({e.Message}); started with empty settings.");
+        }
+    }
+
+    // A crash between writing and renaming leaves a temporary file; it never holds the only copy.
+    private void RemoveStaleTempFiles()
+    {
+        var folder = Path.GetDirectoryName(FilePath)!;
+        if (!Directory.Exists(folder)) return;
+        try
+        {
+            foreach (var stale in Directory.EnumerateFiles(folder, Path.GetFileName(FilePath) + TempMarker + "*"))
+                TryDelete(stale);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
