@@ -49,7 +49,7 @@ public sealed class World : IDisposable
     internal void MarkLayoutChanged() => LayoutVersion++;
 
     /// <summary>Stages the UI layer plugs in: input dispatch before updates, layout after, drawing last.</summary>
-    /// <summary>Process-wide pumps that publish finished background work (HTTP) at the start of a frame.</summary>
+    /// <summary>Further process-wide pumps that publish finished background work at the start of a frame.</summary>
     public static List<Action> FramePumps { get; } = new();
 
     public List<Action> InputStages { get; } = new();
@@ -200,6 +200,7 @@ public sealed class World : IDisposable
         t.DeltaTime = t.UnscaledDeltaTime * t.TimeScale;
         t.Time += t.DeltaTime;
 
+        HttpExchange.PumpCompleted();
         foreach (var pump in FramePumps) pump();
         CheckMemory();
         foreach (var stage in InputStages) stage();
