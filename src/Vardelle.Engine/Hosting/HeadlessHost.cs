@@ -15,7 +15,10 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(ScreenInfo? screen = null, string? dataDir = null)
     {
         World = new World(screen);
-        World.App.DataPath = dataDir ?? "";
+        dataDir ??= Path.Combine(Path.GetTempPath(), "vardelle-headless-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        World.App.DataPath = dataDir;
+        World.App.Settings = new SettingsStore(Path.Combine(dataDir, "settings.json"));
         World.App.UrlOpener = url => { openedUrls.Add(url); return true; };
         World.DrawStage = w => Renderer.Build(w);
     }

@@ -39,6 +39,15 @@ public sealed class AppEnvironment
         LowMemory?.Invoke();
     }
 
+    private SettingsStore? settings;
+
+    /// <summary>The persistent settings store of the running app; the host provides it.</summary>
+    public SettingsStore Settings
+    {
+        get => settings ?? throw new InvalidOperationException("The host has not provided a settings store.");
+        set => settings = value;
+    }
+
     /// <summary>The folder for the user's own data (settings, logs, caches).</summary>
     public string DataPath { get; set; } = "";
 
