@@ -210,7 +210,7 @@ public sealed class LayoutRect
         var ey = Vector3.TransformNormal(Vector3.UnitY, m);
         // Solve origin.xy + u*ex.xy + v*ey.xy = screen (orthographic projection along Z).
         float det = ex.X * ey.Y - ex.Y * ey.X;
-        if (Math.Abs(det) < 1e-9f)
+        if (Math.Abs(det) <= 1e-6f * ex.Length() * ey.Length() + 1e-12f)
         {
             local = default;
             return false;
