@@ -134,8 +134,11 @@ public abstract class Component
     internal void Guard(Action a, string stage)
     {
         try { a(); }
-        catch (Exception e) { Log.Error($"{GetType().Name}.{stage} on '{owner?.Path}' failed: {e}"); }
+        catch (Exception e) { LogFailure(stage, e); }
     }
+
+    internal void LogFailure(string stage, Exception e) =>
+        Log.Error($"{GetType().Name}.{stage} on '{owner?.Path}' failed: {e}");
 
     /// <summary>Removes this component from its object at the end of the frame.</summary>
     public static void Destroy(Component? c)

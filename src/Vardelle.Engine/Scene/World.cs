@@ -231,7 +231,9 @@ public sealed class World : IDisposable
             for (int i = 0; i < fixedUpdaters.Count; i++)
             {
                 var c = fixedUpdaters[i];
-                if (c.IsActiveAndEnabled && c.started) c.Guard(c.OnFixedStep, "OnFixedStep");
+                if (!c.IsActiveAndEnabled || !c.started) continue;
+                try { c.OnFixedStep(); }
+                catch (Exception e) { c.LogFailure("OnFixedStep", e); }
             }
         }
         if (guard >= 10) t.fixedAccumulator = 0;
@@ -254,7 +256,10 @@ public sealed class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = updaters[i];
-            if (c.started && c.IsActiveAndEnabled) c.Guard(c.OnUpdate, "OnUpdate");
+            if (!c.started || !c.IsActiveAndEnabled) continue;
+            // Inline rather than through a delegate: this runs for every component every frame.
+            try { c.OnUpdate(); }
+            catch (Exception e) { c.LogFailure("OnUpdate", e); }
         }
     }
 
