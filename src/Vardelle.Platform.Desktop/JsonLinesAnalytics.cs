@@ -1,0 +1,129 @@
+using System.Text;
+using System.Text.Json;
+using System.Threading.Channels;
+using vardelle;
+using Vardelle.Engine;
+
+namespace Vardelle.Platform.Desktop;
+
+/// <summary>
+/// The desktop analytics service: every screen view and event becomes one JSON line in
+/// analytics.jsonl in the data folder and, when a collector address is given, is posted there too.
+/// Lines look like {"time":"…Z","event":"splash_ageGateAbove","params":{}}; a screen view is the
+/// event "screen_view" with "screen_name" and "screen_class".
+/// </summary>
+public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
+{
+    public const string FileName = "analytics.jsonl";
+    public const string ScreenViewEvent = "screen_view";
+    public const string ScreenNameParameter = "screen_name";
+    public const string ScreenClassParameter = "screen_class";
+
+    private readonly object gate = new();
+    private readonly Channel<string>? outbox;
+    private readonly Task? sender;
+    private readonly HttpClient? http;
+    private int pending;
+
+    /// <param name="dataDir">The app's data folder.</param>
+    /// <param name="collector">Where to post the lines (the reference server's analytics endpoint), or none.</param>
+    public JsonLinesAnalytics(string dataDir, Uri? collector = null, TimeProvider? clock = null)
+    {
+        Directory.CreateDirectory(dataDir);
+        FilePath = Path.Combine(dataDir, FileName);
+        Clock = clock ?? TimeProvider.System;
+        if (collector == null) return;
+        Collector = collector;
+        http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        outbox = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+        sender = Task.Run(SendLoopAsync);
+    }
+
+    public string FilePath { get; }
+    public Uri? Collector { get; }
+    public TimeProvider Clock { get; }
+
+    /// <summary>Lines written but not yet answered by the collector.</summary>
+    public int PendingPosts => Volatile.Read(ref pending);
+
+    public void LogScreenView(string screenName, string screenClass) =>
+        Write(ScreenViewEvent, new[]
+        {
+            new AnalyticsParameter(ScreenNameParameter, screenName),
+            new AnalyticsParameter(ScreenClassParameter, screenClass),
+        });
+
+    public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters) => Write(name, parameters);
+
+    private void Write(string name, IReadOnlyList<AnalyticsParameter> parameters)
+    {
+        var line = Format(Clock.GetUtcNow(), name, parameters);
+        lock (gate) File.AppendAllText(FilePath, line + "\n", Encoding.UTF8);
+        if (outbox == null) return;
+        Interlocked.Increment(ref pending);
+        outbox.Writer.TryWrite(line);
+    }
+
+    public static string Format(DateTimeOffset time, string name, IReadOnlyList<AnalyticsParameter> parameters)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'"));
+            w.WriteString("event", name);
+            w.WriteStartObject("params");
+            foreach (var p in parameters)
+            {
+                switch (p.Value)
+                {
+                    case string s: w.WriteString(p.Name, s); break;
+                    case long l: w.WriteNumber(p.Name, l); break;
+                    case double d when double.IsFinite(d): w.WriteNumber(p.Name, d); break;
+                    case double d: w.WriteString(p.Name, d.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
+                    default: w.WriteNull(p.Name); break;
+                }
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private async Task SendLoopAsync()
+    {
+        // One line per post, in order: the collector keeps what it got even if a later post fails.
+        await foreach (var line in outbox!.Reader.ReadAllAsync())
+        {
+            try
+            {
+                using var content = new StringContent(line + "\n", Encoding.UTF8, "application/x-ndjson");
+                using var answer = await http!.PostAsync(Collector, content);
+                if (!answer.IsSuccessStatusCode)
+                    Log.Warning($"Analytics collector answered {(int)answer.StatusCode}; the line stays in {FileName} only.");
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                Log.Warning($"Analytics collector not reachable ({e.Message}); the line stays in {FileName} only.");
+            }
+            finally
+            {
+                Interlocked.Decrement(ref pending);
+            }
+        }
+    }
+
+    /// <summary>Waits until every line so far has been posted (or given up on).</summary>
+    public async Task FlushAsync(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (PendingPosts > 0 && DateTime.UtcNow < until) await Task.Delay(10);
+    }
+
+    public void Dispose()
+    {
+        outbox?.Writer.TryComplete();
+        try { sender?.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
+        http?.Dispose();
+    }
+}
