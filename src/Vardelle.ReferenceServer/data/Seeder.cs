@@ -68,9 +68,9 @@ internal static class Seeder
         await c.ExecAsync("INSERT INTO servers(id, name) VALUES ($a, 'Aurora'), (2, 'Bramblewood'), (3, 'Frostmere')", ("$a", AuroraServerId));
         await c.ExecAsync("INSERT INTO clubs(id, first_name, last_name) VALUES (31, 'Silver', 'Hooves'), (32, 'Meadow', 'Larks')");
 
-        var hash = PasswordHasher.Hash(state.Options.DemoPassword);
         foreach (var a in Accounts)
         {
+            var hash = PasswordHasher.Hash(state.Options.DemoPassword);
             var accountId = await c.LongAsync(
                 "INSERT INTO accounts(email, password_hash, login_rule, allowed_to_chat, purchase_allowed, coins, is_demo) VALUES ($e, $h, $r, $c, $b, $m, 1) RETURNING id",
                 ("$e", a.Email), ("$h", hash), ("$r", a.LoginRule), ("$c", a.Chat ? 1 : 0), ("$b", a.Buy ? 1 : 0), ("$m", a.Coins));
