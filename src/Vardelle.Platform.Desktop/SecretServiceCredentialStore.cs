@@ -272,7 +272,7 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
     private static void Run(Func<Task> call, TimeSpan timeout) => Run(async () => { await call(); return true; }, timeout);
 
     private static bool IsDBusFailure(Exception e) =>
-        e is AggregateException or TimeoutException or DBusException or IOException
+        e is AggregateException or TimeoutException or DBusExceptionBase or IOException
             or System.Net.Sockets.SocketException or InvalidOperationException or ObjectDisposedException
             or NotSupportedException or ArgumentException;
 

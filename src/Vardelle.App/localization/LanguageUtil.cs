@@ -18,7 +18,7 @@ public sealed class LanguageUtil
     private static readonly List<string> whitelist =
         ["en", "se", "de", "es", "no", "fr", "ru", "nl", "hu", "it", "pl", "pt", "fi", "da"];
 
-    [Inject] private LocalizationManager? localizationManager;
+    [Inject] private LocalizationManager? localizationManager = null;
 
     private LanguageUtil() { }
 

@@ -13,7 +13,7 @@ public sealed class TextTranslator : Component
     [StringAsEnum(typeof(LocalizationEnum))]
     public string textEnum = "";
 
-    [Inject] private LocalizationManager? localizationManager;
+    [Inject] private LocalizationManager? localizationManager = null;
 
     protected override void OnCreated()
     {
