@@ -2,10 +2,31 @@ using Vardelle.Engine;
 
 namespace vardelle;
 
-// Filled in by its feature.
+/// <summary>Registers the device's push token with the backend while a player is signed in.</summary>
 public class NotificationManager : Component, IInjectable
 {
+    [Inject] private UserManager? userManager = null;
+
+    private INotifications? notifications;
+
     public void OnBindComplete()
     {
+        this.Inject();
+        notifications = new Notifications(World.App.Settings, PlatformServices.Push);
+        if (userManager != null) userManager.OnUserLoginChanged += OnUserLoginChanged;
     }
+
+    private void OnUserLoginChanged(bool loggedIn)
+    {
+        if (loggedIn) Register();
+        else Unregister();
+    }
+
+    public void Register() => notifications?.Register();
+
+    public void Unregister() => notifications?.Unregister();
+
+    public void SetBadgeCount(int count) => notifications?.SetBadgeCount(count);
+
+    protected override void OnUpdate() => notifications?.Tick();
 }

@@ -2,9 +2,19 @@ using Vardelle.Engine;
 
 namespace vardelle;
 
-/// <summary>The root of the "Main" scene: registers the main screen's services while the scene lives.</summary>
+/// <summary>
+/// The root of the "Main" scene: registers the main screen's services while the scene lives, shows
+/// the one no-connection message, and restores the session when nobody is signed in yet.
+/// </summary>
 public sealed class Main : MonoDependencyInstaller
 {
+    [Inject] private UserManager? userManager = null;
+    [Inject] private APIManager? apiManager = null;
+    [Inject] private LocalizationManager? localizationManager = null;
+    [Inject] private PopupManager? popupManager = null;
+
+    private bool isShowingNoConnection;
+
     protected override void OnCreated()
     {
         var canvasObject = World.FindWithTag("Canvas");
@@ -15,7 +25,36 @@ public sealed class Main : MonoDependencyInstaller
         RegisterDependency<Main>(this);
         RegisterDependency(canvas);
         RegisterDependency(sceneManager);
+        RegisterDependency(sceneManager?.TopMenu);
+        Register<ViewManager>();
+        Register<PopupManager>();
+        Register<ShopResultManager>();
+        Register<MusicAnalytics>();
+        Register<MusicListener>();
         Build();
         this.Inject();
+
+        apiManager?.RegisterOnGeneralError(ApiManager_OnGeneralError);
+        if (userManager != null && !userManager.IsLoggedIn) userManager.RestoreSession(_ => { });
     }
+
+    private void Register<T>() where T : class => RegisterDependency(Owner.GetComponent<T>());
+
+    private void ApiManager_OnGeneralError(ErrorType error)
+    {
+        if (error != ErrorType.NoConnection || isShowingNoConnection || popupManager == null) return;
+        isShowingNoConnection = true;
+        var popup = popupManager.PopupConfirm(
+            Text(LocalizationEnum.APP_ALERT_TITLE_ERROR),
+            Text(LocalizationEnum.APP_SHOP_DIALOG_SERVER_NO_RESPONSE),
+            null);
+        if (popup == null)
+        {
+            isShowingNoConnection = false;
+            return;
+        }
+        popup.OnClose += () => isShowingNoConnection = false;
+    }
+
+    private string Text(LocalizationEnum key) => localizationManager?.Get(key) ?? key.ToString();
 }

@@ -7,14 +7,13 @@ public sealed class SceneManager : Component
 {
     public LayoutRect? viewContainer;
     public LayoutRect? popupContainer;
-    // The menu and the loading indicator are plain objects until the UI layer puts its components on them.
-    public SceneObject? topMenu;
-    public SceneObject? loading;
+    public TopMenu? topMenu;
+    public Loading? loading;
     public SceneObject? background;
 
     public LayoutRect? ViewContainer => viewContainer;
     public LayoutRect? PopupContainer => popupContainer;
-    public SceneObject? TopMenu => topMenu;
-    public SceneObject? Loading => loading;
+    public TopMenu? TopMenu => topMenu;
+    public Loading? Loading => loading;
     public SceneObject? Background => background;
 }

@@ -1,0 +1,25 @@
+using Vardelle.Engine;
+using Vardelle.Engine.UI;
+
+namespace vardelle;
+
+/// <summary>A popup button's callback.</summary>
+public delegate void OnSelect();
+
+/// <summary>Base of every popup: the close operation and its event.</summary>
+public abstract class PopupBase : Component, IPointerClickHandler
+{
+    public delegate void OnCloseHandler();
+
+    public event OnCloseHandler? OnClose;
+
+    /// <summary>Removes the popup at the end of the frame, then tells the close listeners.</summary>
+    public virtual void Close()
+    {
+        SceneObject.Destroy(Owner);
+        OnClose?.Invoke();
+    }
+
+    /// <summary>Taps on the popup's own area; message popups ignore them so the screen below stays untouched.</summary>
+    public virtual void OnPointerClick(PointerEventData e) { }
+}

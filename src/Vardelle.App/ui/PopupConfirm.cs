@@ -1,0 +1,36 @@
+using Vardelle.Engine;
+using Vardelle.Engine.UI;
+
+namespace vardelle;
+
+/// <summary>A message with one button.</summary>
+public class PopupConfirm : PopupBase
+{
+    public Text? textTopic;
+    public Text? textContent;
+    public Button? btnOk;
+    /// <summary>Caption for the button; none keeps the designed one.</summary>
+    public string? confirm;
+
+    public OnSelect? OnOk { get; set; }
+
+    public PopupConfirm Setup(string? title, string? content, string? confirm)
+    {
+        if (textTopic != null) textTopic.Content = title ?? "";
+        if (textContent != null) textContent.Content = content ?? "";
+        this.confirm = confirm;
+        btnOk?.OnClick.AddListener(() =>
+        {
+            OnOk?.Invoke();
+            Close();
+        });
+        return this;
+    }
+
+    protected override void OnStarted()
+    {
+        if (confirm == null || btnOk == null) return;
+        var caption = btnOk.Owner.GetComponentInChildren<Text>(includeInactive: true);
+        if (caption != null) caption.Content = confirm;
+    }
+}

@@ -1,0 +1,49 @@
+using Vardelle.Engine;
+
+namespace vardelle;
+
+/// <summary>
+/// The app's look in one place. Sizes are design units of the 1080-wide phone canvas
+/// (about 2.6 units per density-independent point on the reference device).
+/// </summary>
+public static class Theme
+{
+    // ---- colours ----
+    public static readonly Color Primary = Color.Hex("#2E6F5E");
+    public static readonly Color PrimaryPressed = Color.Hex("#24594B");
+    public static readonly Color Accent = Color.Hex("#E59A3C");
+    public static readonly Color Background = Color.Hex("#F4EFE6");
+    public static readonly Color BackgroundDeep = Color.Hex("#E6DCCB");
+    public static readonly Color Surface = Color.White;
+    public static readonly Color SurfaceMuted = Color.Hex("#EEF3F1");
+    public static readonly Color Divider = Color.Hex("#DCE3E0");
+    public static readonly Color TextPrimary = Color.Hex("#1F2A2E");
+    public static readonly Color TextSecondary = Color.Hex("#5B6B70");
+    public static readonly Color TextOnPrimary = Color.White;
+    public static readonly Color Link = Color.Hex("#2E6F5E");
+    public static readonly Color Backdrop = new(12, 20, 18, 150);
+    /// <summary>Tint of a pressed button over its own colour.</summary>
+    public static readonly Color PressedTint = new(215, 215, 215);
+
+    // ---- font sizes ----
+    public const float FontDisplay = 88;
+    public const float FontTitle = 58;
+    public const float FontBody = 44;
+    public const float FontButton = 46;
+    public const float FontCaption = 36;
+    public const float FontNumber = 64;
+
+    // ---- sizes ----
+    public const float CardWidth = 920;
+    public const float CardPadding = 64;
+    public const float CardRadius = 40;
+    public const float CardSpacing = 36;
+    public const float ButtonHeight = 136;
+    public const float ButtonRadius = 68;
+    public const float ButtonSpacing = 24;
+    public const float LinkHeight = 96;
+    public const float StepperButton = 112;
+    public const float NumberFieldHeight = 128;
+    public const float NumberFieldRadius = 24;
+    public const float ScreenMargin = 80;
+}
