@@ -1,4 +1,6 @@
+using System.Numerics;
 using Vardelle.Engine;
+using Vardelle.Engine.UI;
 
 namespace vardelle;
 
@@ -12,7 +14,7 @@ public static class AppTemplates
         root.AddComponent(new Core { appSettings = AppSettings.Shipped() });
         root.AddComponent<TopMenuMap>();
         root.AddComponent<ViewMap>();
-        root.AddComponent<PopupMap>();
+        root.AddComponent(PopupTemplates.Map());
         root.AddComponent<UserManager>();
         root.AddComponent<APIManager>();
         root.AddComponent<NewsManager>();
@@ -32,20 +34,26 @@ public static class AppTemplates
     {
         var root = new SceneObject("Main");
         root.AddComponent<Main>();
+        root.AddComponent<ViewManager>();
+        root.AddComponent<PopupManager>();
+        root.AddComponent<ShopResultManager>();
+        root.AddComponent<MusicAnalytics>();
+        root.AddComponent<MusicListener>();
         return root;
     }
 
     /// <summary>The main scene's canvas, tagged "Canvas", with its containers in drawing order.</summary>
     public static SceneObject BuildCanvas()
     {
-        var canvas = new SceneObject("Canvas") { Tag = "Canvas" };
-        canvas.AddComponent<Canvas>();
+        var canvas = UiRoot("Canvas");
+        canvas.Tag = "Canvas";
         var background = Stretched("Background", canvas);
+        background.AddComponent(new Image { Color = Theme.Background });
         var views = Stretched("ViewContainer", canvas);
-        var topMenu = Stretched("TopMenu", canvas);
+        var topMenu = Stretched("TopMenu", canvas).AddComponent<TopMenu>();
         var popups = Stretched("PopupContainer", canvas);
-        var loading = Stretched("Loading", canvas);
-        loading.SetActive(false);
+        var loading = Stretched("Loading", canvas).AddComponent<Loading>();
+        loading.Owner.SetActive(false);
         canvas.AddComponent(new SceneManager
         {
             viewContainer = views.Rect,
@@ -57,6 +65,16 @@ public static class AppTemplates
         return canvas;
     }
 
+    /// <summary>A canvas laid out on the 1080-wide phone design, with the event system that feeds it taps.</summary>
+    public static SceneObject UiRoot(string name)
+    {
+        var root = new SceneObject(name);
+        root.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(1080, 1920), MatchWidthOrHeight = 0 });
+        root.AddComponent<Canvas>();
+        new SceneObject("EventSystem", root).AddComponent<EventSystem>();
+        return root;
+    }
+
     public static SceneObject BuildStartup()
     {
         var root = new SceneObject("Startup");
@@ -66,9 +84,7 @@ public static class AppTemplates
 
     public static SceneObject BuildSplash()
     {
-        var root = new SceneObject("Splash");
-        root.AddComponent(new Splash { core = BuildCore });
-        return root;
+        return SplashTemplate.Build(BuildCore);
     }
 
     private static SceneObject Stretched(string name, SceneObject parent)

@@ -3,10 +3,23 @@ using Vardelle.Engine;
 
 namespace vardelle;
 
-/// <summary>The first screen: creates the persistent root, then moves on to the app proper.</summary>
+/// <summary>
+/// The first screen: creates the persistent root, asks for the birthday once and for consent to the
+/// current terms, restores the session, then moves on to the app proper.
+/// </summary>
 public sealed class Splash : Component
 {
     public Func<SceneObject>? core;
+    public SceneObject? ageDialog;
+    public DateSelector? dateSelector;
+    public SceneObject? termsDialog;
+    public bool alwaysShowAgeDialog;
+    public bool alwaysShowTermsDialog;
+
+    [Inject] private UserManager? userManager = null;
+    [Inject] private LocalizationManager? localizationManager = null;
+
+    private bool termsHandlerAdded;
 
     protected override void OnCreated() => StartRoutine(CoStart());
 
@@ -17,6 +30,69 @@ public sealed class Splash : Component
         yield return null;
         if (!Core.IsCreated && core != null) World.Instantiate(core);
         this.Inject();
-        World.LoadScene(SceneNames.Main);
+        FAHelper.SetScreen(FAConstants.Screens.Splash);
+        yield return Wait.Until(() => localizationManager == null || localizationManager.IsLoaded);
+        CheckRequirements();
+    }
+
+    private void CheckRequirements()
+    {
+        if (userManager == null) return;
+        if (alwaysShowAgeDialog)
+        {
+            alwaysShowAgeDialog = false;
+            ShowAgeDialog();
+            return;
+        }
+        if (!userManager.HasUserSetAge)
+        {
+            ShowAgeDialog();
+            return;
+        }
+        var consent = userManager.HasUserConsentTC;
+        if (alwaysShowTermsDialog)
+        {
+            alwaysShowTermsDialog = false;
+            ShowTermsDialog();
+            return;
+        }
+        if (consent == UserManager.ConsentResult.Yes)
+        {
+            userManager.RestoreSession(_ => World.LoadScene(SceneNames.Main));
+            return;
+        }
+        ShowTermsDialog();
+    }
+
+    private void ShowAgeDialog() => ageDialog?.SetActive(true);
+
+    private void ShowTermsDialog()
+    {
+        if (termsDialog == null) return;
+        termsDialog.SetActive(true);
+        var popup = termsDialog.GetComponentInChildren<PopupTermsConditions>();
+        if (popup == null || termsHandlerAdded) return;
+        termsHandlerAdded = true;
+        popup.OnClose += () =>
+        {
+            userManager?.SetUserConsentTC();
+            CheckRequirements();
+        };
+    }
+
+    public void AgeDialogProceed()
+    {
+        if (dateSelector == null || userManager == null || !dateSelector.Validate()) return;
+        ageDialog?.SetActive(false);
+        var date = dateSelector.SelectedDateTime;
+        userManager.SetUserAge(date.Year, date.Month, date.Day);
+        FAHelper.Event(userManager.IsUserBelowAge ? FAConstants.Events.Splash.AgeGateBelow : FAConstants.Events.Splash.AgeGateAbove);
+        CheckRequirements();
+    }
+
+    public void AgeDialogPrivacy()
+    {
+        FAHelper.Event(FAConstants.Events.Splash.PrivacyPolicy);
+        World.App.OpenUrl(Urls.Privacy);
     }
 }

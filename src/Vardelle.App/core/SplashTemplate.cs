@@ -1,0 +1,176 @@
+using System.Numerics;
+using Vardelle.Engine;
+using Vardelle.Engine.UI;
+
+namespace vardelle;
+
+/// <summary>The splash scene: a branded backdrop with the age gate and the terms dialog, both hidden until needed.</summary>
+public static class SplashTemplate
+{
+    public const float HeroHeight = 760;
+
+    public static SceneObject Build(Func<SceneObject> core)
+    {
+        var root = AppTemplates.UiRoot("Splash");
+        var splash = root.AddComponent(new Splash { core = core });
+
+        Widgets.Stretched("Background", root).AddComponent(new Image { Color = Theme.Background });
+        BuildHero(root);
+
+        var age = BuildAgeDialog(root, splash, out var date);
+        age.SetActive(false);
+        splash.ageDialog = age;
+        splash.dateSelector = date;
+
+        var terms = BuildTermsDialog(root);
+        terms.SetActive(false);
+        splash.termsDialog = terms;
+        return root;
+    }
+
+    private static void BuildHero(SceneObject root)
+    {
+        var hero = new SceneObject("Hero", root);
+        hero.Rect.AnchorMin = new Vector2(0, 1);
+        hero.Rect.AnchorMax = new Vector2(1, 1);
+        hero.Rect.Pivot = new Vector2(0.5f, 1);
+        // Taller than shown, so only the lower corners are rounded.
+        hero.Rect.AnchoredPosition = new Vector2(0, Theme.CardRadius * 2);
+        hero.Rect.SizeDelta = new Vector2(0, HeroHeight + Theme.CardRadius * 2);
+        hero.AddComponent(new Image { Color = Theme.Primary, CornerRadius = Theme.CardRadius * 2 });
+
+        var name = new SceneObject("AppName", hero);
+        Widgets.Place(name, 0, -60, 900, 130);
+        name.Rect.AnchorMin = name.Rect.AnchorMax = new Vector2(0.5f, 0.62f);
+        var title = name.AddComponent(new TextElement
+        {
+            Content = "Vardelle",
+            FontSize = Theme.FontDisplay + 24,
+            Bold = true,
+            Color = Theme.TextOnPrimary,
+            Alignment = TextAlign.Center,
+            VerticalAlignment = VerticalAlign.Middle,
+            Wrap = false,
+        });
+        title.TakesPointer = false;
+
+        var bar = new SceneObject("Accent", hero);
+        Widgets.Place(bar, 0, -170, 140, 14);
+        bar.Rect.AnchorMin = bar.Rect.AnchorMax = new Vector2(0.5f, 0.62f);
+        bar.AddComponent(new Image { Color = Theme.Accent, CornerRadius = 7 }).TakesPointer = false;
+    }
+
+    private static SceneObject BuildAgeDialog(SceneObject root, Splash splash, out DateSelector date)
+    {
+        var dialog = Widgets.Stretched("AgeDialog", root);
+        var card = Widgets.Card(dialog);
+        card.Rect.AnchoredPosition = new Vector2(0, -120);
+        Widgets.Title(card, LocalizationEnum.APP_SPLASH_AGEDIALOG_HEADER);
+        Widgets.Body(card, LocalizationEnum.APP_SPLASH_AGEDIALOG_BODY);
+        Widgets.Gap(card, 4);
+        Widgets.Label(card, "EnterBirthdate", Theme.FontCaption, Theme.TextSecondary, bold: true,
+            key: LocalizationEnum.APP_SPLASH_AGEDIALOG_ENTERBIRTHDATE);
+
+        var row = new SceneObject("Date", card);
+        row.AddComponent(new HorizontalLayoutGroup
+        {
+            Spacing = 36,
+            ChildAlignment = ChildAlignment.MiddleCenter,
+            ControlChildWidth = true,
+            ControlChildHeight = true,
+            ChildForceExpandWidth = false,
+            ChildForceExpandHeight = true,
+        });
+        float rowHeight = Theme.StepperButton * 2 + Theme.NumberFieldHeight + 24;
+        row.AddComponent(new LayoutElement { MinHeight = rowHeight, PreferredHeight = rowHeight });
+        date = row.AddComponent(new DateSelector
+        {
+            startOnToday = true,
+            capToToday = true,
+            useCurrentYearAsMaxYear = true,
+            minYear = 1900,
+        });
+        date.daySelector = NumberColumn(row, "Day", 1, 1, 31, 200);
+        date.monthSelector = NumberColumn(row, "Month", 1, 1, 12, 200);
+        date.yearSelector = NumberColumn(row, "Year", 2000, 1900, 9999, 280);
+
+        Widgets.Gap(card, 8);
+        Widgets.PrimaryButton(card, "Proceed", LocalizationEnum.APP_ALERT_BUTTON_CONTINUE).OnClick.AddListener(splash.AgeDialogProceed);
+        Widgets.LinkButton(card, "Privacy", LocalizationEnum.APP_OPTIONS_PRIVACYPOLICY_LABEL).OnClick.AddListener(splash.AgeDialogPrivacy);
+        return dialog;
+    }
+
+    /// <summary>A number field between its increment (above) and decrement (below) buttons.</summary>
+    private static NumberSelector NumberColumn(SceneObject row, string name, int start, int min, int max, float width)
+    {
+        var column = new SceneObject(name, row);
+        column.AddComponent(new LayoutElement { MinWidth = width, PreferredWidth = width });
+        Widgets.Column(column, 12);
+        var selector = column.AddComponent(new NumberSelector { startNumber = start, minNumber = min, maxNumber = max });
+
+        var up = Stepper(column, name + "Up", "\u25B2");
+        var field = new SceneObject(name + "Field", column);
+        field.AddComponent(new Image { Color = Theme.SurfaceMuted, CornerRadius = Theme.NumberFieldRadius });
+        field.AddComponent(new LayoutElement { MinHeight = Theme.NumberFieldHeight, PreferredHeight = Theme.NumberFieldHeight });
+        var box = Widgets.Stretched(name + "Box", field).AddComponent(new TextBox
+        {
+            FontSize = Theme.FontNumber,
+            TextColor = Theme.TextPrimary,
+            CaretColor = Theme.Primary,
+            CharacterLimit = 4,
+        });
+        field.AddComponent(new CenterTextBox { box = box });
+        var down = Stepper(column, name + "Down", "\u25BC");
+
+        selector.numberDisplay = box;
+        up.OnClick.AddListener(selector.Increment);
+        down.OnClick.AddListener(selector.Decrement);
+        return selector;
+    }
+
+    private static Button Stepper(SceneObject parent, string name, string glyph)
+    {
+        var o = new SceneObject(name, parent);
+        var bg = o.AddComponent(new Image { Color = Theme.Surface, CornerRadius = Theme.StepperButton / 2 });
+        o.AddComponent(new LayoutElement { MinHeight = Theme.StepperButton, PreferredHeight = Theme.StepperButton });
+        var button = o.AddComponent(new Button { TargetGraphic = bg, PressedColor = Theme.PressedTint });
+        var text = Widgets.Stretched("Glyph", o).AddComponent(new TextElement
+        {
+            Content = glyph,
+            FontSize = Theme.FontCaption,
+            Color = Theme.Primary,
+            Alignment = TextAlign.Center,
+            VerticalAlignment = VerticalAlign.Middle,
+            Wrap = false,
+        });
+        text.TakesPointer = false;
+        return button;
+    }
+
+    private static SceneObject BuildTermsDialog(SceneObject root)
+    {
+        var dialog = Widgets.Backdrop("TermsDialog", root);
+        var card = Widgets.Card(dialog);
+        Widgets.Title(card, LocalizationEnum.APP_GDPR_POPUP_HEADER);
+        Widgets.Body(card, LocalizationEnum.APP_GDPR_POPUP_CONTENT);
+        Widgets.Gap(card, 8);
+        var popup = new PopupTermsConditions
+        {
+            buttonContinue = Widgets.PrimaryButton(card, "Accept", LocalizationEnum.APP_GDPR_POPUP_ACCEPT),
+        };
+        var links = new SceneObject("Links", card);
+        links.AddComponent(new HorizontalLayoutGroup
+        {
+            Spacing = Theme.ButtonSpacing,
+            ControlChildWidth = true,
+            ControlChildHeight = true,
+            ChildForceExpandWidth = true,
+            ChildForceExpandHeight = true,
+        });
+        links.AddComponent(new LayoutElement { MinHeight = Theme.LinkHeight, PreferredHeight = Theme.LinkHeight });
+        popup.buttonTerms = Widgets.LinkButton(links, "Terms", LocalizationEnum.APP_TERMS);
+        popup.buttonPrivacy = Widgets.LinkButton(links, "Privacy", LocalizationEnum.APP_OPTIONS_PRIVACYPOLICY_LABEL);
+        dialog.AddComponent(popup);
+        return dialog;
+    }
+}

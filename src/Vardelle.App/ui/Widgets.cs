@@ -1,0 +1,131 @@
+using System.Numerics;
+using Vardelle.Engine;
+using Vardelle.Engine.UI;
+
+namespace vardelle;
+
+/// <summary>Building blocks of the app's templates, drawn in the <see cref="Theme"/>.</summary>
+public static class Widgets
+{
+    public static SceneObject Stretched(string name, SceneObject? parent)
+    {
+        var o = new SceneObject(name, parent);
+        o.Rect.Stretch();
+        return o;
+    }
+
+    /// <summary>A full-screen root that dims what lies below and catches every tap meant for it.</summary>
+    public static SceneObject Backdrop(string name, SceneObject? parent = null, Color? color = null)
+    {
+        var o = Stretched(name, parent);
+        o.AddComponent(new Image { Color = color ?? Theme.Backdrop });
+        return o;
+    }
+
+    /// <summary>A rounded white card centred in its parent that grows with its content, top to bottom.</summary>
+    public static SceneObject Card(SceneObject parent, string name = "Card", float width = Theme.CardWidth)
+    {
+        var o = new SceneObject(name, parent);
+        o.Rect.SizeDelta = new Vector2(width, 400);
+        o.AddComponent(new Image { Color = Theme.Surface, CornerRadius = Theme.CardRadius });
+        Column(o, Theme.CardSpacing, Insets.All(Theme.CardPadding));
+        o.AddComponent(new ContentSizeFitter { VerticalFit = FitMode.PreferredSize });
+        return o;
+    }
+
+    /// <summary>Stacks the children top to bottom at full width, each at its preferred height.</summary>
+    public static VerticalLayoutGroup Column(SceneObject o, float spacing, Insets padding = default) =>
+        o.AddComponent(new VerticalLayoutGroup
+        {
+            Padding = padding,
+            Spacing = spacing,
+            ChildAlignment = ChildAlignment.UpperCenter,
+            ControlChildWidth = true,
+            ControlChildHeight = true,
+            ChildForceExpandWidth = true,
+            ChildForceExpandHeight = false,
+        });
+
+    public static TextElement Label(SceneObject parent, string name, float fontSize, Color color, bool bold = false,
+        TextAlign align = TextAlign.Center, LocalizationEnum? key = null)
+    {
+        var o = new SceneObject(name, parent);
+        var text = o.AddComponent(new TextElement { FontSize = fontSize, Color = color, Bold = bold, Alignment = align, Wrap = true });
+        text.TakesPointer = false;
+        if (key is { } k) Translate(o, text, k);
+        return text;
+    }
+
+    public static TextElement Title(SceneObject parent, LocalizationEnum? key = null) =>
+        Label(parent, "Title", Theme.FontTitle, Theme.TextPrimary, bold: true, key: key);
+
+    public static TextElement Body(SceneObject parent, LocalizationEnum? key = null) =>
+        Label(parent, "Message", Theme.FontBody, Theme.TextSecondary, key: key);
+
+    /// <summary>A filled pill button with a caption from the string table.</summary>
+    public static Button PrimaryButton(SceneObject parent, string name, LocalizationEnum caption) =>
+        PillButton(parent, name, caption, Theme.Primary, Theme.TextOnPrimary);
+
+    /// <summary>A quieter pill button for the second choice.</summary>
+    public static Button SecondaryButton(SceneObject parent, string name, LocalizationEnum caption) =>
+        PillButton(parent, name, caption, Theme.SurfaceMuted, Theme.Primary);
+
+    /// <summary>A text-only button, for links to pages.</summary>
+    public static Button LinkButton(SceneObject parent, string name, LocalizationEnum caption)
+    {
+        var o = new SceneObject(name, parent);
+        var bg = o.AddComponent(new Image { Color = Theme.Surface, CornerRadius = Theme.ButtonRadius });
+        o.AddComponent(new LayoutElement { MinHeight = Theme.LinkHeight, PreferredHeight = Theme.LinkHeight });
+        var button = o.AddComponent(new Button { TargetGraphic = bg, PressedColor = Theme.PressedTint });
+        Caption(o, caption, Theme.Link, Theme.FontBody, bold: false);
+        return button;
+    }
+
+    private static Button PillButton(SceneObject parent, string name, LocalizationEnum caption, Color fill, Color textColor)
+    {
+        var o = new SceneObject(name, parent);
+        var bg = o.AddComponent(new Image { Color = fill, CornerRadius = Theme.ButtonRadius });
+        o.AddComponent(new LayoutElement { MinHeight = Theme.ButtonHeight, PreferredHeight = Theme.ButtonHeight });
+        var button = o.AddComponent(new Button { TargetGraphic = bg, PressedColor = Theme.PressedTint });
+        Caption(o, caption, textColor, Theme.FontButton, bold: true);
+        return button;
+    }
+
+    private static TextElement Caption(SceneObject button, LocalizationEnum key, Color color, float fontSize, bool bold)
+    {
+        var o = Stretched("Caption", button);
+        var text = o.AddComponent(new TextElement
+        {
+            FontSize = fontSize,
+            Color = color,
+            Bold = bold,
+            Alignment = TextAlign.Center,
+            VerticalAlignment = VerticalAlign.Middle,
+            Wrap = false,
+        });
+        text.TakesPointer = false;
+        Translate(o, text, key);
+        return text;
+    }
+
+    /// <summary>Fills the text from the string table when it wakes.</summary>
+    public static void Translate(SceneObject o, ITextElement text, LocalizationEnum key) =>
+        o.AddComponent(new TextTranslator { component = text, textEnum = key.ToString() });
+
+    /// <summary>Fixed empty space in a column.</summary>
+    public static SceneObject Gap(SceneObject parent, float height)
+    {
+        var o = new SceneObject("Gap", parent);
+        o.AddComponent(new LayoutElement { MinHeight = height, PreferredHeight = height });
+        return o;
+    }
+
+    /// <summary>Places a rectangle by its centre relative to its parent's centre, with a fixed size.</summary>
+    public static void Place(SceneObject o, float x, float y, float width, float height)
+    {
+        o.Rect.AnchorMin = o.Rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        o.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        o.Rect.AnchoredPosition = new Vector2(x, y);
+        o.Rect.SizeDelta = new Vector2(width, height);
+    }
+}
