@@ -25,6 +25,12 @@ public class SceneTests
     {
         using var app = new AppHarness(SceneNames.Splash);
         Assert.False(Core.IsCreated); // the start-up component leaves Core to the splash
+        // A returning user: no dialog stands between the splash and the main scene.
+        var settings = app.World.App.Settings;
+        settings.SetInt(SettingsKeys.BirthdayYear, 1990);
+        settings.SetInt(SettingsKeys.BirthdayMonth, 1);
+        settings.SetInt(SettingsKeys.BirthdayDay, 1);
+        settings.SetInt(SettingsKeys.TermsConditionsVersion, AppSettings.Shipped().TcVersionMajor);
 
         app.StepUntil(() => app.World.ActiveScene == SceneNames.Main, what: "Main loaded");
         var cores = app.World.Roots.Where(r => r.GetComponent<Core>() != null).ToList();
@@ -61,7 +67,7 @@ public class SceneTests
         Assert.NotNull(scene.TopMenu);
         Assert.NotNull(scene.Loading);
         Assert.NotNull(scene.Background);
-        Assert.All(new[] { scene.ViewContainer.Owner, scene.PopupContainer.Owner, scene.TopMenu, scene.Loading, scene.Background },
+        Assert.All(new[] { scene.ViewContainer.Owner, scene.PopupContainer.Owner, scene.TopMenu!.Owner, scene.Loading!.Owner, scene.Background! },
             o => Assert.Same(canvasObject, o!.Parent));
     }
 }

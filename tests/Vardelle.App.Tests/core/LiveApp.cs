@@ -1,0 +1,151 @@
+using System.Numerics;
+using System.Text.Json;
+using Vardelle.Engine;
+using Vardelle.Engine.UI;
+using Vardelle.Platform.Desktop;
+using Vardelle.ReferenceServer;
+using vardelle;
+
+namespace Vardelle.App.Tests.AppCore;
+
+/// <summary>The reference server on a free loopback port, with its test controls on.</summary>
+public sealed class LiveServer : IAsyncLifetime
+{
+    private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "vardelle-live-server-" + Guid.NewGuid().ToString("N"));
+
+    public ReferenceServerHost Host { get; private set; } = null!;
+    public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+    public async Task InitializeAsync() =>
+        Host = await ReferenceServerHost.StartAsync(new ReferenceServerOptions { DataDirectory = dataDirectory, EnableAdmin = true });
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        await Host.DisposeAsync();
+        try { Directory.Delete(dataDirectory, recursive: true); }
+        catch (IOException) { }
+    }
+
+    public Uri AnalyticsEndpoint => new(Host.BaseAddress, "analytics/events");
+
+    public List<JsonElement> Admin(string path)
+    {
+        var text = Http.GetStringAsync(new Uri(Host.BaseAddress, "admin/" + path)).GetAwaiter().GetResult();
+        using var doc = JsonDocument.Parse(text);
+        return [.. doc.RootElement.EnumerateArray().Select(e => e.Clone())];
+    }
+
+    /// <summary>Makes the next requests to a path fail as the test says (see the server's fault controls).</summary>
+    public void Fault(string json)
+    {
+        using var content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
+        Http.PostAsync(new Uri(Host.BaseAddress, "admin/faults"), content).GetAwaiter().GetResult().EnsureSuccessStatusCode();
+    }
+}
+
+/// <summary>
+/// One start of the real app in the headless host, with the desktop platform services on a data
+/// folder that outlives the run (so a second start sees what the first one stored).
+/// </summary>
+public sealed class LiveApp : IDisposable
+{
+    public LiveApp(LiveServer server, string dataDir, string startScene = SceneNames.Splash, string? pushToken = null)
+    {
+        DependencyManager.Reset();
+        vardelle.Core.Reset();
+        LanguageUtil.Reset();
+        DataDir = dataDir;
+        Directory.CreateDirectory(dataDir);
+        PlatformServices.DeviceId = new InMemoryDeviceIdSource("live-app-device");
+        PlatformServices.Locale = new FixedLocaleSource("en", "GB");
+        PlatformServices.Credentials = new FileCredentialStore(Path.Combine(dataDir, "credentials.json"));
+        Analytics = new JsonLinesAnalytics(dataDir, server.AnalyticsEndpoint);
+        PlatformServices.Analytics = Analytics;
+        Push = new DesktopPushMessaging(dataDir, pushToken);
+        PlatformServices.Push = Push;
+        var b = server.Host;
+        Urls.Configure(b.BackendBase.ToString(), b.NewsBase.ToString(), b.WebBase.ToString());
+        Host = new HeadlessHost(dataDir: dataDir);
+        AppScenes.Register(World);
+        World.LoadSceneNow(startScene);
+    }
+
+    public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "vardelle-live-app-" + Guid.NewGuid().ToString("N"));
+
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+    public string DataDir { get; }
+    public JsonLinesAnalytics Analytics { get; }
+    public DesktopPushMessaging Push { get; }
+    public SettingsStore Settings => World.App.Settings;
+
+    public T Get<T>() where T : class =>
+        DependencyManager.Instance.Get<T>() ?? throw new InvalidOperationException(typeof(T).Name + " is not registered.");
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void StepUntil(Func<bool> condition, string what, double seconds = 20) =>
+        Assert.True(Host.RunUntil(condition, seconds), "timed out waiting for " + what);
+
+    public bool Shows(string text) => Host.VisibleTexts().Contains(text);
+
+    /// <summary>The active object of that name, anywhere in the scene.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var root in World.Roots)
+        {
+            var found = Find(root, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? Find(SceneObject o, string name)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyPending) return null;
+        if (o.Name == name) return o;
+        foreach (var c in o.Children)
+        {
+            var f = Find(c, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Taps the middle of the named object, as a finger would.</summary>
+    public void Tap(string name)
+    {
+        var o = Find(name) ?? throw new InvalidOperationException($"Nothing named '{name}' is on screen.");
+        var b = o.Rect.WorldBounds;
+        Host.Tap(new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2));
+    }
+
+    /// <summary>Replaces what a text box holds by typing, as a user would: focus, select all, type.</summary>
+    public void TypeInto(string boxName, string text)
+    {
+        Tap(boxName);
+        Host.Key(Key.A, KeyModifiers.Control);
+        Step();
+        Host.Type(text);
+        Step();
+    }
+
+    /// <summary>Waits until the analytics lines so far have reached the server.</summary>
+    public void FlushAnalytics()
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (Analytics.PendingPosts > 0 && DateTime.UtcNow < until) Thread.Sleep(5);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Analytics.Dispose();
+        PlatformServices.Analytics = null;
+        PlatformServices.Push = null;
+        PlatformServices.DeviceId = null;
+        DependencyManager.Reset();
+        vardelle.Core.Reset();
+    }
+}
