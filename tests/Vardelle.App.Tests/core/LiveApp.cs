@@ -88,7 +88,9 @@ public sealed class LiveApp : IDisposable
     public void StepUntil(Func<bool> condition, string what, double seconds = 20) =>
         Assert.True(Host.RunUntil(condition, seconds), "timed out waiting for " + what);
 
-    public bool Shows(string text) => Host.VisibleTexts().Contains(text);
+    /// <summary>Whether the last frame drew the text (wrapped lines are read as one).</summary>
+    public bool Shows(string text) =>
+        Host.VisibleTexts().Contains(text) || string.Join(" ", Host.VisibleTexts()).Contains(text, StringComparison.Ordinal);
 
     /// <summary>The active object of that name, anywhere in the scene.</summary>
     public SceneObject? Find(string name)
@@ -101,7 +103,8 @@ public sealed class LiveApp : IDisposable
         return null;
     }
 
-    private static SceneObject? Find(SceneObject o, string name)
+    /// <summary>The active object of that name inside another one.</summary>
+    public static SceneObject? Find(SceneObject o, string name)
     {
         if (!o.ActiveInHierarchy || o.IsDestroyPending) return null;
         if (o.Name == name) return o;
@@ -114,9 +117,10 @@ public sealed class LiveApp : IDisposable
     }
 
     /// <summary>Taps the middle of the named object, as a finger would.</summary>
-    public void Tap(string name)
+    public void Tap(string name) => Tap(Find(name) ?? throw new InvalidOperationException($"Nothing named '{name}' is on screen."));
+
+    public void Tap(SceneObject o)
     {
-        var o = Find(name) ?? throw new InvalidOperationException($"Nothing named '{name}' is on screen.");
         var b = o.Rect.WorldBounds;
         Host.Tap(new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2));
     }

@@ -1,0 +1,89 @@
+using Vardelle.App.Tests.AppCore;
+using vardelle;
+
+namespace Vardelle.App.Tests.Analytics;
+
+[Collection(LiveCollection.Name)]
+public class PushRegistrationTests(LiveServer server) : IClassFixture<LiveServer>
+{
+    private int Sent() => server.Admin("requests?path=update_device_push_token").Count;
+
+    private static void SignIn(LiveApp app)
+    {
+        UserManager.LoginResult? result = null;
+        app.Get<UserManager>().LogIn("rider@example.com", "demo", (r, _) => result = r);
+        app.StepUntil(() => result != null, "the login");
+        Assert.Equal(UserManager.LoginResult.Ok, result);
+    }
+
+    /// <summary>Runs frames with real time in between, long enough for a registration to reach the server if one were sent.</summary>
+    private static void Settle(LiveApp app)
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            app.Step(3);
+            Thread.Sleep(30);
+        }
+    }
+
+    private void WaitForSent(LiveApp app, int count) => app.StepUntil(() => Sent() == count, $"{count} push registrations");
+
+    [Fact]
+    public void The_token_is_sent_once_a_day_at_once_when_new_and_never_while_signed_out()
+    {
+        using var app = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main);
+        var users = app.Get<UserManager>();
+        int before = Sent();
+
+        // Signed out: the token waits.
+        Settle(app);
+        Assert.Equal(before, Sent());
+
+        // Fresh install, first sign-in: sent at once.
+        SignIn(app);
+        WaitForSent(app, before + 1);
+        var encoded = Base64.Encode(app.Push.Token, urlsafe: true);
+        app.StepUntil(() => app.Settings.GetString(SettingsKeys.DevicePushToken) == encoded, "the stored token");
+        var stored = Assert.Single(server.Admin("push-tokens"), t => t.GetProperty("device_id").GetString() == app.Get<APIManager>().DeviceID);
+        Assert.Equal(encoded, stored.GetProperty("push_token").GetString());
+        Assert.Equal(3, stored.GetProperty("platform_type").GetInt32());
+
+        // The same token again on the same UTC day: not sent.
+        users.LogOut();
+        SignIn(app);
+        Settle(app);
+        Assert.Equal(before + 1, Sent());
+
+        // The next day (the stored date is yesterday's): sent again.
+        app.Settings.SetString(SettingsKeys.DevicePushTokenDate, Notifications.FormatDate(DateTime.UtcNow.Date.AddDays(-1)));
+        users.LogOut();
+        SignIn(app);
+        WaitForSent(app, before + 2);
+
+        // A new token: sent at once.
+        app.Push.IssueToken();
+        WaitForSent(app, before + 3);
+        app.StepUntil(() => app.Settings.GetString(SettingsKeys.DevicePushToken) == Base64.Encode(app.Push.Token, urlsafe: true), "the new stored token");
+
+        // Signed out: a new token is not sent.
+        users.LogOut();
+        app.Push.IssueToken();
+        Settle(app);
+        Assert.Equal(before + 3, Sent());
+    }
+
+    [Fact]
+    public void An_unreadable_stored_date_counts_as_old_and_a_token_from_the_command_line_replaces_the_installations()
+    {
+        var dir = LiveApp.NewDataDir();
+        using var app = new LiveApp(server, dir, SceneNames.Main, pushToken: "handed-in-token");
+        Assert.Equal("handed-in-token", app.Push.Token);
+        Assert.Equal("handed-in-token", File.ReadAllText(Path.Combine(dir, "push-token")));
+        app.Settings.SetString(SettingsKeys.DevicePushToken, Base64.Encode("handed-in-token", urlsafe: true));
+        app.Settings.SetString(SettingsKeys.DevicePushTokenDate, "not a date");
+        int before = Sent();
+
+        SignIn(app);
+        WaitForSent(app, before + 1);
+    }
+}
