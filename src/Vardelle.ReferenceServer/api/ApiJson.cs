@@ -23,7 +23,7 @@ internal static class ApiJson
     public const string ContentType = "application/json; charset=utf-8";
 
     /// <summary>Writes a value with its runtime type, so derived answers keep their own fields.</summary>
-    public static IResult Ok(object value, int httpStatus = 200) => new JsonBytesResult(JsonSerializer.SerializeToUtf8Bytes(value, value.GetType(), Options), httpStatus);
+    public static IResult Ok(object value, int httpStatus = 200) => new JsonStreamResult(value, httpStatus);
 
     public static byte[] ErrorBytes(ApiException e)
     {
@@ -45,14 +45,14 @@ internal static class ApiJson
         await ctx.Response.Body.WriteAsync(ErrorBytes(e));
     }
 
-    private sealed class JsonBytesResult(byte[] body, int status) : IResult
+    // Streamed rather than buffered: a large mailbox would otherwise be one large-object allocation per answer.
+    private sealed class JsonStreamResult(object value, int status) : IResult
     {
         public async Task ExecuteAsync(HttpContext httpContext)
         {
             httpContext.Response.StatusCode = status;
             httpContext.Response.ContentType = ContentType;
-            httpContext.Response.ContentLength = body.Length;
-            await httpContext.Response.Body.WriteAsync(body);
+            await JsonSerializer.SerializeAsync(httpContext.Response.Body, value, value.GetType(), Options, httpContext.RequestAborted);
         }
     }
 }

@@ -121,6 +121,11 @@ internal sealed class Database
             device_id TEXT,
             event TEXT NOT NULL);
         """,
+        // 3: mailboxes are read newest first; NULL dates sort last in descending order
+        """
+        CREATE INDEX mail_recipient_sent ON mail(recipient_id, sent_at);
+        DROP INDEX mail_recipient;
+        """,
     ];
 
     public static int LatestVersion => Migrations.Length;

@@ -27,11 +27,11 @@ internal static class MailEndpoints
             """
             SELECT type, id, sender_id, recipient_id, sender_name, sent_at, read_at, subject, message, has_attachment
             FROM mail WHERE recipient_id = $me
-            ORDER BY sent_at IS NULL, sent_at DESC, id DESC
+            ORDER BY sent_at DESC, id DESC
             """, ("$me", s.CharacterId));
         using var r = await cmd.ExecuteReaderAsync();
         var list = new List<MailRecord>();
-        while (await r.ReadAsync())
+        while (r.Read())
             list.Add(new MailRecord(r.GetInt32(0), (ulong)r.GetInt64(1), (ulong)r.GetInt64(2), (ulong)r.GetInt64(3), r.GetString(4),
                 r.StringOrNull(5) ?? "", r.StringOrNull(6) ?? "", r.GetString(7), r.GetString(8), r.GetInt64(9) != 0));
         return ApiJson.Ok(new MailAnswer(list));
