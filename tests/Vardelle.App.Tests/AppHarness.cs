@@ -46,6 +46,10 @@ public sealed class AppHarness : IDisposable
             throw new Xunit.Sdk.XunitException("Condition not reached in time" + (what != null ? ": " + what : "."));
     }
 
+    /// <summary>Steps frames until a routine (a request, a load) has finished, callbacks included.</summary>
+    public void StepUntil(RoutineHandle handle, double realTimeoutSeconds = 15) =>
+        StepUntil(() => handle.IsDone, realTimeoutSeconds, "routine finished");
+
     /// <summary>Steps frames for a stretch of real time, for checking that nothing more happens.</summary>
     public void StepForRealSeconds(double seconds)
     {

@@ -116,8 +116,8 @@ public class APIManager : Component, IInjectable
     }
 
     /// <summary>
-    /// Step 1 of every result: timed out or a failed transport gives the error type, and whether the
-    /// connection counts as lost (no status at all, or the deadline passed).
+    /// The first check of every result: a time-out or a failed transport gives the error type, and
+    /// whether the connection counts as lost (no status at all, or the deadline passed).
     /// </summary>
     private static bool Failed(HttpExchange exchange, Outcome outcome, out ErrorType type, out bool lost)
     {
