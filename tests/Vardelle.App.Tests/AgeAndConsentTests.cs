@@ -1,6 +1,5 @@
 namespace vardelle.Tests;
 
-[Collection(AppStateCollection.Name)]
 public sealed class AgeAndConsentTests : IDisposable
 {
     private readonly AppRun app = new(new Uri("http://127.0.0.1:9/"), new InMemoryCredentialStore(), locale: new FixedLocaleSource("de", "DE"));

@@ -2,7 +2,6 @@ using System.Globalization;
 
 namespace vardelle.Tests;
 
-[Collection(AppStateCollection.Name)]
 public sealed class LanguageTests : IDisposable
 {
     public void Dispose()

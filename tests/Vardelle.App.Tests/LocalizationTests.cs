@@ -3,7 +3,6 @@ using Vardelle.Engine;
 
 namespace vardelle.Tests;
 
-[Collection(AppStateCollection.Name)]
 public sealed partial class LocalizationTests : IDisposable
 {
     private const string TablePrefix = "Localization/Strings-";

@@ -1,15 +1,9 @@
 using System.Text.Json;
 using Vardelle.Engine;
+using Vardelle.App.Tests;
 using Vardelle.ReferenceServer;
 
 namespace vardelle.Tests;
-
-/// <summary>Tests that touch the app's process-wide state (registry, platform seams, caches) run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AppStateCollection
-{
-    public const string Name = "app state";
-}
 
 /// <summary>The reference server on a free loopback port, with its test controls on.</summary>
 public sealed class ReferenceServerFixture : IAsyncLifetime
@@ -102,11 +96,11 @@ public sealed class AppRun : IDisposable
         return result!.Value;
     }
 
-    public void Dispose() => Host.Dispose();
-}
-
-/// <summary>A fixed machine identity for runs that stand for one device.</summary>
-public sealed class InMemoryDeviceIdSource(string id) : IDeviceIdSource
-{
-    public string? ReadDeviceId() => id;
+    public void Dispose()
+    {
+        Host.Dispose();
+        PlatformServices.Credentials = null;
+        PlatformServices.Locale = null;
+        PlatformServices.DeviceId = null;
+    }
 }

@@ -4,7 +4,6 @@ using static vardelle.UserManager;
 
 namespace vardelle.Tests;
 
-[Collection(AppStateCollection.Name)]
 public sealed class UserSessionTests(ReferenceServerFixture server) : IClassFixture<ReferenceServerFixture>, IDisposable
 {
     private readonly InMemoryCredentialStore credentials = new();
