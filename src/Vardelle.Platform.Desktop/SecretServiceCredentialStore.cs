@@ -183,10 +183,19 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
 
     private Task<string[]> SearchItems(string key)
     {
-        using var writer = connection.GetMessageWriter();
-        writer.WriteMethodCallHeader(Service, ServicePath, ServiceInterface, "SearchItems", "a{ss}", MessageFlags.None);
-        WriteAttributes(writer, key);
-        return connection.CallMethodAsync(writer.CreateMessage(), static (Message m, object? _) =>
+        var writer = connection.GetMessageWriter();
+        MessageBuffer message;
+        try
+        {
+            writer.WriteMethodCallHeader(Service, ServicePath, ServiceInterface, "SearchItems", "a{ss}", MessageFlags.None);
+            WriteAttributes(ref writer, key);
+            message = writer.CreateMessage();
+        }
+        finally
+        {
+            writer.Dispose();
+        }
+        return connection.CallMethodAsync(message, static (Message m, object? _) =>
         {
             var r = m.GetBodyReader();
             var unlocked = r.ReadArrayOfObjectPath();
@@ -214,25 +223,34 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
 
     private Task<bool> CreateItem(string key, string value)
     {
-        using var writer = connection.GetMessageWriter();
-        writer.WriteMethodCallHeader(Service, collection, CollectionInterface, "CreateItem", "a{sv}(oayays)b", MessageFlags.None);
-        var properties = writer.WriteDictionaryStart();
-        writer.WriteDictionaryEntryStart();
-        writer.WriteString("org.freedesktop.Secret.Item.Label");
-        writer.WriteVariantString("Vardelle " + key);
-        writer.WriteDictionaryEntryStart();
-        writer.WriteString("org.freedesktop.Secret.Item.Attributes");
-        writer.WriteSignature("a{ss}");
-        WriteAttributes(writer, key);
-        writer.WriteDictionaryEnd(properties);
+        var writer = connection.GetMessageWriter();
+        MessageBuffer message;
+        try
+        {
+            writer.WriteMethodCallHeader(Service, collection, CollectionInterface, "CreateItem", "a{sv}(oayays)b", MessageFlags.None);
+            var properties = writer.WriteDictionaryStart();
+            writer.WriteDictionaryEntryStart();
+            writer.WriteString("org.freedesktop.Secret.Item.Label");
+            writer.WriteVariantString("Vardelle " + key);
+            writer.WriteDictionaryEntryStart();
+            writer.WriteString("org.freedesktop.Secret.Item.Attributes");
+            writer.WriteSignature("a{ss}");
+            WriteAttributes(ref writer, key);
+            writer.WriteDictionaryEnd(properties);
 
-        writer.WriteStructureStart();
-        writer.WriteObjectPath(session);
-        writer.WriteArray(Array.Empty<byte>());
-        writer.WriteArray(Encoding.UTF8.GetBytes(value));
-        writer.WriteString("text/plain; charset=utf8");
-        writer.WriteBool(true); // replace the item with the same attributes
-        return connection.CallMethodAsync(writer.CreateMessage(), static (Message m, object? _) =>
+            writer.WriteStructureStart();
+            writer.WriteObjectPath(session);
+            writer.WriteArray(Array.Empty<byte>());
+            writer.WriteArray(Encoding.UTF8.GetBytes(value));
+            writer.WriteString("text/plain; charset=utf8");
+            writer.WriteBool(true); // replace the item with the same attributes
+            message = writer.CreateMessage();
+        }
+        finally
+        {
+            writer.Dispose();
+        }
+        return connection.CallMethodAsync(message, static (Message m, object? _) =>
         {
             var r = m.GetBodyReader();
             r.ReadObjectPath();
@@ -247,7 +265,8 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
         return connection.CallMethodAsync(writer.CreateMessage(), static (Message m, object? _) => m.GetBodyReader().ReadObjectPathAsString() == NoPrompt);
     }
 
-    private static void WriteAttributes(MessageWriter writer, string key)
+    // The writer is a struct that tracks its position: it must be passed by reference.
+    private static void WriteAttributes(ref MessageWriter writer, string key)
     {
         var attributes = writer.WriteDictionaryStart();
         writer.WriteDictionaryEntryStart();

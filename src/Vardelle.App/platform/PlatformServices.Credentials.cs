@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Vardelle.Engine;
 
 namespace vardelle;
@@ -9,7 +10,9 @@ public static partial class PlatformServices
     /// <summary>
     /// Protected storage of the session token; the executable provides it. Unset, secrets are kept
     /// in memory for this run only, so a missing store never puts a token into a plain file.
+    /// Setting null returns to that default.
     /// </summary>
+    [AllowNull]
     public static ICredentialStore Credentials
     {
         get
