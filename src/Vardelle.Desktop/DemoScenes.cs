@@ -9,6 +9,7 @@ public static class DemoScenes
     private static readonly SortedDictionary<string, Action<World>> scenes = new(StringComparer.OrdinalIgnoreCase)
     {
         ["placeholder"] = PlaceholderScene.Build,
+        ["drawing"] = DrawingDemo.Build,
     };
 
     public static IReadOnlyCollection<string> Names => scenes.Keys;

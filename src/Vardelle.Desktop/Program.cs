@@ -24,7 +24,7 @@ public static class Program
         }
         if (options.ShowHelp)
         {
-            Console.Out.Write(DesktopOptions.HelpText(DemoScenes.Names));
+            Console.Out.WriteLine(DesktopOptions.HelpText(DemoScenes.Names));
             return ExitOk;
         }
 

@@ -137,19 +137,20 @@ public sealed class DrawListPainter
             Rlgl.Vertex2f(p.X, p.Y);
         }
 
+        // Everything goes through quad mode: rlgl starts a new batch entry with its default texture
+        // whenever the mode changes, which would drop our texture. Fan triangles are quads with a repeated corner.
         Rlgl.SetTexture(texture);
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
-            Rlgl.CheckRenderBatchLimit(9);
-            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.CheckRenderBatchLimit(8);
+            Rlgl.Begin(DrawMode.Quads);
             Emit(mid, color.A);
             Emit(inner[i], color.A);
             Emit(inner[j], color.A);
+            Emit(inner[j], color.A);
             Emit(inner[i], color.A);
             Emit(outer[i], 0);
-            Emit(outer[j], 0);
-            Emit(inner[i], color.A);
             Emit(outer[j], 0);
             Emit(inner[j], color.A);
             Rlgl.End();

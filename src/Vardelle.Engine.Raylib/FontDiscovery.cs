@@ -62,7 +62,7 @@ public static class FontDiscovery
                 throw new FontNotFoundException("fc-match did not answer within 10 seconds.");
             }
             if (p.ExitCode != 0)
-                throw new FontNotFoundException($"fc-match failed (exit code {p.ExitCode}): {errTask.Result.Trim()}");
+                throw new FontNotFoundException($"fc-match failed (exit code {p.ExitCode}): {errTask.Result.Trim()}. Install fontconfig and a font such as fonts-dejavu-core.");
             return output;
         }
         catch (System.ComponentModel.Win32Exception)
