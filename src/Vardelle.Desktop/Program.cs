@@ -70,12 +70,20 @@ public static class Program
             world.App.Settings = new SettingsStore(Path.Combine(options.DataDir, "settings.json"));
             world.App.UrlOpener = DesktopBrowser.Open;
 
-            var scene = options.Demo ?? "placeholder";
-            world.RegisterScene(scene, DemoScenes.Get(scene));
-            world.LoadSceneNow(scene);
+            IAsyncDisposable? app = null;
+            if (options.Demo is { } scene)
+            {
+                world.RegisterScene(scene, DemoScenes.Get(scene));
+                world.LoadSceneNow(scene);
+            }
+            else
+            {
+                app = AppWiring.Start(world, options);
+            }
             Log.Info($"Vardelle on a {options.Device.Name} screen ({options.Device.Width}x{options.Device.Height}), data in {options.DataDir}.");
 
             host.Run(options.ExitAfterSeconds);
+            app?.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
             if (options.ScreenshotPath is { } shot)
             {

@@ -34,10 +34,9 @@ public static class SplashTemplate
         hero.Rect.AnchorMin = new Vector2(0, 1);
         hero.Rect.AnchorMax = new Vector2(1, 1);
         hero.Rect.Pivot = new Vector2(0.5f, 1);
-        // Taller than shown, so only the lower corners are rounded.
-        hero.Rect.AnchoredPosition = new Vector2(0, Theme.CardRadius * 2);
-        hero.Rect.SizeDelta = new Vector2(0, HeroHeight + Theme.CardRadius * 2);
-        hero.AddComponent(new Image { Color = Theme.Primary, CornerRadius = Theme.CardRadius * 2 });
+        hero.Rect.AnchoredPosition = Vector2.Zero;
+        hero.Rect.SizeDelta = new Vector2(0, HeroHeight);
+        hero.AddComponent(new Image { Color = Theme.Primary });
 
         var name = new SceneObject("AppName", hero);
         Widgets.Place(name, 0, -60, 900, 130);
