@@ -1,2 +1,40 @@
-var app = WebApplication.CreateBuilder(args).Build();
-app.Run();
+using System.Globalization;
+
+namespace Vardelle.ReferenceServer;
+
+// Standalone: dotnet run --project src/Vardelle.ReferenceServer -- --urls http://127.0.0.1:5080 --data-dir DIR
+internal static class Program
+{
+    private static async Task<int> Main(string[] args)
+    {
+        var options = new ReferenceServerOptions { Url = "http://127.0.0.1:5080", MinimumLogLevel = LogLevel.Information };
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
+            switch (args[i])
+            {
+                case "--urls": options.Url = Next().Split(';')[0]; break;
+                case "--data-dir": options.DataDirectory = Next(); break;
+                case "--demo-password": options.DemoPassword = Next(); break;
+                case "--admin": options.EnableAdmin = true; break;
+                case "--allow-remote": options.AllowRemote = true; break;
+                case "--filter-words": options.FilterWords = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
+                case "--receipt-public-key": options.ReceiptPublicKeyPem = File.ReadAllText(Next()); break;
+                case "--coins-multiplier": options.CoinsMultiplier = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--public-base-url": options.PublicBaseUrl = Next(); break;
+                case "--help" or "-h":
+                    Console.WriteLine("Options: --urls URL --data-dir DIR --demo-password PW --admin --allow-remote --filter-words a,b --receipt-public-key PEMFILE --coins-multiplier X --public-base-url URL");
+                    return 0;
+                default:
+                    Console.Error.WriteLine($"Unknown option {args[i]}; see --help.");
+                    return 2;
+            }
+        }
+
+        await using var host = await ReferenceServerHost.StartAsync(options);
+        Console.WriteLine($"Vardelle reference server on {host.BaseAddress} (data in {host.DataDirectory})");
+        Console.WriteLine($"  backend {host.BackendBase}  news {host.NewsBase}  web {host.WebBase}");
+        await host.WaitForShutdownAsync();
+        return 0;
+    }
+}

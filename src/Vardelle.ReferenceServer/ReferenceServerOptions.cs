@@ -1,0 +1,57 @@
+namespace Vardelle.ReferenceServer;
+
+/// <summary>Settings of one reference server instance.</summary>
+public sealed class ReferenceServerOptions
+{
+    public static readonly IReadOnlyList<string> DefaultFilterWords = ["idiot", "stupid", "dumb", "loser", "shut up"];
+
+    /// <summary>Folder of the SQLite database. Null: a per-user data folder.</summary>
+    public string? DataDirectory { get; set; }
+
+    /// <summary>Address to listen on; port 0 picks a free port.</summary>
+    public string Url { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>Listening on a non-loopback address is refused unless this is set.</summary>
+    public bool AllowRemote { get; set; }
+
+    /// <summary>Password of every demo account, applied at start.</summary>
+    public string DemoPassword { get; set; } = "demo";
+
+    /// <summary>Turns on the /admin routes (fault injection, what the server received, test controls). They answer on loopback only.</summary>
+    public bool EnableAdmin { get; set; }
+
+    /// <summary>Keep the last requests for /admin/requests. Defaults to <see cref="EnableAdmin"/>.</summary>
+    public bool? RecordRequests { get; set; }
+
+    /// <summary>Words refused in mail subjects and bodies.</summary>
+    public IReadOnlyList<string> FilterWords { get; set; } = DefaultFilterWords;
+
+    /// <summary>PEM (SubjectPublicKeyInfo) of the ECDSA P-256 key that signs purchase receipts. Null: the shipped development key.</summary>
+    public string? ReceiptPublicKeyPem { get; set; }
+
+    /// <summary>Bonus factor sent with the offers and applied when a receipt is credited.</summary>
+    public double CoinsMultiplier { get; set; } = 1.0;
+
+    /// <summary>Coins that one day of stable care costs.</summary>
+    public int StableCareCostPerDay { get; set; } = 5;
+
+    /// <summary>Largest accepted request body of the game backend.</summary>
+    public int MaxBodyBytes { get; set; } = 64 * 1024;
+
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>Public base address used in links and picture addresses. Null: the address the server listens on.</summary>
+    public string? PublicBaseUrl { get; set; }
+
+    public LogLevel MinimumLogLevel { get; set; } = LogLevel.Warning;
+
+    internal bool ShouldRecordRequests => RecordRequests ?? EnableAdmin;
+
+    internal static string DefaultDataDirectory()
+    {
+        var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(root))
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "vardelle-reference-server");
+    }
+}

@@ -1,0 +1,114 @@
+using Vardelle.ReferenceServer.Api;
+using Vardelle.ReferenceServer.Data;
+
+namespace Vardelle.ReferenceServer.Auth;
+
+internal static class AuthEndpoints
+{
+    private record LoginAnswer(string Token, int CharacterId, string Data) : ApiAnswer;
+    private record UserDataAnswer(UserData User) : ApiAnswer;
+    private record UserData(CharacterData Character, bool AllowedToChat);
+    private record CharacterData(ulong Id, string FirstName, string LastName, ServerData? Server, ClubData? Club);
+    private record ServerData(ulong Id, string Name);
+    private record ClubData(ulong Id, string FirstName, string LastName, int Role);
+    private record CoinsAnswer(int LumoraCoins) : ApiAnswer;
+
+    /// <summary>Compared against when the e-mail is unknown, so both refusals take the same time.</summary>
+    private static readonly string DummyHash = PasswordHasher.Hash("no such account");
+
+    public static void Map(RouteGroupBuilder v10, RouteGroupBuilder v11, RouteGroupBuilder v10Session)
+    {
+        v11.MapPost("auth/", Login);
+        v10Session.MapPost("verify_token", () => ApiJson.Ok(new ApiAnswer()));
+        v10Session.MapPost("character_data", CharacterDataAsync);
+        v10Session.MapGet("coins/", CoinsAsync);
+    }
+
+    private static async Task<IResult> Login(HttpContext ctx, ServerState state)
+    {
+        var body = await JsonBody.ReadAsync(ctx, state.Options.MaxBodyBytes);
+        var email = body.RequireString("email", 320).Trim().ToLowerInvariant();
+        var password = body.RequireString("password", 1000);
+        var device = body.RequireString("device_id", 200);
+        if (device.Length == 0)
+            throw ErrorCodes.WrongField("device_id", "a non-empty text");
+
+        await using var c = await state.Db.OpenAsync();
+        long accountId;
+        string hash;
+        int rule;
+        using (var cmd = c.Command("SELECT id, password_hash, login_rule FROM accounts WHERE email = $e", ("$e", email)))
+        using (var r = await cmd.ExecuteReaderAsync())
+        {
+            if (!await r.ReadAsync())
+            {
+                PasswordHasher.Verify(password, DummyHash);
+                throw WrongCredentials();
+            }
+            (accountId, hash, rule) = (r.GetInt64(0), r.GetString(1), r.GetInt32(2));
+        }
+        if (!PasswordHasher.Verify(password, hash))
+            throw WrongCredentials();
+
+        switch (rule)
+        {
+            case LoginRule.NeedsConsent:
+                throw new ApiException(403, ErrorCodes.ConsentNeeded, "Please accept the updated terms on our website before signing in.")
+                    .With("url", state.WebUrl("en", "consent"));
+            case LoginRule.NeedsParentConsent:
+                throw new ApiException(403, ErrorCodes.ParentConsentNeeded, "A parent or guardian must approve this account before it can sign in.");
+        }
+
+        var characterId = await c.LongAsync("SELECT id FROM characters WHERE account_id = $a", ("$a", accountId));
+        if (characterId is null)
+            return ApiJson.Ok(new LoginAnswer("", 0, ""));
+
+        var token = Sessions.NewToken();
+        var now = state.Clock.GetUtcNow();
+        await c.ExecAsync("DELETE FROM sessions WHERE account_id = $a AND expires_at <= $now", ("$a", accountId), ("$now", WireDate.Format(now)));
+        await c.ExecAsync("INSERT INTO sessions(token_hash, account_id, device_id, created_at, expires_at) VALUES ($h, $a, $d, $c, $x)",
+            ("$h", Sessions.Digest(token)), ("$a", accountId), ("$d", device), ("$c", WireDate.Format(now)), ("$x", WireDate.Format(now + state.Options.TokenLifetime)));
+        return ApiJson.Ok(new LoginAnswer(token, checked((int)characterId.Value), ""));
+    }
+
+    private static ApiException WrongCredentials() =>
+        new(401, ErrorCodes.WrongCredentials, "Wrong e-mail address or password.");
+
+    private static async Task<IResult> CharacterDataAsync(HttpContext ctx, ServerState state)
+    {
+        await JsonBody.ReadAsync(ctx, state.Options.MaxBodyBytes);
+        var s = ctx.Current();
+        await using var c = await state.Db.OpenAsync();
+        using var cmd = c.Command(
+            """
+            SELECT ch.id, ch.first_name, ch.last_name, sv.id, sv.name, cl.id, cl.first_name, cl.last_name, ch.club_role, a.allowed_to_chat
+            FROM characters ch
+            JOIN accounts a ON a.id = ch.account_id
+            LEFT JOIN servers sv ON sv.id = ch.server_id
+            LEFT JOIN clubs cl ON cl.id = ch.club_id
+            WHERE ch.id = $c
+            """, ("$c", s.CharacterId));
+        using var r = await cmd.ExecuteReaderAsync();
+        await r.ReadAsync();
+        var server = r.IsDBNull(3) ? null : new ServerData((ulong)r.GetInt64(3), r.GetString(4));
+        var club = r.IsDBNull(5) ? null : new ClubData((ulong)r.GetInt64(5), r.GetString(6), r.GetString(7), r.GetInt32(8));
+        var character = new CharacterData((ulong)r.GetInt64(0), r.GetString(1), r.GetString(2), server, club);
+        return ApiJson.Ok(new UserDataAnswer(new UserData(character, r.GetInt64(9) != 0)));
+    }
+
+    private static async Task<IResult> CoinsAsync(HttpContext ctx, ServerState state)
+    {
+        var s = ctx.Current();
+        await using var c = await state.Db.OpenAsync();
+        var coins = await c.LongAsync("SELECT coins FROM accounts WHERE id = $a", ("$a", s.AccountId)) ?? 0;
+        return ApiJson.Ok(new CoinsAnswer((int)coins));
+    }
+}
+
+/// <summary>What a login of the account answers besides a token.</summary>
+internal static class LoginRule
+{
+    public const int Normal = 0;
+    public const int NeedsConsent = 1;
+    public const int NeedsParentConsent = 2;
+}

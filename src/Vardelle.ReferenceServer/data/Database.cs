@@ -1,0 +1,199 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Vardelle.ReferenceServer.Data;
+
+/// <summary>The server's SQLite file. Every use opens a pooled connection; the schema is migrated at start.</summary>
+internal sealed class Database
+{
+    private readonly string connectionString;
+
+    public Database(string directory)
+    {
+        Directory.CreateDirectory(directory);
+        FilePath = Path.Combine(directory, "reference-server.db");
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public string FilePath { get; }
+
+    public async Task<SqliteConnection> OpenAsync()
+    {
+        var c = new SqliteConnection(connectionString);
+        await c.OpenAsync();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA foreign_keys = ON;";
+        await cmd.ExecuteNonQueryAsync();
+        return c;
+    }
+
+    /// <summary>Each entry brings the schema from its index to the next version; never edit a shipped entry, append a new one.</summary>
+    internal static readonly string[] Migrations =
+    [
+        // 1: the game world, sessions and the shop
+        """
+        CREATE TABLE accounts(
+            id INTEGER PRIMARY KEY,
+            email TEXT NOT NULL UNIQUE,
+            password_hash TEXT NOT NULL,
+            login_rule INTEGER NOT NULL DEFAULT 0,
+            allowed_to_chat INTEGER NOT NULL DEFAULT 1,
+            purchase_allowed INTEGER NOT NULL DEFAULT 1,
+            coins INTEGER NOT NULL DEFAULT 0,
+            is_demo INTEGER NOT NULL DEFAULT 0);
+        CREATE TABLE servers(id INTEGER PRIMARY KEY, name TEXT NOT NULL);
+        CREATE TABLE clubs(id INTEGER PRIMARY KEY, first_name TEXT NOT NULL, last_name TEXT NOT NULL);
+        CREATE TABLE characters(
+            id INTEGER PRIMARY KEY,
+            account_id INTEGER UNIQUE REFERENCES accounts(id),
+            first_name TEXT NOT NULL,
+            last_name TEXT NOT NULL DEFAULT '',
+            server_id INTEGER REFERENCES servers(id),
+            club_id INTEGER REFERENCES clubs(id),
+            club_role INTEGER NOT NULL DEFAULT 0,
+            stable_days INTEGER NOT NULL DEFAULT 0);
+        CREATE TABLE friends(
+            character_id INTEGER NOT NULL REFERENCES characters(id),
+            friend_id INTEGER NOT NULL REFERENCES characters(id),
+            PRIMARY KEY(character_id, friend_id));
+        CREATE TABLE mail(
+            id INTEGER PRIMARY KEY,
+            recipient_id INTEGER NOT NULL REFERENCES characters(id),
+            sender_id INTEGER NOT NULL DEFAULT 0,
+            sender_name TEXT NOT NULL,
+            type INTEGER NOT NULL,
+            subject TEXT NOT NULL,
+            message TEXT NOT NULL,
+            sent_at TEXT,
+            read_at TEXT,
+            has_attachment INTEGER NOT NULL DEFAULT 0);
+        CREATE INDEX mail_recipient ON mail(recipient_id);
+        CREATE TABLE sessions(
+            token_hash TEXT PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            device_id TEXT NOT NULL,
+            created_at TEXT NOT NULL,
+            expires_at TEXT NOT NULL);
+        CREATE TABLE push_tokens(
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            device_id TEXT NOT NULL,
+            platform_type INTEGER NOT NULL,
+            push_token TEXT NOT NULL,
+            updated_at TEXT NOT NULL,
+            PRIMARY KEY(account_id, device_id));
+        CREATE TABLE stable_transactions(
+            id TEXT PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            created_at TEXT NOT NULL,
+            used_at TEXT);
+        CREATE TABLE offers(product_id TEXT PRIMARY KEY, tier INTEGER NOT NULL, lumora_coins INTEGER NOT NULL, currency TEXT NOT NULL, sort INTEGER NOT NULL);
+        CREATE TABLE receipts(
+            store_transaction_id TEXT PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            product_id TEXT NOT NULL,
+            coins INTEGER NOT NULL,
+            credited_at TEXT NOT NULL);
+        CREATE TABLE news_articles(
+            id INTEGER PRIMARY KEY,
+            article_id INTEGER NOT NULL,
+            lang TEXT NOT NULL,
+            creator INTEGER NOT NULL,
+            title TEXT NOT NULL,
+            news_text TEXT NOT NULL,
+            live_day_offset INTEGER,
+            live_minutes INTEGER NOT NULL DEFAULT 0,
+            updated_at TEXT NOT NULL,
+            images TEXT NOT NULL,
+            sort INTEGER NOT NULL,
+            UNIQUE(lang, article_id));
+        """,
+        // 2: analytics events posted by the app's analytics stand-in
+        """
+        CREATE TABLE analytics_events(
+            id INTEGER PRIMARY KEY,
+            received_at TEXT NOT NULL,
+            device_id TEXT,
+            event TEXT NOT NULL);
+        """,
+        // 3: mailboxes are read newest first; NULL dates sort last in descending order
+        """
+        CREATE INDEX mail_recipient_sent ON mail(recipient_id, sent_at);
+        DROP INDEX mail_recipient;
+        """,
+    ];
+
+    public static int LatestVersion => Migrations.Length;
+
+    /// <summary>Creates the schema or brings an older file up to date; returns the version found before.</summary>
+    public async Task<int> MigrateAsync()
+    {
+        await using var c = await OpenAsync();
+        await Exec(c, "PRAGMA journal_mode = WAL;");
+        await Exec(c, "CREATE TABLE IF NOT EXISTS schema_version(version INTEGER NOT NULL);");
+        using var tx = c.BeginTransaction();
+        var found = Convert.ToInt32(await Scalar(c, "SELECT COALESCE(MAX(version), 0) FROM schema_version;") ?? 0, CultureInfo.InvariantCulture);
+        if (found > LatestVersion)
+            throw new InvalidOperationException($"The database at {FilePath} has schema version {found}, newer than this server ({LatestVersion}).");
+        for (var v = found; v < LatestVersion; v++)
+            await Exec(c, Migrations[v]);
+        await Exec(c, "DELETE FROM schema_version;");
+        await Exec(c, $"INSERT INTO schema_version(version) VALUES ({LatestVersion});");
+        tx.Commit();
+        return found;
+    }
+
+    private static async Task Exec(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    private static async Task<object?> Scalar(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return await cmd.ExecuteScalarAsync();
+    }
+}
+
+internal static class SqliteExtensions
+{
+    public static SqliteCommand Command(this SqliteConnection c, string sql, params (string Name, object? Value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args)
+            cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return cmd;
+    }
+
+    public static async Task<int> ExecAsync(this SqliteConnection c, string sql, params (string, object?)[] args)
+    {
+        using var cmd = c.Command(sql, args);
+        return await cmd.ExecuteNonQueryAsync();
+    }
+
+    public static async Task<long?> LongAsync(this SqliteConnection c, string sql, params (string, object?)[] args)
+    {
+        using var cmd = c.Command(sql, args);
+        var v = await cmd.ExecuteScalarAsync();
+        return v is null or DBNull ? null : Convert.ToInt64(v, CultureInfo.InvariantCulture);
+    }
+
+    public static string? StringOrNull(this SqliteDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
+}
+
+/// <summary>Dates on the wire and in the file: ISO 8601 in UTC, read by every culture's general date parsing.</summary>
+internal static class WireDate
+{
+    public static string Format(DateTimeOffset t) => t.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+
+    public static DateTimeOffset Parse(string s) => DateTimeOffset.Parse(s, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
+}

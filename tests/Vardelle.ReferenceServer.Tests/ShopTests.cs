@@ -1,0 +1,149 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Vardelle.ReferenceServer.Shop;
+
+namespace Vardelle.ReferenceServer.Tests;
+
+public class ShopTests(ServerFixture server) : IClassFixture<ServerFixture>
+{
+    private static ECDsa DevKey()
+    {
+        var key = ECDsa.Create();
+        key.ImportFromPem(File.ReadAllText(ReferenceServerHost.DevelopmentReceiptPrivateKeyPath));
+        return key;
+    }
+
+    private static string ReceiptBody(string productId, string receipt) =>
+        JsonSerializer.Serialize(new Dictionary<string, object> { ["product_id"] = productId, ["Receipt"] = receipt, ["app"] = "friends", ["iap_currency"] = "EUR", ["price"] = 1.99 });
+
+    [Fact]
+    public async Task Offers_have_the_four_tiers_and_a_multiplier()
+    {
+        var (status, body) = await (await server.LoginAsync("rider@example.com")).GetAsync("1.1/offers/?app=friends");
+        Wire.AssertSuccess(status, body);
+        Assert.Equal(1.0, body.GetProperty("lumoracoins_multiplier").GetDouble());
+        var offers = body.GetProperty("offers").EnumerateArray().ToList();
+        Assert.Equal([3, 6, 17, 30], offers.Select(o => o.GetProperty("tier").GetInt32()));
+        Assert.All(offers, o => Assert.DoesNotContain(".friends", o.GetProperty("product_id").GetString()));
+        Assert.All(offers, o => Assert.True(o.GetProperty("lumora_coins").GetInt32() > 0));
+    }
+
+    [Theory]
+    [InlineData("rider@example.com", true)]
+    [InlineData("nobuy@example.com", false)]
+    public async Task Purchase_permission_is_per_account(string email, bool allowed)
+    {
+        var (status, body) = await (await server.LoginAsync(email)).GetAsync("1.0/purchase_allowed");
+        Wire.AssertSuccess(status, body);
+        Assert.Equal(allowed, body.GetProperty("data").GetBoolean());
+    }
+
+    [Fact]
+    public async Task A_signed_receipt_is_credited_once()
+    {
+        var rider = await server.LoginAsync("rider@example.com");
+        var before = await rider.CoinsAsync();
+        using var key = DevKey();
+        var receipt = ReceiptVerifier.Sign(key, "lumoracoins_sack.friends", "sandbox-" + Guid.NewGuid(), DateTimeOffset.UtcNow);
+
+        var (status, body) = await rider.PostAsync("1.1/receipt/", ReceiptBody("lumoracoins_sack", receipt));
+        Wire.AssertSuccess(status, body);
+        Assert.Equal(before + 550, body.GetProperty("lumora_coins").GetInt32());
+        Assert.Equal(before + 550, await rider.CoinsAsync());
+
+        var (replayStatus, replay) = await rider.PostAsync("1.1/receipt/", ReceiptBody("lumoracoins_sack", receipt));
+        Assert.Equal(HttpStatusCode.Conflict, replayStatus);
+        Wire.AssertError(replay, 4002);
+        var friend = await server.LoginAsync("friend@example.com");
+        var friendBefore = await friend.CoinsAsync();
+        var (_, elsewhere) = await friend.PostAsync("1.1/receipt/", ReceiptBody("lumoracoins_sack", receipt));
+        Wire.AssertError(elsewhere, 4002);
+        Assert.Equal(before + 550, await rider.CoinsAsync());
+        Assert.Equal(friendBefore, await friend.CoinsAsync());
+    }
+
+    [Fact]
+    public async Task A_der_signature_is_accepted_too()
+    {
+        var rider = await server.LoginAsync("rider@example.com");
+        using var key = DevKey();
+        var payload = JsonSerializer.SerializeToUtf8Bytes(new { productId = "lumoracoins_pouch.friends", transactionId = "der-1", purchaseTime = "2024-01-01T00:00:00Z" });
+        var sig = key.SignData(payload, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+        var receipt = JsonSerializer.Serialize(new { Store = "DesktopSandbox", TransactionID = "der-1", Payload = Convert.ToBase64String(payload), Signature = Convert.ToBase64String(sig) });
+        var (status, body) = await rider.PostAsync("1.1/receipt/", ReceiptBody("lumoracoins_pouch", receipt));
+        Wire.AssertSuccess(status, body);
+    }
+
+    [Fact]
+    public async Task Receipts_that_do_not_verify_are_refused_and_credit_nothing()
+    {
+        var rider = await server.LoginAsync("rider@example.com");
+        var before = await rider.CoinsAsync();
+        using var key = DevKey();
+        using var otherKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        string Good(string tx) => ReceiptVerifier.Sign(key, "lumoracoins_chest.friends", tx, DateTimeOffset.UtcNow);
+        string Tampered()
+        {
+            var r = JsonSerializer.Deserialize<Dictionary<string, string>>(Good("t-1"))!;
+            var payload = Convert.FromBase64String(r["Payload"]);
+            r["Payload"] = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(payload).Replace("chest", "vault")));
+            return JsonSerializer.Serialize(r);
+        }
+        string Rewrapped()
+        {
+            var r = JsonSerializer.Deserialize<Dictionary<string, string>>(Good("t-2"))!;
+            r["TransactionID"] = "t-other";
+            return JsonSerializer.Serialize(r);
+        }
+        var cases = new (string Product, string Receipt, int Code)[]
+        {
+            ("lumoracoins_chest", ReceiptVerifier.Sign(otherKey, "lumoracoins_chest.friends", "t-3", DateTimeOffset.UtcNow), 4001),
+            ("lumoracoins_vault", Tampered(), 4001),
+            ("lumoracoins_chest", Rewrapped(), 4001),
+            ("lumoracoins_vault", Good("t-4"), 4001),
+            ("lumoracoins_chest", "not json", 4001),
+            ("lumoracoins_chest", """{"Store":"OtherStore","TransactionID":"x","Payload":"","Signature":""}""", 4001),
+            ("no_such_pack", ReceiptVerifier.Sign(key, "no_such_pack.friends", "t-5", DateTimeOffset.UtcNow), 4003),
+        };
+        foreach (var (product, receipt, code) in cases)
+        {
+            var (_, body) = await rider.PostAsync("1.1/receipt/", ReceiptBody(product, receipt));
+            Wire.AssertError(body, code);
+        }
+        Assert.Equal(before, await rider.CoinsAsync());
+    }
+
+    [Fact]
+    public async Task An_account_that_may_not_buy_gets_nothing_credited()
+    {
+        var nobuy = await server.LoginAsync("nobuy@example.com");
+        using var key = DevKey();
+        var (status, body) = await nobuy.PostAsync("1.1/receipt/", ReceiptBody("lumoracoins_pouch", ReceiptVerifier.Sign(key, "lumoracoins_pouch.friends", "nb-1", DateTimeOffset.UtcNow)));
+        Assert.Equal(HttpStatusCode.Forbidden, status);
+        Wire.AssertError(body, 4000);
+        Assert.Equal(40, await nobuy.CoinsAsync());
+    }
+}
+
+public class MultiplierFixture : ServerFixture
+{
+    protected override ReferenceServerOptions Options() => new() { DataDirectory = DataDirectory, CoinsMultiplier = 1.5 };
+}
+
+public class MultiplierTests(MultiplierFixture server) : IClassFixture<MultiplierFixture>
+{
+    [Fact]
+    public async Task The_multiplier_is_sent_and_applied_when_crediting()
+    {
+        var rider = await server.LoginAsync("rider@example.com");
+        var (_, offers) = await rider.GetAsync("1.1/offers/?app=friends");
+        Assert.Equal(1.5, offers.GetProperty("lumoracoins_multiplier").GetDouble());
+        using var key = ECDsa.Create();
+        key.ImportFromPem(File.ReadAllText(ReferenceServerHost.DevelopmentReceiptPrivateKeyPath));
+        var before = await rider.CoinsAsync();
+        var receipt = ReceiptVerifier.Sign(key, "lumoracoins_pouch.friends", "m-1", DateTimeOffset.UtcNow);
+        var (_, body) = await rider.PostAsync("1.1/receipt/", JsonSerializer.Serialize(new Dictionary<string, object> { ["product_id"] = "lumoracoins_pouch", ["Receipt"] = receipt }));
+        Assert.Equal(before + 375, body.GetProperty("lumora_coins").GetInt32());
+    }
+}
