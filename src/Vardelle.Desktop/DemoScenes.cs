@@ -1,0 +1,69 @@
+using System.Numerics;
+using Vardelle.Engine;
+
+namespace Vardelle.Desktop;
+
+/// <summary>Scenes the executable can show instead of the app, chosen with --demo.</summary>
+public static class DemoScenes
+{
+    private static readonly SortedDictionary<string, Action<World>> scenes = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["placeholder"] = PlaceholderScene.Build,
+        ["drawing"] = DrawingDemo.Build,
+    };
+
+    public static IReadOnlyCollection<string> Names => scenes.Keys;
+
+    public static void Register(string name, Action<World> build) => scenes[name] = build;
+
+    public static Action<World> Get(string name) =>
+        scenes.TryGetValue(name, out var build) ? build : throw new ArgumentException($"Unknown demo '{name}'.", nameof(name));
+}
+
+/// <summary>What the window shows until the app's own scenes exist: the name on a card, in real fonts.</summary>
+public static class PlaceholderScene
+{
+    public const string Name = "Placeholder";
+    public const string Title = "Vardelle";
+    public const string Subtitle = "Å Ö Ü é ñ — Привет";
+    public const string Symbols = "✓ ✕ ★ ♪ ▶ ❚ ◀ ✉ ⚙";
+
+    public static void Build(World world)
+    {
+        var root = new SceneObject(Name);
+        root.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(1080, 1920) });
+        root.AddComponent<Canvas>();
+        root.AddComponent<PlaceholderCard>();
+    }
+}
+
+public sealed class PlaceholderCard : Component, IDrawable
+{
+    private static readonly Color Sky = Color.Hex("#1E3A5F");
+    private static readonly Color Meadow = Color.Hex("#2F6B3A");
+    private static readonly Color Card = Color.Hex("#F6F1E7");
+    private static readonly Color Ink = Color.Hex("#2A2118");
+    private static readonly Color Accent = Color.Hex("#B5542D");
+
+    public void Draw(DrawList list)
+    {
+        var r = Rect.Rect;
+        list.AddRect(Rect, r, Sky, source: this);
+        list.AddRect(Rect, new RectF(r.X, r.Y, r.Width, r.Height * 0.35f), Meadow, source: this);
+
+        var card = new RectF(r.X + r.Width * 0.1f, r.Y + r.Height * 0.36f, r.Width * 0.8f, r.Height * 0.28f);
+        list.AddRect(Rect, card, Card, cornerRadius: 48, source: this);
+        list.AddRect(Rect, new RectF(card.X + card.Width * 0.3f, card.Y + card.Height * 0.56f, card.Width * 0.4f, 8), Accent,
+            cornerRadius: 4, source: this);
+
+        Text(list, PlaceholderScene.Title, 150, card, card.YMax - 70, Ink);
+        Text(list, PlaceholderScene.Subtitle, 64, card, card.Y + card.Height * 0.42f, Ink);
+        Text(list, PlaceholderScene.Symbols, 56, card, card.Y + card.Height * 0.2f, Accent);
+    }
+
+    private void Text(DrawList list, string text, float size, RectF box, float top, Color color)
+    {
+        var layout = TextLayout.Build(World.Fonts, text, size, box.Width, wrap: true, TextAlign.Center);
+        list.AddText(Rect, new Vector2(box.X, top), layout, size, color, this);
+    }
+}

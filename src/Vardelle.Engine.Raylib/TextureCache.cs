@@ -1,0 +1,93 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Vardelle.Engine.Raylib;
+
+/// <summary>
+/// GPU copies of pictures, made on first draw and refreshed when a picture's pixels change.
+/// Textures of pictures that are no longer referenced are freed from time to time.
+/// </summary>
+public sealed unsafe class TextureCache : IDisposable
+{
+    private sealed class GpuTexture
+    {
+        public Texture2D Texture;
+        public int Version;
+    }
+
+    private readonly List<(WeakReference<Picture> Picture, GpuTexture Gpu)> live = new();
+    private int framesSinceSweep;
+
+    public int Count => live.Count;
+
+    /// <summary>The texture to draw the picture with, or null when it has no pixels to upload.</summary>
+    public Texture2D? Get(Picture picture)
+    {
+        if (picture.GpuHandle is GpuTexture gpu && gpu.Version == picture.Version) return gpu.Texture;
+        var pixels = picture.Pixels;
+        if (pixels == null || picture.Width <= 0 || picture.Height <= 0)
+            return picture.GpuHandle is GpuTexture stale ? stale.Texture : null;
+        int channels = picture.Format == PictureFormat.Rgb24 ? 3 : 4;
+        if (pixels.Length < picture.Width * picture.Height * channels)
+        {
+            Log.Warning($"Picture of {picture.Width}x{picture.Height} has too few pixels ({pixels.Length} bytes); not drawn.");
+            return null;
+        }
+
+        fixed (byte* p = pixels)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = picture.Width,
+                Height = picture.Height,
+                Mipmaps = 1,
+                Format = channels == 3 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8,
+            };
+            if (picture.GpuHandle is GpuTexture old)
+            {
+                RL.UnloadTexture(old.Texture);
+                old.Texture = Upload(image);
+                old.Version = picture.Version;
+                return old.Texture;
+            }
+            gpu = new GpuTexture { Texture = Upload(image), Version = picture.Version };
+        }
+        picture.GpuHandle = gpu;
+        live.Add((new WeakReference<Picture>(picture), gpu));
+        return gpu.Texture;
+    }
+
+    private static Texture2D Upload(Image image)
+    {
+        var t = RL.LoadTextureFromImage(image);
+        // Pictures are often drawn smaller than they are (thumbnails), so keep mipmaps for clean shrinking.
+        RL.GenTextureMipmaps(ref t);
+        RL.SetTextureFilter(t, TextureFilter.Trilinear);
+        RL.SetTextureWrap(t, TextureWrap.Clamp);
+        return t;
+    }
+
+    /// <summary>Frees textures whose pictures have been collected; cheap enough to call every frame.</summary>
+    public void EndFrame()
+    {
+        if (++framesSinceSweep < 300) return;
+        framesSinceSweep = 0;
+        for (int i = live.Count - 1; i >= 0; i--)
+        {
+            if (live[i].Picture.TryGetTarget(out _)) continue;
+            RL.UnloadTexture(live[i].Gpu.Texture);
+            live.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (pic, gpu) in live)
+        {
+            RL.UnloadTexture(gpu.Texture);
+            if (pic.TryGetTarget(out var p)) p.GpuHandle = null;
+        }
+        live.Clear();
+    }
+}
