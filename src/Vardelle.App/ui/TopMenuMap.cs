@@ -1,0 +1,8 @@
+using Vardelle.Engine;
+
+namespace vardelle;
+
+// Filled in by its feature.
+public class TopMenuMap : Component
+{
+}
