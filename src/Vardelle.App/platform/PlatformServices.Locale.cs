@@ -1,0 +1,7 @@
+namespace vardelle;
+
+public static partial class PlatformServices
+{
+    /// <summary>The device's language and country; the executable provides it. Unset, the device reports none.</summary>
+    public static ILocaleSource? Locale { get; set; }
+}
