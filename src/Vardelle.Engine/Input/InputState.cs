@@ -87,7 +87,8 @@ public sealed class InputState
     /// <summary>Puts a finger down, moves it, or lifts it. A finger lifted stays in the list for this frame as Ended.</summary>
     public void SetFinger(int fingerId, Vector2 position, bool down)
     {
-        int i = touches.FindIndex(t => t.FingerId == fingerId);
+        int i = touches.Count - 1;
+        while (i >= 0 && touches[i].FingerId != fingerId) i--; // a loop, not a predicate: no closure per call
         if (i < 0)
         {
             if (!down) return;

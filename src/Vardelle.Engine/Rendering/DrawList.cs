@@ -20,6 +20,8 @@ public struct DrawCommand
     public float CornerRadius;
     public TextLayout? Text;
     public float FontSize;
+    /// <summary>Text drawn in the bold face of the font.</summary>
+    public bool Bold;
     public RectF Clip;
     public Component? Source;
 }
@@ -77,7 +79,8 @@ public sealed class DrawList
     }
 
     /// <summary>Text laid out in a rect's space; P0 is the top-left of the layout box, P1 the box's top-right.</summary>
-    public void AddText(LayoutRect rect, Vector2 localTopLeft, TextLayout layout, float fontSize, Color color, Component? source = null)
+    public void AddText(LayoutRect rect, Vector2 localTopLeft, TextLayout layout, float fontSize, Color color, Component? source = null,
+        bool bold = false)
     {
         if (color.A == 0 || layout.Lines.Count == 0) return;
         var m = rect.LocalToWorld;
@@ -89,6 +92,7 @@ public sealed class DrawList
         c.P1 = new Vector2(b.X, b.Y);
         c.Text = layout;
         c.FontSize = fontSize;
+        c.Bold = bold;
         c.Color = color;
         c.Source = source;
     }

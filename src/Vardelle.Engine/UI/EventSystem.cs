@@ -1,0 +1,317 @@
+using System.Numerics;
+
+namespace Vardelle.Engine.UI;
+
+/// <summary>
+/// Turns the frame's touches, wheel and keys into UI events. Put one in a scene; it runs in the world's
+/// input stage. A press goes to the topmost target under the finger (canvases by sort order, later
+/// siblings over earlier ones, children over parents, nothing outside a clipping ancestor), and each
+/// event kind bubbles from the hit object up to the first object that handles it.
+/// </summary>
+public sealed class EventSystem : UIBehaviour
+{
+    private readonly List<PointerState> pointers = new();
+    private readonly List<int> ignoredFingers = new();
+    private readonly List<Canvas> canvases = new();
+    private readonly PointerEventData wheelData = new();
+    private readonly Action stage;
+
+    private sealed class PointerState
+    {
+        public int FingerId;
+        public bool Seen;
+        public readonly PointerEventData Data = new();
+    }
+
+    public EventSystem() => stage = Process;
+
+    /// <summary>The event system of the running world, if one is enabled.</summary>
+    public static EventSystem? Current => UISystem.Find(World.Current)?.EventSystem;
+
+    /// <summary>Pixels a finger must move from its press before the movement counts as a drag.</summary>
+    public float DragThreshold { get; set; } = 10;
+
+    /// <summary>The text box that has the keyboard, if any.</summary>
+    public TextBox? FocusedTextBox => UISystem.Find(World)?.Focused;
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        var ui = UISystem.For(World);
+        if (ui.EventSystem != null && ui.EventSystem != this)
+            Log.Warning($"A second event system on '{Owner.Path}' takes over the input.");
+        ui.EventSystem = this;
+        World.InputStages.Add(stage);
+    }
+
+    protected override void OnDisabled()
+    {
+        World.InputStages.Remove(stage);
+        CancelAll();
+        var ui = UISystem.For(World);
+        if (ui.EventSystem == this) ui.EventSystem = null;
+    }
+
+    // ---- the frame ----
+
+    private void Process()
+    {
+        var input = World.Input;
+        if (!input.UiInputEnabled)
+        {
+            // Fingers already down stay dead until lifted, so turning input back on mid-touch does nothing.
+            CancelAll();
+            ignoredFingers.Clear();
+            for (int i = 0; i < input.TouchCount; i++)
+            {
+                var t = input.GetTouch(i);
+                if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) ignoredFingers.Add(t.FingerId);
+            }
+            return;
+        }
+        ProcessTouches(input);
+        if (input.Wheel != Vector2.Zero && input.HasPointer) ProcessWheel(input);
+        var focused = FocusedTextBox;
+        if (focused != null && (input.HasTypedText || input.KeyPresses.Count > 0)) focused.HandleKeyboard(input);
+    }
+
+    private void ProcessTouches(InputState input)
+    {
+        foreach (var p in pointers) p.Seen = false;
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            bool ends = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            int ignored = ignoredFingers.IndexOf(t.FingerId);
+            if (ignored >= 0 && t.Phase == TouchPhase.Began) { ignoredFingers.RemoveAt(ignored); ignored = -1; }
+            if (ignored >= 0)
+            {
+                if (ends) ignoredFingers.RemoveAt(ignored);
+                continue;
+            }
+            var state = FindPointer(t.FingerId);
+            if (state == null)
+            {
+                // A finger pressed and lifted within one frame arrives already ended: press, then release.
+                state = new PointerState { FingerId = t.FingerId };
+                pointers.Add(state);
+                Press(state.Data, t.FingerId, ends ? t.Position - t.DeltaPosition : t.Position);
+            }
+            state.Seen = true;
+            Move(state.Data, t.Position);
+            if (t.Phase == TouchPhase.Canceled) { Cancel(state.Data); pointers.Remove(state); }
+            else if (ends) { Release(state.Data); pointers.Remove(state); }
+        }
+        for (int i = pointers.Count - 1; i >= 0; i--)
+        {
+            if (pointers[i].Seen) continue;
+            Cancel(pointers[i].Data);
+            pointers.RemoveAt(i);
+        }
+    }
+
+    private PointerState? FindPointer(int id)
+    {
+        foreach (var p in pointers) if (p.FingerId == id) return p;
+        return null;
+    }
+
+    private void Press(PointerEventData e, int id, Vector2 position)
+    {
+        e.Reset(id, position);
+        var hit = Raycast(position);
+        e.PressHit = hit;
+        e.CurrentHit = hit;
+
+        var ui = UISystem.For(World);
+        if (ui.Focused is { } focused && (hit == null || !IsSelfOrDescendant(hit, focused.Owner)))
+            focused.Close();
+
+        var pressed = ExecuteHierarchy<IPointerDownHandler>(hit, e, static (h, d) => h.OnPointerDown(d));
+        pressed ??= FindHandler<IPointerClickHandler>(hit);
+        e.PressedObject = pressed;
+        e.EligibleForClick = true;
+
+        e.DragObject = FindHandler<IDragHandler>(hit);
+        if (e.DragObject != null)
+            Execute<IInitializePotentialDragHandler>(e.DragObject, e, static (h, d) => h.OnInitializePotentialDrag(d));
+    }
+
+    private void Move(PointerEventData e, Vector2 position)
+    {
+        e.Delta = position - e.Position;
+        e.Position = position;
+        if (e.DragObject != null && !e.Dragging)
+        {
+            float t = DragThreshold;
+            if ((position - e.PressPosition).LengthSquared() > t * t)
+            {
+                e.Dragging = true;
+                e.EligibleForClick = false;
+                Execute<IBeginDragHandler>(e.DragObject, e, static (h, d) => h.OnBeginDrag(d));
+                // A press held by something else (a button in a list) lets go when its list starts moving.
+                if (e.PressedObject != null && e.PressedObject != e.DragObject)
+                {
+                    Execute<IPointerUpHandler>(e.PressedObject, e, static (h, d) => h.OnPointerUp(d));
+                    e.PressedObject = null;
+                }
+                return;
+            }
+        }
+        if (e.Dragging && e.Delta != Vector2.Zero && e.DragObject != null)
+            Execute<IDragHandler>(e.DragObject, e, static (h, d) => h.OnDrag(d));
+    }
+
+    private void Release(PointerEventData e)
+    {
+        var hit = Raycast(e.Position);
+        e.CurrentHit = hit;
+        var pressed = e.PressedObject;
+        if (pressed != null) Execute<IPointerUpHandler>(pressed, e, static (h, d) => h.OnPointerUp(d));
+        if (pressed != null && e.EligibleForClick && FindHandler<IPointerClickHandler>(hit) == pressed)
+            Execute<IPointerClickHandler>(pressed, e, static (h, d) => h.OnPointerClick(d));
+        if (e.Dragging && e.DragObject != null) Execute<IEndDragHandler>(e.DragObject, e, static (h, d) => h.OnEndDrag(d));
+        e.Dragging = false;
+        e.EligibleForClick = false;
+        e.PressedObject = null;
+        e.DragObject = null;
+    }
+
+    /// <summary>Ends a touch without a click: the press is let go and a running drag ended.</summary>
+    private void Cancel(PointerEventData e)
+    {
+        e.EligibleForClick = false;
+        if (e.PressedObject != null) Execute<IPointerUpHandler>(e.PressedObject, e, static (h, d) => h.OnPointerUp(d));
+        if (e.Dragging && e.DragObject != null) Execute<IEndDragHandler>(e.DragObject, e, static (h, d) => h.OnEndDrag(d));
+        e.Dragging = false;
+        e.PressedObject = null;
+        e.DragObject = null;
+    }
+
+    private void CancelAll()
+    {
+        foreach (var p in pointers)
+        {
+            if (!ignoredFingers.Contains(p.FingerId)) ignoredFingers.Add(p.FingerId);
+            Cancel(p.Data);
+        }
+        pointers.Clear();
+    }
+
+    private void ProcessWheel(InputState input)
+    {
+        var e = wheelData;
+        e.Reset(-1, input.PointerPosition);
+        e.ScrollDelta = input.Wheel;
+        var hit = Raycast(input.PointerPosition);
+        e.CurrentHit = hit;
+        ExecuteHierarchy<IScrollHandler>(hit, e, static (h, d) => h.OnScroll(d));
+    }
+
+    // ---- raycast ----
+
+    /// <summary>The topmost object under the screen point whose widget takes the pointer, or null.</summary>
+    public SceneObject? Raycast(Vector2 screenPoint)
+    {
+        canvases.Clear();
+        foreach (var root in World.Roots)
+        {
+            if (!root.ActiveInHierarchy) continue;
+            var c = root.GetComponent<Canvas>();
+            if (c != null && c.IsActiveAndEnabled) canvases.Add(c);
+        }
+        // Same stable order the renderer draws in; the last drawn is tried first.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && canvases[j].SortOrder > c.SortOrder) { canvases[j + 1] = canvases[j]; j--; }
+            canvases[j + 1] = c;
+        }
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var hit = HitTest(canvases[i].Owner, screenPoint);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static SceneObject? HitTest(SceneObject o, Vector2 p)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        var comps = o.Components;
+        bool clippedAway = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is IClipper { IsClipping: true } clip && comps[i].IsActiveAndEnabled && !clip.ClipRect.Contains(p))
+            {
+                clippedAway = true;
+                break;
+            }
+        }
+        if (!clippedAway)
+        {
+            var children = o.Children;
+            for (int i = children.Count - 1; i >= 0; i--)
+            {
+                var hit = HitTest(children[i], p);
+                if (hit != null) return hit;
+            }
+        }
+        for (int i = comps.Count - 1; i >= 0; i--)
+        {
+            if (comps[i] is IPointerTarget { TakesPointer: true } target && comps[i].IsActiveAndEnabled && target.HitTest(p))
+                return o;
+        }
+        return null;
+    }
+
+    // ---- dispatch ----
+
+    private static bool IsSelfOrDescendant(SceneObject o, SceneObject ancestor)
+    {
+        for (var x = o; x != null; x = x.Parent) if (x == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>The object itself or its nearest parent with an active handler of the kind.</summary>
+    public static SceneObject? FindHandler<T>(SceneObject? o) where T : class
+    {
+        for (var x = o; x != null; x = x.Parent)
+            if (HasHandler<T>(x)) return x;
+        return null;
+    }
+
+    private static bool HasHandler<T>(SceneObject o) where T : class
+    {
+        if (!o.ActiveInHierarchy) return false;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T && comps[i].IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    /// <summary>Calls every active handler of the kind on the object; false if it had none.</summary>
+    public static bool Execute<T>(SceneObject target, PointerEventData e, Action<T, PointerEventData> call) where T : class
+    {
+        if (!target.ActiveInHierarchy) return false;
+        bool any = false;
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not T handler || !comps[i].IsActiveAndEnabled) continue;
+            any = true;
+            try { call(handler, e); }
+            catch (Exception ex) { Log.Error($"{comps[i].GetType().Name} on '{target.Path}' failed handling {typeof(T).Name}: {ex}"); }
+        }
+        return any;
+    }
+
+    /// <summary>Sends the event to the first object from the hit upwards that handles it; returns that object.</summary>
+    public static SceneObject? ExecuteHierarchy<T>(SceneObject? hit, PointerEventData e, Action<T, PointerEventData> call) where T : class
+    {
+        var target = FindHandler<T>(hit);
+        if (target != null) Execute(target, e, call);
+        return target;
+    }
+}

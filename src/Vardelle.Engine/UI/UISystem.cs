@@ -1,0 +1,114 @@
+using System.Runtime.CompilerServices;
+
+namespace Vardelle.Engine.UI;
+
+/// <summary>
+/// The UI layer's per-world state: the layout pass it runs in the world's layout stage, the keyboard
+/// focus and the active event system. Created by the first UI component that wakes in a world.
+/// </summary>
+internal sealed class UISystem
+{
+    private static readonly ConditionalWeakTable<World, UISystem> systems = new();
+
+    private readonly World world;
+    private readonly LayoutPass layout = new();
+
+    private UISystem(World world)
+    {
+        this.world = world;
+        world.LayoutStages.Add(RunLayout);
+    }
+
+    public static UISystem For(World world)
+    {
+        if (systems.TryGetValue(world, out var s)) return s;
+        s = new UISystem(world);
+        systems.Add(world, s);
+        return s;
+    }
+
+    public static UISystem? Find(World? world) =>
+        world != null && systems.TryGetValue(world, out var s) ? s : null;
+
+    public EventSystem? EventSystem { get; set; }
+    public TextBox? Focused { get; set; }
+
+    private void RunLayout()
+    {
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].ActiveInHierarchy) layout.Run(roots[i]);
+    }
+
+    public void RunLayout(SceneObject root) => layout.Run(root);
+}
+
+/// <summary>
+/// One layout pass over a tree: layout inputs children first, widths set parents first, the same for
+/// heights, then size-change callbacks. The pass runs every frame, so nothing needs marking dirty.
+/// </summary>
+internal sealed class LayoutPass
+{
+    private readonly List<Component> controllers = new();
+    private readonly List<UIBehaviour> sizeListeners = new();
+    private bool running;
+
+    public void Run(SceneObject root)
+    {
+        if (running) return; // a size callback asking for a rebuild waits for the next pass
+        running = true;
+        try
+        {
+            controllers.Clear();
+            sizeListeners.Clear();
+            Collect(root);
+            for (int i = controllers.Count - 1; i >= 0; i--)
+                if (controllers[i] is ILayoutInput input && controllers[i].IsActiveAndEnabled) input.CalculateLayoutInputHorizontal();
+            for (int i = 0; i < controllers.Count; i++)
+                if (controllers[i].IsActiveAndEnabled) ((ILayoutController)controllers[i]).SetLayoutHorizontal();
+            for (int i = controllers.Count - 1; i >= 0; i--)
+                if (controllers[i] is ILayoutInput input && controllers[i].IsActiveAndEnabled) input.CalculateLayoutInputVertical();
+            for (int i = 0; i < controllers.Count; i++)
+                if (controllers[i].IsActiveAndEnabled) ((ILayoutController)controllers[i]).SetLayoutVertical();
+            for (int i = 0; i < sizeListeners.Count; i++)
+            {
+                var l = sizeListeners[i];
+                if (!l.IsActiveAndEnabled) continue;
+                var size = l.Owner.Rect.Size;
+                if (size == l.lastSeenSize) continue;
+                l.lastSeenSize = size;
+                try { l.OnRectSizeChanged(); }
+                catch (Exception e) { Log.Error($"{l.GetType().Name}.OnRectSizeChanged on '{l.Owner.Path}' failed: {e}"); }
+            }
+        }
+        finally { running = false; }
+    }
+
+    private void Collect(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var comps = o.Components;
+        // Self controllers size their object before its groups place the children.
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutSelfController && comps[i].IsActiveAndEnabled) controllers.Add(comps[i]);
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (c is ILayoutController and not ILayoutSelfController) controllers.Add(c);
+            if (c is UIBehaviour { ListensToSize: true } u) sizeListeners.Add(u);
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i]);
+    }
+}
+
+/// <summary>Runs the layout outside the frame's own pass, for code that must measure at once.</summary>
+public static class LayoutRebuilder
+{
+    /// <summary>Lays out the tree under the rectangle now (for example, to measure a row just filled).</summary>
+    public static void ForceRebuildLayoutImmediate(LayoutRect rect) => UISystem.For(rect.Owner.World).RunLayout(rect.Owner);
+
+    /// <summary>The layout is recomputed every frame; kept so components can say what they mean.</summary>
+    public static void MarkLayoutForRebuild(LayoutRect rect) { }
+}
