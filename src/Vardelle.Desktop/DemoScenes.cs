@@ -10,6 +10,7 @@ public static class DemoScenes
     {
         ["placeholder"] = PlaceholderScene.Build,
         ["drawing"] = DrawingDemo.Build,
+        ["widgets"] = Vardelle.Engine.UI.Gallery.WidgetGallery.Build,
     };
 
     public static IReadOnlyCollection<string> Names => scenes.Keys;

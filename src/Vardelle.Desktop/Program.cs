@@ -70,34 +70,45 @@ public static class Program
             world.App.Settings = new SettingsStore(Path.Combine(options.DataDir, "settings.json"));
             world.App.UrlOpener = DesktopBrowser.Open;
 
-            IAsyncDisposable? app = null;
-            if (options.Demo is { } scene)
+            AppLauncher? app = null;
+            if (options.Demo is { } demo)
             {
-                world.RegisterScene(scene, DemoScenes.Get(scene));
-                world.LoadSceneNow(scene);
+                world.RegisterScene(demo, DemoScenes.Get(demo));
+                world.LoadSceneNow(demo);
             }
             else
             {
-                app = AppWiring.Start(world, options);
+                app = AppLauncher.StartAsync(options).GetAwaiter().GetResult();
+                app.Install(world, options);
             }
-            Log.Info($"Vardelle on a {options.Device.Name} screen ({options.Device.Width}x{options.Device.Height}), data in {options.DataDir}.");
-
-            host.Run(options.ExitAfterSeconds);
-            app?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-
-            if (options.ScreenshotPath is { } shot)
+            try { return RunAndCapture(host, options); }
+            finally
             {
-                try
-                {
-                    var s = world.Screen;
-                    PngFile.Write(host.ScreenCapture.Capture(0, 0, s.Width, s.Height), shot);
-                    Log.Info($"Screenshot written to {shot}.");
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Console.Error.WriteLine($"vardelle: option --screenshot: could not write '{shot}': {e.Message}");
-                    return ExitFailure;
-                }
+                world.App.Settings.Save();
+                app?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        }
+    }
+
+    private static int RunAndCapture(WindowHost host, DesktopOptions options)
+    {
+        var world = host.World;
+        Log.Info($"Vardelle on a {options.Device.Name} screen ({options.Device.Width}x{options.Device.Height}), data in {options.DataDir}.");
+
+        host.Run(options.ExitAfterSeconds);
+
+        if (options.ScreenshotPath is { } shot)
+        {
+            try
+            {
+                var s = world.Screen;
+                PngFile.Write(host.ScreenCapture.Capture(0, 0, s.Width, s.Height), shot);
+                Log.Info($"Screenshot written to {shot}.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"vardelle: option --screenshot: could not write '{shot}': {e.Message}");
+                return ExitFailure;
             }
         }
         return ExitOk;

@@ -12,12 +12,14 @@ public sealed class DrawListPainter
 {
     private readonly TextureCache textures;
     private readonly RaylibFont font;
+    private readonly Func<RaylibFont?> bold;
     private int clipDepth;
 
-    public DrawListPainter(TextureCache textures, RaylibFont font)
+    public DrawListPainter(TextureCache textures, RaylibFont font, Func<RaylibFont?>? bold = null)
     {
         this.textures = textures;
         this.font = font;
+        this.bold = bold ?? (() => null);
     }
 
     public void Paint(DrawList list)
@@ -34,7 +36,8 @@ public sealed class DrawListPainter
                     PaintQuad(in c);
                     break;
                 case DrawKind.Text:
-                    if (c.Text != null) font.Draw(c.Text, c.FontSize, c.P0, c.P1 - c.P0, c.Color);
+                    // Bold text is laid out with the regular metrics; the bold face only draws it.
+                    if (c.Text != null) ((c.Bold ? bold() : null) ?? font).Draw(c.Text, c.FontSize, c.P0, c.P1 - c.P0, c.Color);
                     break;
                 case DrawKind.PushClip:
                     clipDepth++;

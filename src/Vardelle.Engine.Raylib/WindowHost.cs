@@ -61,7 +61,7 @@ public sealed class WindowHost : IDisposable
         Font = new RaylibFont(regularPlan);
         Log.Info($"Font {Font.MainFile}, {Font.GlyphCount} glyphs{(boldPlan != null ? ", bold " + boldPlan.MainFile : "")}.");
         World.Fonts = Font;
-        painter = new DrawListPainter(textures, Font);
+        painter = new DrawListPainter(textures, Font, () => BoldFont);
         target = RL.LoadRenderTexture(screen.Width, screen.Height);
         ScreenCapture = new RenderTextureCapture(() => target);
 

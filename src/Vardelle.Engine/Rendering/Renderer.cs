@@ -26,8 +26,10 @@ public sealed class Renderer
     {
         List.Clear();
         canvases.Clear();
-        foreach (var root in world.Roots)
+        var roots = world.roots; // the concrete list: enumerating the interface would allocate each frame
+        for (int i = 0; i < roots.Count; i++)
         {
+            var root = roots[i];
             if (!root.ActiveInHierarchy) continue;
             var canvas = root.GetComponent<Canvas>();
             if (canvas != null && canvas.IsActiveAndEnabled) canvases.Add(canvas);

@@ -31,7 +31,10 @@ public sealed class World : IDisposable
     /// <summary>The world of the running frame loop (per logical thread of control, so tests can run side by side).</summary>
     public static World? Current => current.Value;
 
-    public void MakeCurrent() => current.Value = this;
+    public void MakeCurrent()
+    {
+        if (current.Value != this) current.Value = this;
+    }
 
     public FrameTime Time { get; } = new();
     public AppEnvironment App { get; } = new();

@@ -44,12 +44,13 @@ public static class WidgetGallery
             BuildHeader(root);
             var content = BuildScroll(root);
 
+            // Languages first, so the opening screen shows every script we ship.
+            Section(content, "LANGUAGES");
+            BuildLanguages(Card(content));
             Section(content, "BUTTONS");
             BuildButtons(Card(content));
             Section(content, "TEXT BOXES");
             BuildTextBoxes(Card(content));
-            Section(content, "LANGUAGES");
-            BuildLanguages(Card(content));
             Section(content, "PICTURES");
             BuildPictures(Card(content));
             Section(content, "LAYOUT");
