@@ -19,6 +19,8 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
     public const string ScreenNameParameter = "screen_name";
     public const string ScreenClassParameter = "screen_class";
 
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
     private readonly object gate = new();
     private readonly Channel<string>? outbox;
     private readonly Task? sender;
@@ -58,7 +60,7 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
     private void Write(string name, IReadOnlyList<AnalyticsParameter> parameters)
     {
         var line = Format(Clock.GetUtcNow(), name, parameters);
-        lock (gate) File.AppendAllText(FilePath, line + "\n", Encoding.UTF8);
+        lock (gate) File.AppendAllText(FilePath, line + "\n", Utf8NoBom);
         if (outbox == null) return;
         Interlocked.Increment(ref pending);
         outbox.Writer.TryWrite(line);

@@ -22,6 +22,8 @@ public class JsonLinesAnalyticsTests
             new AnalyticsParameter("price", 4.99),
         });
 
+        var bytes = File.ReadAllBytes(Path.Combine(dir, "analytics.jsonl"));
+        Assert.Equal((byte)'{', bytes[0]); // plain JSON lines, no byte-order mark
         var lines = File.ReadAllLines(Path.Combine(dir, "analytics.jsonl"));
         Assert.Equal(3, lines.Length);
         using var view = JsonDocument.Parse(lines[0]);

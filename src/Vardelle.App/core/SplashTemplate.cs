@@ -7,7 +7,7 @@ namespace vardelle;
 /// <summary>The splash scene: a branded backdrop with the age gate and the terms dialog, both hidden until needed.</summary>
 public static class SplashTemplate
 {
-    public const float HeroHeight = 760;
+    public const float HeroHeight = 720;
 
     public static SceneObject Build(Func<SceneObject> core)
     {
@@ -39,8 +39,8 @@ public static class SplashTemplate
         hero.AddComponent(new Image { Color = Theme.Primary });
 
         var name = new SceneObject("AppName", hero);
-        Widgets.Place(name, 0, -60, 900, 130);
-        name.Rect.AnchorMin = name.Rect.AnchorMax = new Vector2(0.5f, 0.62f);
+        Widgets.Place(name, 0, -250, 900, 150);
+        name.Rect.AnchorMin = name.Rect.AnchorMax = new Vector2(0.5f, 1);
         var title = name.AddComponent(new TextElement
         {
             Content = "Vardelle",
@@ -54,8 +54,8 @@ public static class SplashTemplate
         title.TakesPointer = false;
 
         var bar = new SceneObject("Accent", hero);
-        Widgets.Place(bar, 0, -170, 140, 14);
-        bar.Rect.AnchorMin = bar.Rect.AnchorMax = new Vector2(0.5f, 0.62f);
+        Widgets.Place(bar, 0, -355, 140, 14);
+        bar.Rect.AnchorMin = bar.Rect.AnchorMax = new Vector2(0.5f, 1);
         bar.AddComponent(new Image { Color = Theme.Accent, CornerRadius = 7 }).TakesPointer = false;
     }
 
@@ -63,7 +63,8 @@ public static class SplashTemplate
     {
         var dialog = Widgets.Stretched("AgeDialog", root);
         var card = Widgets.Card(dialog);
-        card.Rect.AnchoredPosition = new Vector2(0, -120);
+        // Below the name, overlapping the band.
+        card.Rect.AnchoredPosition = new Vector2(0, -200);
         Widgets.Title(card, LocalizationEnum.APP_SPLASH_AGEDIALOG_HEADER);
         Widgets.Body(card, LocalizationEnum.APP_SPLASH_AGEDIALOG_BODY);
         Widgets.Gap(card, 4);
