@@ -3,14 +3,10 @@ using RL = Raylib_cs.Raylib;
 
 namespace Vardelle.Engine.Raylib;
 
-/// <summary>Grabs a rectangle of what the app has drawn.</summary>
-public interface IScreenCapture
-{
-    /// <summary>x, y are the lower-left corner in virtual-screen pixels (Y up); the picture's rows run top first.</summary>
-    Picture Capture(int x, int y, int width, int height);
-}
-
-/// <summary>Reads the virtual screen back from the render texture it is drawn into.</summary>
+/// <summary>
+/// Reads the virtual screen back from the render texture it is drawn into. x, y are the lower-left
+/// corner in virtual-screen pixels (Y up); the picture is RGB with its rows top first.
+/// </summary>
 public sealed unsafe class RenderTextureCapture(Func<RenderTexture2D> target) : IScreenCapture
 {
     public Picture Capture(int x, int y, int width, int height)
@@ -27,26 +23,25 @@ public sealed unsafe class RenderTextureCapture(Func<RenderTexture2D> target) : 
     }
 
     /// <summary>
-    /// Cuts a rectangle out of RGBA rows stored bottom first (as the GPU keeps them) into RGBA rows
+    /// Cuts a rectangle out of RGBA rows stored bottom first (as the GPU keeps them) into RGB rows
     /// top first. Parts outside the source come out black.
     /// </summary>
     public static Picture Crop(byte* bottomFirst, int sourceWidth, int sourceHeight, int x, int y, int width, int height)
     {
         width = Math.Max(0, width);
         height = Math.Max(0, height);
-        var rgba = new byte[width * height * 4];
+        var rgb = new byte[width * height * 3];
         for (int row = 0; row < height; row++)
         {
             int sy = y + height - 1 - row;
             for (int col = 0; col < width; col++)
             {
-                int sx = x + col, o = (row * width + col) * 4;
-                rgba[o + 3] = 255;
+                int sx = x + col, o = (row * width + col) * 3;
                 if (sx < 0 || sy < 0 || sx >= sourceWidth || sy >= sourceHeight) continue;
                 var s = bottomFirst + ((long)sy * sourceWidth + sx) * 4;
-                rgba[o] = s[0]; rgba[o + 1] = s[1]; rgba[o + 2] = s[2];
+                rgb[o] = s[0]; rgb[o + 1] = s[1]; rgb[o + 2] = s[2];
             }
         }
-        return Picture.FromRgba(width, height, rgba);
+        return Picture.FromRgb(width, height, rgb);
     }
 }

@@ -49,12 +49,14 @@ public sealed unsafe class TextureCache : IDisposable
                 RL.UnloadTexture(old.Texture);
                 old.Texture = Upload(image);
                 old.Version = picture.Version;
+                picture.ReleasePixelsAfterUpload();
                 return old.Texture;
             }
             gpu = new GpuTexture { Texture = Upload(image), Version = picture.Version };
         }
         picture.GpuHandle = gpu;
         live.Add((new WeakReference<Picture>(picture), gpu));
+        picture.ReleasePixelsAfterUpload();
         return gpu.Texture;
     }
 

@@ -75,11 +75,11 @@ public class ScreenGeometryTests
 
             var over = RenderTextureCapture.Crop(p, 3, 2, 2, 0, 2, 1); // runs off the right edge: black
             Assert.Equal(new byte[] { 3, 0 }, Red(over));
-            Assert.All(Enumerable.Range(0, 2), i => Assert.Equal(255, over.Pixels![i * 4 + 3]));
+            Assert.Equal(PictureFormat.Rgb24, over.Format);
         }
     }
 
-    private static byte[] Red(Picture p) => Enumerable.Range(0, p.Width * p.Height).Select(i => p.Pixels![i * 4]).ToArray();
+    private static byte[] Red(Picture p) => Enumerable.Range(0, p.Width * p.Height).Select(i => p.Pixels![i * 3]).ToArray();
 
     [Theory]
     [InlineData(-1, 60)]

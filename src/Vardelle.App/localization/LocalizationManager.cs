@@ -16,7 +16,7 @@ public sealed class LocalizationManager : Component, IInjectable
     private StringContainer container = new();
 
     /// <summary>Where tables are read from by logical name; tests put fixture tables here.</summary>
-    internal static Func<string, string?> ReadResource { get; set; } = EmbeddedText;
+    internal static Func<string, string?> ReadResource { get; set; } = AppResources.LoadText;
 
     public bool IsLoaded { get; private set; }
 
@@ -105,14 +105,6 @@ public sealed class LocalizationManager : Component, IInjectable
         var table = StringContainer.FromJson(text);
         if (table == null) Log.Warning($"The string table \"{name}\" is not a valid table.");
         return table;
-    }
-
-    private static string? EmbeddedText(string name)
-    {
-        using var stream = typeof(LocalizationManager).Assembly.GetManifestResourceStream(name + ".json");
-        if (stream == null) return null;
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
     }
 
     private static string Name(string languageCode) => string.Format(CultureInfo.InvariantCulture, FolderFormat, languageCode);

@@ -1,0 +1,85 @@
+using StbImageSharp;
+using StbImageWriteSharp;
+
+namespace Vardelle.Engine;
+
+/// <summary>PNG and JPEG reading and PNG writing, in managed code.</summary>
+internal static class PictureCodec
+{
+    // Far above any picture the app shows, and low enough that a forged header cannot exhaust memory.
+    public const int MaxSide = 16384;
+    public const long MaxPixels = 64L * 1024 * 1024;
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+    private static ReadOnlySpan<byte> JpegSignature => [0xFF, 0xD8, 0xFF];
+
+    public static Picture? Decode(byte[] data, bool readable, out string? error)
+    {
+        error = null;
+        if (data == null || data.Length == 0)
+        {
+            error = "No picture data.";
+            return null;
+        }
+        var span = data.AsSpan();
+        if (!span.StartsWith(PngSignature) && !span.StartsWith(JpegSignature))
+        {
+            error = "Not a PNG or JPEG picture.";
+            return null;
+        }
+        try
+        {
+            var info = ImageInfo.FromStream(new ClampedStream(data));
+            if (info is not { } header || header.Width <= 0 || header.Height <= 0)
+            {
+                error = "The picture's header cannot be read.";
+                return null;
+            }
+            if (header.Width > MaxSide || header.Height > MaxSide || (long)header.Width * header.Height > MaxPixels)
+            {
+                error = $"The picture is too large ({header.Width}x{header.Height}).";
+                return null;
+            }
+            var image = ImageResult.FromStream(new ClampedStream(data), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (image?.Data == null || image.Data.Length != (long)image.Width * image.Height * 4)
+            {
+                error = "The picture cannot be decoded.";
+                return null;
+            }
+            return Picture.FromRgba(image.Width, image.Height, image.Data, readable);
+        }
+        catch (Exception e)
+        {
+            var detail = e.Message.Replace("\0", "").Trim();
+            error = detail.Length == 0
+                ? "The picture cannot be decoded: it is damaged or cut short."
+                : $"The picture cannot be decoded: {detail}";
+            return null;
+        }
+    }
+
+    public static byte[] EncodePng(Picture picture)
+    {
+        var pixels = picture.RequirePixels();
+        var components = picture.Format == PictureFormat.Rgba32
+            ? StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha
+            : StbImageWriteSharp.ColorComponents.RedGreenBlue;
+        using var output = new MemoryStream();
+        new ImageWriter().WritePng(pixels, picture.Width, picture.Height, components, output);
+        return output.ToArray();
+    }
+
+    /// <summary>
+    /// The decoder detects the end of its input by position, and would loop forever after a length
+    /// field sends it past the end of a truncated file; seeking here stops at the end instead.
+    /// </summary>
+    private sealed class ClampedStream(byte[] data) : MemoryStream(data, writable: false)
+    {
+        public override long Seek(long offset, SeekOrigin loc)
+        {
+            var position = base.Seek(offset, loc);
+            if (position <= Length) return position;
+            return base.Seek(0, SeekOrigin.End);
+        }
+    }
+}
