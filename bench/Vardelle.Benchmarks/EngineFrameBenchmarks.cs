@@ -23,7 +23,7 @@ public class EngineFrameBenchmarks
     {
         host = new HeadlessHost();
         var canvas = new SceneObject("canvas");
-        canvas.AddComponent<CanvasScaler>();
+        canvas.AddComponent<ScreenScaler>();
         canvas.AddComponent<Canvas>();
         // 40 panels of 49 boxes each, plus the panels and the canvas: 2,000 objects.
         for (int p = 0; p < 40; p++)

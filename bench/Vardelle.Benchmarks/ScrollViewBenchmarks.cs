@@ -25,7 +25,7 @@ public class ScrollViewBenchmarks
     {
         host = new HeadlessHost();
         var canvas = new SceneObject("canvas");
-        canvas.AddComponent<CanvasScaler>();
+        canvas.AddComponent<ScreenScaler>();
         canvas.AddComponent<Canvas>();
         new SceneObject("events").AddComponent<EventSystem>();
 
@@ -39,8 +39,8 @@ public class ScrollViewBenchmarks
         content.Rect.Pivot = new Vector2(0.5f, 1);
         var group = content.AddComponent<VerticalLayoutGroup>();
         group.Spacing = 2;
-        group.ChildForceExpandHeight = false;
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        group.ExpandChildHeight = false;
+        content.AddComponent<FitToContent>().VerticalFit = FitMode.PreferredSize;
         var icon = Picture.FromRgba(2, 2, new byte[16]);
         for (int i = 0; i < 200; i++)
         {

@@ -32,7 +32,7 @@ public static class PlaceholderScene
     public static void Build(World world)
     {
         var root = new SceneObject(Name);
-        root.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(1080, 1920) });
+        root.AddComponent(new ScreenScaler { ReferenceResolution = new Vector2(1080, 1920) });
         root.AddComponent<Canvas>();
         root.AddComponent<PlaceholderCard>();
     }

@@ -12,7 +12,7 @@ public static class DrawingDemo
     public static void Build(World world)
     {
         var root = new SceneObject("Drawing");
-        root.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(1080, 1920) });
+        root.AddComponent(new ScreenScaler { ReferenceResolution = new Vector2(1080, 1920) });
         root.AddComponent<Canvas>();
         root.AddComponent(new Painted((list, self) => list.AddRect(self.Rect, self.Rect.Rect, Color.Hex("#20242C"), source: self)));
 

@@ -69,7 +69,7 @@ public static class AppTemplates
     public static SceneObject UiRoot(string name)
     {
         var root = new SceneObject(name);
-        root.AddComponent(new CanvasScaler { ReferenceResolution = new Vector2(1080, 1920), MatchWidthOrHeight = 0 });
+        root.AddComponent(new ScreenScaler { ReferenceResolution = new Vector2(1080, 1920), WidthHeightBlend = 0 });
         root.AddComponent<Canvas>();
         new SceneObject("EventSystem", root).AddComponent<EventSystem>();
         return root;

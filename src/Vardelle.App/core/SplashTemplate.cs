@@ -76,10 +76,10 @@ public static class SplashTemplate
         {
             Spacing = 36,
             ChildAlignment = ChildAlignment.MiddleCenter,
-            ControlChildWidth = true,
-            ControlChildHeight = true,
-            ChildForceExpandWidth = false,
-            ChildForceExpandHeight = true,
+            SizeChildWidth = true,
+            SizeChildHeight = true,
+            ExpandChildWidth = false,
+            ExpandChildHeight = true,
         });
         float rowHeight = Theme.StepperButton * 2 + Theme.NumberFieldHeight + 24;
         row.AddComponent(new LayoutElement { MinHeight = rowHeight, PreferredHeight = rowHeight });
@@ -162,10 +162,10 @@ public static class SplashTemplate
         links.AddComponent(new HorizontalLayoutGroup
         {
             Spacing = Theme.ButtonSpacing,
-            ControlChildWidth = true,
-            ControlChildHeight = true,
-            ChildForceExpandWidth = true,
-            ChildForceExpandHeight = true,
+            SizeChildWidth = true,
+            SizeChildHeight = true,
+            ExpandChildWidth = true,
+            ExpandChildHeight = true,
         });
         links.AddComponent(new LayoutElement { MinHeight = Theme.LinkHeight, PreferredHeight = Theme.LinkHeight });
         popup.buttonTerms = Widgets.LinkButton(links, "Terms", LocalizationEnum.APP_TERMS);

@@ -24,7 +24,7 @@ public class InterstitialPopup : PopupBase
     // The close control is a button of its own: its tap never reaches the popup's handler.
     protected override void OnCreated() => closeButton?.OnClick.AddListener(Close);
 
-    public override void OnPointerClick(PointerEventData e)
+    public override void OnTap(PointerEvent e)
     {
         bool onClose = closeButton != null && IsWithin(e.PressHit, closeButton.Owner);
         if (!onClose && !string.IsNullOrEmpty(url)) World.App.OpenUrl(url);

@@ -7,7 +7,7 @@ namespace vardelle;
 public delegate void OnSelect();
 
 /// <summary>Base of every popup: the close operation and its event.</summary>
-public abstract class PopupBase : Component, IPointerClickHandler
+public abstract class PopupBase : Component, ITapHandler
 {
     public delegate void OnCloseHandler();
 
@@ -21,5 +21,5 @@ public abstract class PopupBase : Component, IPointerClickHandler
     }
 
     /// <summary>Taps on the popup's own area; message popups ignore them so the screen below stays untouched.</summary>
-    public virtual void OnPointerClick(PointerEventData e) { }
+    public virtual void OnTap(PointerEvent e) { }
 }

@@ -46,10 +46,10 @@ public static class PopupTemplates
         row.AddComponent(new HorizontalLayoutGroup
         {
             Spacing = Theme.ButtonSpacing,
-            ControlChildWidth = true,
-            ControlChildHeight = true,
-            ChildForceExpandWidth = true,
-            ChildForceExpandHeight = true,
+            SizeChildWidth = true,
+            SizeChildHeight = true,
+            ExpandChildWidth = true,
+            ExpandChildHeight = true,
         });
         row.AddComponent(new LayoutElement { MinHeight = Theme.ButtonHeight, PreferredHeight = Theme.ButtonHeight });
         popup.btnNo = Widgets.SecondaryButton(row, "No", LocalizationEnum.APP_ALERT_BUTTON_CANCEL);

@@ -29,7 +29,7 @@ public static class Widgets
         o.Rect.SizeDelta = new Vector2(width, 400);
         o.AddComponent(new Image { Color = Theme.Surface, CornerRadius = Theme.CardRadius });
         Column(o, Theme.CardSpacing, Insets.All(Theme.CardPadding));
-        o.AddComponent(new ContentSizeFitter { VerticalFit = FitMode.PreferredSize });
+        o.AddComponent(new FitToContent { VerticalFit = FitMode.PreferredSize });
         return o;
     }
 
@@ -40,10 +40,10 @@ public static class Widgets
             Padding = padding,
             Spacing = spacing,
             ChildAlignment = ChildAlignment.UpperCenter,
-            ControlChildWidth = true,
-            ControlChildHeight = true,
-            ChildForceExpandWidth = true,
-            ChildForceExpandHeight = false,
+            SizeChildWidth = true,
+            SizeChildHeight = true,
+            ExpandChildWidth = true,
+            ExpandChildHeight = false,
         });
 
     public static TextElement Label(SceneObject parent, string name, float fontSize, Color color, bool bold = false,

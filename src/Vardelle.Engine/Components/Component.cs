@@ -41,7 +41,7 @@ public abstract class Component
         }
     }
 
-    public bool IsActiveAndEnabled => enabled && owner is { ActiveInHierarchy: true, Unborn: false } && created && !IsDestroyed;
+    public bool IsRunning => enabled && owner is { ActiveInHierarchy: true, Unborn: false } && created && !IsDestroyed;
 
     protected virtual void OnCreated() { }
     protected virtual void OnEnabled() { }
@@ -126,7 +126,7 @@ public abstract class Component
     internal void RunStart()
     {
         startQueued = false;
-        if (started || !IsActiveAndEnabled) return;
+        if (started || !IsRunning) return;
         started = true;
         Guard(OnStarted, "OnStarted");
     }
@@ -150,7 +150,7 @@ public abstract class Component
     /// <summary>Starts a routine that the frame loop resumes; it dies with this component.</summary>
     public RoutineHandle StartRoutine(IEnumerator body)
     {
-        if (!IsActiveAndEnabled && !(owner is { ActiveInHierarchy: true } && created))
+        if (!IsRunning && !(owner is { ActiveInHierarchy: true } && created))
         {
             Log.Warning($"Routine not started: {GetType().Name} on '{owner?.Path}' is inactive.");
             return RoutineHandle.Finished;

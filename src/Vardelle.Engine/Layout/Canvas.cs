@@ -28,13 +28,13 @@ public class Canvas : Component
 
     protected override void OnCreated()
     {
-        Owner.GetComponent<CanvasScaler>()?.ApplyTo(this);
+        Owner.GetComponent<ScreenScaler>()?.ApplyTo(this);
         Apply();
     }
 
     protected internal override void OnUpdate()
     {
-        Owner.GetComponent<CanvasScaler>()?.ApplyTo(this);
+        Owner.GetComponent<ScreenScaler>()?.ApplyTo(this);
         Apply();
     }
 
@@ -56,16 +56,16 @@ public class Canvas : Component
     }
 }
 
-public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+public enum ScreenScaleMode { ConstantPixelSize, ScaleWithScreenSize }
 
 /// <summary>Chooses the canvas scale factor: fixed, or following a reference resolution.</summary>
-public class CanvasScaler : Component
+public class ScreenScaler : Component
 {
-    public CanvasScaleMode Mode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+    public ScreenScaleMode Mode { get; set; } = ScreenScaleMode.ScaleWithScreenSize;
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
 
     /// <summary>0 follows the width, 1 the height, between blends them (in log space).</summary>
-    public float MatchWidthOrHeight { get; set; }
+    public float WidthHeightBlend { get; set; }
 
     public float ConstantScaleFactor { get; set; } = 1;
     public float ReferencePixelsPerUnit { get; set; } = 100;
@@ -80,7 +80,7 @@ public class CanvasScaler : Component
     /// <summary>Overridable so a scaler can choose differently (for example by screen density).</summary>
     public virtual float ComputeScaleFactor(ScreenInfo screen)
     {
-        if (Mode == CanvasScaleMode.ConstantPixelSize) return ConstantScaleFactor;
+        if (Mode == ScreenScaleMode.ConstantPixelSize) return ConstantScaleFactor;
         return ScaleForReference(screen);
     }
 
@@ -89,7 +89,7 @@ public class CanvasScaler : Component
         if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1;
         double logW = Math.Log2(screen.Width / ReferenceResolution.X);
         double logH = Math.Log2(screen.Height / ReferenceResolution.Y);
-        double blended = logW + (logH - logW) * Math.Clamp(MatchWidthOrHeight, 0, 1);
+        double blended = logW + (logH - logW) * Math.Clamp(WidthHeightBlend, 0, 1);
         return (float)Math.Pow(2, blended);
     }
 }

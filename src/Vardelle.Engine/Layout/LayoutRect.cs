@@ -229,7 +229,7 @@ public sealed class LayoutRect
     public bool ContainsScreenPoint(Vector2 screen) => ScreenToLocal(screen, out var l) && Rect.Contains(l);
 
     /// <summary>Sets the size along one axis, keeping the anchors.</summary>
-    public void SetSizeWithCurrentAnchors(int axis, float size)
+    public void SetSizeKeepingAnchors(int axis, float size)
     {
         var parent = ParentRect.Size;
         var sd = sizeDelta;

@@ -32,7 +32,7 @@ public sealed class Renderer
             var root = roots[i];
             if (!root.ActiveInHierarchy) continue;
             var canvas = root.GetComponent<Canvas>();
-            if (canvas != null && canvas.IsActiveAndEnabled) canvases.Add(canvas);
+            if (canvas != null && canvas.IsRunning) canvases.Add(canvas);
         }
         // Insertion sort: stable and allocation-free for the handful of canvases a scene has.
         for (int i = 1; i < canvases.Count; i++)
@@ -53,7 +53,7 @@ public sealed class Renderer
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsRunning) continue;
             if (c is IDrawable d) d.Draw(List);
             if (!clipped && c is IClipper { IsClipping: true } clip)
             {

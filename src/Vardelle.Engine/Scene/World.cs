@@ -234,7 +234,7 @@ public sealed class World : IDisposable
             for (int i = 0; i < fixedUpdaters.Count; i++)
             {
                 var c = fixedUpdaters[i];
-                if (!c.IsActiveAndEnabled || !c.started) continue;
+                if (!c.IsRunning || !c.started) continue;
                 try { c.OnFixedStep(); }
                 catch (Exception e) { c.LogFailure("OnFixedStep", e); }
             }
@@ -259,7 +259,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             var c = updaters[i];
-            if (!c.started || !c.IsActiveAndEnabled) continue;
+            if (!c.started || !c.IsRunning) continue;
             // Inline rather than through a delegate: this runs for every component every frame.
             try { c.OnUpdate(); }
             catch (Exception e) { c.LogFailure("OnUpdate", e); }
@@ -280,7 +280,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.IsActiveAndEnabled) list[kept++] = c;
+            if (c.IsRunning) list[kept++] = c;
             else if (fixedList) c.listedFixed = false;
             else c.listedUpdate = false;
         }

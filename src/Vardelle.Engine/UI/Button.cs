@@ -4,7 +4,7 @@ namespace Vardelle.Engine.UI;
 /// A tap target that calls its click listeners. While pressed or not interactable it tints its target
 /// graphic (by default the graphic on its own object).
 /// </summary>
-public class Button : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public class Button : Widget, IPressHandler, IReleaseHandler, ITapHandler
 {
     private bool interactable = true;
     private bool pressed;
@@ -39,29 +39,29 @@ public class Button : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPoin
         if (TargetGraphic != null) TargetGraphic.TintColor = NormalColor;
     }
 
-    public void OnPointerDown(PointerEventData e)
+    public void OnPress(PointerEvent e)
     {
         if (!interactable) return;
         pressed = true;
         ApplyTint();
     }
 
-    public void OnPointerUp(PointerEventData e)
+    public void OnRelease(PointerEvent e)
     {
         pressed = false;
         ApplyTint();
     }
 
-    public void OnPointerClick(PointerEventData e)
+    public void OnTap(PointerEvent e)
     {
-        if (!interactable || !IsActiveAndEnabled) return;
+        if (!interactable || !IsRunning) return;
         OnClick.Invoke();
     }
 
     /// <summary>Clicks as a tap would (for keyboard shortcuts and code).</summary>
     public void Press()
     {
-        if (interactable && IsActiveAndEnabled) OnClick.Invoke();
+        if (interactable && IsRunning) OnClick.Invoke();
     }
 
     private void ApplyTint()

@@ -8,19 +8,19 @@ namespace Vardelle.Engine.UI;
 /// siblings over earlier ones, children over parents, nothing outside a clipping ancestor), and each
 /// event kind bubbles from the hit object up to the first object that handles it.
 /// </summary>
-public sealed class EventSystem : UIBehaviour
+public sealed class EventSystem : Widget
 {
     private readonly List<PointerState> pointers = new();
     private readonly List<int> ignoredFingers = new();
     private readonly List<Canvas> canvases = new();
-    private readonly PointerEventData wheelData = new();
+    private readonly PointerEvent wheelData = new();
     private readonly Action stage;
 
     private sealed class PointerState
     {
         public int FingerId;
         public bool Seen;
-        public readonly PointerEventData Data = new();
+        public readonly PointerEvent Data = new();
     }
 
     public EventSystem() => stage = Process;
@@ -116,7 +116,7 @@ public sealed class EventSystem : UIBehaviour
         return null;
     }
 
-    private void Press(PointerEventData e, int id, Vector2 position)
+    private void Press(PointerEvent e, int id, Vector2 position)
     {
         e.Reset(id, position);
         var hit = Raycast(position);
@@ -127,17 +127,17 @@ public sealed class EventSystem : UIBehaviour
         if (ui.Focused is { } focused && (hit == null || !IsSelfOrDescendant(hit, focused.Owner)))
             focused.Close();
 
-        var pressed = ExecuteHierarchy<IPointerDownHandler>(hit, e, static (h, d) => h.OnPointerDown(d));
-        pressed ??= FindHandler<IPointerClickHandler>(hit);
+        var pressed = ExecuteHierarchy<IPressHandler>(hit, e, static (h, d) => h.OnPress(d));
+        pressed ??= FindHandler<ITapHandler>(hit);
         e.PressedObject = pressed;
         e.EligibleForClick = true;
 
         e.DragObject = FindHandler<IDragHandler>(hit);
         if (e.DragObject != null)
-            Execute<IInitializePotentialDragHandler>(e.DragObject, e, static (h, d) => h.OnInitializePotentialDrag(d));
+            Execute<IDragCandidateHandler>(e.DragObject, e, static (h, d) => h.OnDragCandidate(d));
     }
 
-    private void Move(PointerEventData e, Vector2 position)
+    private void Move(PointerEvent e, Vector2 position)
     {
         e.Delta = position - e.Position;
         e.Position = position;
@@ -148,11 +148,11 @@ public sealed class EventSystem : UIBehaviour
             {
                 e.Dragging = true;
                 e.EligibleForClick = false;
-                Execute<IBeginDragHandler>(e.DragObject, e, static (h, d) => h.OnBeginDrag(d));
+                Execute<IDragStartHandler>(e.DragObject, e, static (h, d) => h.OnDragStart(d));
                 // A press held by something else (a button in a list) lets go when its list starts moving.
                 if (e.PressedObject != null && e.PressedObject != e.DragObject)
                 {
-                    Execute<IPointerUpHandler>(e.PressedObject, e, static (h, d) => h.OnPointerUp(d));
+                    Execute<IReleaseHandler>(e.PressedObject, e, static (h, d) => h.OnRelease(d));
                     e.PressedObject = null;
                 }
                 return;
@@ -162,15 +162,15 @@ public sealed class EventSystem : UIBehaviour
             Execute<IDragHandler>(e.DragObject, e, static (h, d) => h.OnDrag(d));
     }
 
-    private void Release(PointerEventData e)
+    private void Release(PointerEvent e)
     {
         var hit = Raycast(e.Position);
         e.CurrentHit = hit;
         var pressed = e.PressedObject;
-        if (pressed != null) Execute<IPointerUpHandler>(pressed, e, static (h, d) => h.OnPointerUp(d));
-        if (pressed != null && e.EligibleForClick && FindHandler<IPointerClickHandler>(hit) == pressed)
-            Execute<IPointerClickHandler>(pressed, e, static (h, d) => h.OnPointerClick(d));
-        if (e.Dragging && e.DragObject != null) Execute<IEndDragHandler>(e.DragObject, e, static (h, d) => h.OnEndDrag(d));
+        if (pressed != null) Execute<IReleaseHandler>(pressed, e, static (h, d) => h.OnRelease(d));
+        if (pressed != null && e.EligibleForClick && FindHandler<ITapHandler>(hit) == pressed)
+            Execute<ITapHandler>(pressed, e, static (h, d) => h.OnTap(d));
+        if (e.Dragging && e.DragObject != null) Execute<IDragEndHandler>(e.DragObject, e, static (h, d) => h.OnDragEnd(d));
         e.Dragging = false;
         e.EligibleForClick = false;
         e.PressedObject = null;
@@ -178,11 +178,11 @@ public sealed class EventSystem : UIBehaviour
     }
 
     /// <summary>Ends a touch without a click: the press is let go and a running drag ended.</summary>
-    private void Cancel(PointerEventData e)
+    private void Cancel(PointerEvent e)
     {
         e.EligibleForClick = false;
-        if (e.PressedObject != null) Execute<IPointerUpHandler>(e.PressedObject, e, static (h, d) => h.OnPointerUp(d));
-        if (e.Dragging && e.DragObject != null) Execute<IEndDragHandler>(e.DragObject, e, static (h, d) => h.OnEndDrag(d));
+        if (e.PressedObject != null) Execute<IReleaseHandler>(e.PressedObject, e, static (h, d) => h.OnRelease(d));
+        if (e.Dragging && e.DragObject != null) Execute<IDragEndHandler>(e.DragObject, e, static (h, d) => h.OnDragEnd(d));
         e.Dragging = false;
         e.PressedObject = null;
         e.DragObject = null;
@@ -205,7 +205,7 @@ public sealed class EventSystem : UIBehaviour
         e.ScrollDelta = input.Wheel;
         var hit = Raycast(input.PointerPosition);
         e.CurrentHit = hit;
-        ExecuteHierarchy<IScrollHandler>(hit, e, static (h, d) => h.OnScroll(d));
+        ExecuteHierarchy<IWheelHandler>(hit, e, static (h, d) => h.OnWheel(d));
     }
 
     // ---- raycast ----
@@ -218,7 +218,7 @@ public sealed class EventSystem : UIBehaviour
         {
             if (!root.ActiveInHierarchy) continue;
             var c = root.GetComponent<Canvas>();
-            if (c != null && c.IsActiveAndEnabled) canvases.Add(c);
+            if (c != null && c.IsRunning) canvases.Add(c);
         }
         // Same stable order the renderer draws in; the last drawn is tried first.
         for (int i = 1; i < canvases.Count; i++)
@@ -243,7 +243,7 @@ public sealed class EventSystem : UIBehaviour
         bool clippedAway = false;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is IClipper { IsClipping: true } clip && comps[i].IsActiveAndEnabled && !clip.ClipRect.Contains(p))
+            if (comps[i] is IClipper { IsClipping: true } clip && comps[i].IsRunning && !clip.ClipRect.Contains(p))
             {
                 clippedAway = true;
                 break;
@@ -260,7 +260,7 @@ public sealed class EventSystem : UIBehaviour
         }
         for (int i = comps.Count - 1; i >= 0; i--)
         {
-            if (comps[i] is IPointerTarget { TakesPointer: true } target && comps[i].IsActiveAndEnabled && target.HitTest(p))
+            if (comps[i] is IPointerTarget { TakesPointer: true } target && comps[i].IsRunning && target.HitTest(p))
                 return o;
         }
         return null;
@@ -287,19 +287,19 @@ public sealed class EventSystem : UIBehaviour
         if (!o.ActiveInHierarchy) return false;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is T && comps[i].IsActiveAndEnabled) return true;
+            if (comps[i] is T && comps[i].IsRunning) return true;
         return false;
     }
 
     /// <summary>Calls every active handler of the kind on the object; false if it had none.</summary>
-    public static bool Execute<T>(SceneObject target, PointerEventData e, Action<T, PointerEventData> call) where T : class
+    public static bool Execute<T>(SceneObject target, PointerEvent e, Action<T, PointerEvent> call) where T : class
     {
         if (!target.ActiveInHierarchy) return false;
         bool any = false;
         var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not T handler || !comps[i].IsActiveAndEnabled) continue;
+            if (comps[i] is not T handler || !comps[i].IsRunning) continue;
             any = true;
             try { call(handler, e); }
             catch (Exception ex) { Log.Error($"{comps[i].GetType().Name} on '{target.Path}' failed handling {typeof(T).Name}: {ex}"); }
@@ -308,7 +308,7 @@ public sealed class EventSystem : UIBehaviour
     }
 
     /// <summary>Sends the event to the first object from the hit upwards that handles it; returns that object.</summary>
-    public static SceneObject? ExecuteHierarchy<T>(SceneObject? hit, PointerEventData e, Action<T, PointerEventData> call) where T : class
+    public static SceneObject? ExecuteHierarchy<T>(SceneObject? hit, PointerEvent e, Action<T, PointerEvent> call) where T : class
     {
         var target = FindHandler<T>(hit);
         if (target != null) Execute(target, e, call);

@@ -6,7 +6,7 @@ namespace Vardelle.Engine.UI;
 /// A visible widget: a colour, a tint that controls (buttons) lay over it, and the "takes pointer" flag
 /// the event system's raycast reads. Anything entirely outside the clip in force is not drawn.
 /// </summary>
-public abstract class Graphic : UIBehaviour, IDrawable, IPointerTarget, ILayoutInput
+public abstract class Graphic : Widget, IDrawable, IPointerTarget, ILayoutInput
 {
     public Color Color { get; set; } = Color.White;
 
@@ -86,8 +86,8 @@ public class Image : Graphic
 }
 
 /// <summary>Clips what its object's children draw to its rectangle; touches outside it reach none of them.</summary>
-public sealed class RectMask : UIBehaviour, IClipper
+public sealed class RectMask : Widget, IClipper
 {
-    public bool IsClipping => IsActiveAndEnabled;
+    public bool IsClipping => IsRunning;
     public RectF ClipRect => Rect.WorldBounds;
 }

@@ -6,7 +6,7 @@ namespace Vardelle.Engine.UI;
 /// Places its object's active children (those not ignoring layout) in a row or a column. Children it
 /// controls get their min/preferred/flexible sizes; the rest keep their own size and are only placed.
 /// </summary>
-public abstract class LinearLayoutGroup : UIBehaviour, ILayoutGroup, ILayoutInput
+public abstract class LinearLayoutGroup : Widget, ILayoutGroup, ILayoutInput
 {
     private readonly List<LayoutRect> children = new();
     private readonly bool vertical;
@@ -17,10 +17,10 @@ public abstract class LinearLayoutGroup : UIBehaviour, ILayoutGroup, ILayoutInpu
     public Insets Padding { get; set; }
     public float Spacing { get; set; }
     public ChildAlignment ChildAlignment { get; set; } = ChildAlignment.UpperLeft;
-    public bool ControlChildWidth { get; set; } = true;
-    public bool ControlChildHeight { get; set; } = true;
-    public bool ChildForceExpandWidth { get; set; } = true;
-    public bool ChildForceExpandHeight { get; set; } = true;
+    public bool SizeChildWidth { get; set; } = true;
+    public bool SizeChildHeight { get; set; } = true;
+    public bool ExpandChildWidth { get; set; } = true;
+    public bool ExpandChildHeight { get; set; } = true;
 
     public float MinWidth => totalMin.X;
     public float PreferredWidth => totalPreferred.X;
@@ -56,8 +56,8 @@ public abstract class LinearLayoutGroup : UIBehaviour, ILayoutGroup, ILayoutInpu
     public void SetLayoutHorizontal() => SetChildrenAlongAxis(0);
     public void SetLayoutVertical() => SetChildrenAlongAxis(1);
 
-    private bool Controls(int axis) => axis == 0 ? ControlChildWidth : ControlChildHeight;
-    private bool Expands(int axis) => axis == 0 ? ChildForceExpandWidth : ChildForceExpandHeight;
+    private bool Controls(int axis) => axis == 0 ? SizeChildWidth : SizeChildHeight;
+    private bool Expands(int axis) => axis == 0 ? ExpandChildWidth : ExpandChildHeight;
     private float PaddingAlong(int axis) => axis == 0 ? Padding.Horizontal : Padding.Vertical;
     private float AlignmentOn(int axis) => axis == 0 ? (int)ChildAlignment % 3 * 0.5f : (int)ChildAlignment / 3 * 0.5f;
     private static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
@@ -203,7 +203,7 @@ public sealed class HorizontalLayoutGroup : LinearLayoutGroup
 }
 
 /// <summary>Values an element gives the layout in place of (or beside) its widgets' own; negative means unset.</summary>
-public class LayoutElement : UIBehaviour, ILayoutInput, ILayoutIgnorer
+public class LayoutElement : Widget, ILayoutInput, ILayoutExempt
 {
     private float minWidth = -1, minHeight = -1, preferredWidth = -1, preferredHeight = -1, flexibleWidth = -1, flexibleHeight = -1;
 
@@ -223,7 +223,7 @@ public class LayoutElement : UIBehaviour, ILayoutInput, ILayoutIgnorer
 public enum FitMode { Unconstrained, MinSize, PreferredSize }
 
 /// <summary>Sizes its own rectangle to the min or preferred size its components (a group, a text) report.</summary>
-public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
+public sealed class FitToContent : Widget, ISelfSizing
 {
     public FitMode HorizontalFit { get; set; }
     public FitMode VerticalFit { get; set; }
@@ -235,14 +235,14 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
     {
         if (mode == FitMode.Unconstrained) return;
         float size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(Rect, axis) : LayoutUtility.GetPreferredSize(Rect, axis);
-        if (Math.Abs((axis == 0 ? Rect.Width : Rect.Height) - size) > 0.001f) Rect.SetSizeWithCurrentAnchors(axis, size);
+        if (Math.Abs((axis == 0 ? Rect.Width : Rect.Height) - size) > 0.001f) Rect.SetSizeKeepingAnchors(axis, size);
     }
 }
 
 public enum AspectMode { None, WidthControlsHeight, HeightControlsWidth, FitInParent, EnvelopeParent }
 
 /// <summary>Keeps its rectangle at a width-to-height ratio, driven by one side or by the parent.</summary>
-public sealed class AspectRatioFitter : UIBehaviour, ILayoutSelfController
+public sealed class AspectFit : Widget, ISelfSizing
 {
     public AspectMode Mode { get; set; }
 
@@ -280,6 +280,6 @@ public sealed class AspectRatioFitter : UIBehaviour, ILayoutSelfController
 
     private void SetSize(int axis, float size)
     {
-        if (Math.Abs((axis == 0 ? Rect.Width : Rect.Height) - size) > 0.001f) Rect.SetSizeWithCurrentAnchors(axis, size);
+        if (Math.Abs((axis == 0 ? Rect.Width : Rect.Height) - size) > 0.001f) Rect.SetSizeKeepingAnchors(axis, size);
     }
 }

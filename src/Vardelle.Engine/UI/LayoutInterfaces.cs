@@ -23,20 +23,20 @@ public interface ILayoutInput
 }
 
 /// <summary>A component that sets rectangles in the layout pass: widths first, then heights.</summary>
-public interface ILayoutController
+public interface ILayoutDriver
 {
     void SetLayoutHorizontal();
     void SetLayoutVertical();
 }
 
 /// <summary>A controller that places its object's children.</summary>
-public interface ILayoutGroup : ILayoutController { }
+public interface ILayoutGroup : ILayoutDriver { }
 
 /// <summary>A controller that sizes its own object; on one object it runs before the groups.</summary>
-public interface ILayoutSelfController : ILayoutController { }
+public interface ISelfSizing : ILayoutDriver { }
 
 /// <summary>A layout element that can take itself out of its parent's layout group.</summary>
-public interface ILayoutIgnorer
+public interface ILayoutExempt
 {
     bool IgnoreLayout { get; }
 }
@@ -91,7 +91,7 @@ public static class LayoutUtility
         var comps = rect.Owner.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not ILayoutInput input || !comps[i].IsActiveAndEnabled) continue;
+            if (comps[i] is not ILayoutInput input || !comps[i].IsRunning) continue;
             float v = prop switch
             {
                 Prop.MinWidth => input.MinWidth,
@@ -113,7 +113,7 @@ public static class LayoutUtility
     {
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is ILayoutIgnorer { IgnoreLayout: true } && comps[i].IsActiveAndEnabled) return true;
+            if (comps[i] is ILayoutExempt { IgnoreLayout: true } && comps[i].IsRunning) return true;
         return false;
     }
 }

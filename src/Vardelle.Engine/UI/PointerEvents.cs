@@ -6,7 +6,7 @@ namespace Vardelle.Engine.UI;
 /// One finger's story from press to release, handed to every pointer handler. Positions are screen
 /// pixels with the origin at the bottom left.
 /// </summary>
-public sealed class PointerEventData
+public sealed class PointerEvent
 {
     public int PointerId { get; internal set; }
 
@@ -65,15 +65,15 @@ public interface IPointerTarget
     bool HitTest(Vector2 screenPoint);
 }
 
-public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
-public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
-public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
+public interface IPressHandler { void OnPress(PointerEvent e); }
+public interface IReleaseHandler { void OnRelease(PointerEvent e); }
+public interface ITapHandler { void OnTap(PointerEvent e); }
 
 /// <summary>Told at the press when this object would receive the drag, before the threshold is passed.</summary>
-public interface IInitializePotentialDragHandler { void OnInitializePotentialDrag(PointerEventData e); }
-public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
-public interface IDragHandler { void OnDrag(PointerEventData e); }
-public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+public interface IDragCandidateHandler { void OnDragCandidate(PointerEvent e); }
+public interface IDragStartHandler { void OnDragStart(PointerEvent e); }
+public interface IDragHandler { void OnDrag(PointerEvent e); }
+public interface IDragEndHandler { void OnDragEnd(PointerEvent e); }
 
 /// <summary>The mouse wheel over the object.</summary>
-public interface IScrollHandler { void OnScroll(PointerEventData e); }
+public interface IWheelHandler { void OnWheel(PointerEvent e); }

@@ -9,7 +9,7 @@ public enum ScrollMovement
     /// <summary>The content stops at its ends.</summary>
     Clamped,
     /// <summary>No limits.</summary>
-    Unrestricted,
+    Free,
 }
 
 /// <summary>
@@ -18,7 +18,7 @@ public enum ScrollMovement
 /// Vertical normalized position 1 is the top, horizontal 0 the left. Movement is computed in the
 /// frame update on the real clock, so a paused game still scrolls.
 /// </summary>
-public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollView : Widget, IDragCandidateHandler, IDragStartHandler, IDragHandler, IDragEndHandler, IWheelHandler
 {
     private LayoutRect? viewport;
     private Vector2 velocity;
@@ -47,7 +47,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public float DecelerationRate { get; set; } = 0.135f;
 
     /// <summary>Content units moved per wheel notch.</summary>
-    public float ScrollSensitivity { get; set; } = 120;
+    public float WheelStep { get; set; } = 120;
 
     /// <summary>Raised with the normalized position whenever the content moved or the sizes changed.</summary>
     public UIEvent<Vector2> OnValueChanged { get; } = new();
@@ -102,7 +102,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     /// <summary>How far the content must move (after moving it by delta) to sit within its limits.</summary>
     private Vector2 CalculateOffset(Vector2 delta)
     {
-        if (Movement == ScrollMovement.Unrestricted || Content == null) return Vector2.Zero;
+        if (Movement == ScrollMovement.Free || Content == null) return Vector2.Zero;
         var view = ViewBounds;
         var content = ContentBounds;
         var min = content.Min + delta;
@@ -193,9 +193,9 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     // ---- pointer ----
 
-    public void OnInitializePotentialDrag(PointerEventData e) => velocity = Vector2.Zero;
+    public void OnDragCandidate(PointerEvent e) => velocity = Vector2.Zero;
 
-    public void OnBeginDrag(PointerEventData e)
+    public void OnDragStart(PointerEvent e)
     {
         if (Content == null || ContentParent is not { } parent) return;
         if (!parent.ScreenToLocal(e.Position, out pointerStartLocal)) return;
@@ -203,7 +203,7 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         dragging = true;
     }
 
-    public void OnDrag(PointerEventData e)
+    public void OnDrag(PointerEvent e)
     {
         if (!dragging || Content == null || ContentParent is not { } parent) return;
         if (!parent.ScreenToLocal(e.Position, out var local)) return;
@@ -219,19 +219,19 @@ public class ScrollView : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         SetContentPosition(position);
     }
 
-    public void OnEndDrag(PointerEventData e) => dragging = false;
+    public void OnDragEnd(PointerEvent e) => dragging = false;
 
-    public void OnScroll(PointerEventData e)
+    public void OnWheel(PointerEvent e)
     {
         if (Content == null) return;
         var d = e.ScrollDelta;
         // A list that only scrolls sideways takes the ordinary wheel as sideways.
         if (Horizontal && !Vertical && Math.Abs(d.Y) > Math.Abs(d.X)) d = new Vector2(-d.Y, 0);
-        var delta = new Vector2(d.X, -d.Y) * ScrollSensitivity;
+        var delta = new Vector2(d.X, -d.Y) * WheelStep;
         velocity = Vector2.Zero;
         var position = Content.AnchoredPosition + delta;
         // The wheel never pulls past the ends: there is no finger to let go of.
-        if (Movement != ScrollMovement.Unrestricted) position += CalculateOffset(position - Content.AnchoredPosition);
+        if (Movement != ScrollMovement.Free) position += CalculateOffset(position - Content.AnchoredPosition);
         SetContentPosition(position);
     }
 

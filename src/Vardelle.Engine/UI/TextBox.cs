@@ -22,7 +22,7 @@ public enum TextBoxContentType
 /// Enter or <see cref="Close"/> (then <see cref="OnEndEdit"/>, and after Enter <see cref="OnSubmit"/>).
 /// Being deactivated drops the focus without ending the edit.
 /// </summary>
-public class TextBox : UIBehaviour, IDrawable, IPointerTarget, IPointerClickHandler
+public class TextBox : Widget, IDrawable, IPointerTarget, ITapHandler
 {
     private string text = "";
     private int caret, anchor;
@@ -118,7 +118,7 @@ public class TextBox : UIBehaviour, IDrawable, IPointerTarget, IPointerClickHand
     /// <summary>Takes the keyboard; the box that had it ends its edit first. The caret goes to the end.</summary>
     public void Focus()
     {
-        if (!interactable || !IsActiveAndEnabled) return;
+        if (!interactable || !IsRunning) return;
         var ui = UISystem.For(World);
         if (ui.Focused == this) return;
         ui.Focused?.EndEdit();
@@ -163,7 +163,7 @@ public class TextBox : UIBehaviour, IDrawable, IPointerTarget, IPointerClickHand
 
     public bool HitTest(Vector2 screenPoint) => Rect.ContainsScreenPoint(screenPoint);
 
-    public void OnPointerClick(PointerEventData e)
+    public void OnTap(PointerEvent e)
     {
         if (!interactable) return;
         Focus();
@@ -238,7 +238,7 @@ public class TextBox : UIBehaviour, IDrawable, IPointerTarget, IPointerClickHand
         var boxes = new List<TextBox>();
         foreach (var root in World.Roots)
             foreach (var b in root.GetComponentsInChildren<TextBox>())
-                if (b == this || (b.IsActiveAndEnabled && b.interactable)) boxes.Add(b);
+                if (b == this || (b.IsRunning && b.interactable)) boxes.Add(b);
         int i = boxes.IndexOf(this);
         if (boxes.Count < 2 || i < 0) return;
         boxes[(i + step + boxes.Count) % boxes.Count].Focus();

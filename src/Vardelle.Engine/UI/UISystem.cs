@@ -50,7 +50,7 @@ internal sealed class UISystem
 internal sealed class LayoutPass
 {
     private readonly List<Component> controllers = new();
-    private readonly List<UIBehaviour> sizeListeners = new();
+    private readonly List<Widget> sizeListeners = new();
     private bool running;
 
     public void Run(SceneObject root)
@@ -63,17 +63,17 @@ internal sealed class LayoutPass
             sizeListeners.Clear();
             Collect(root);
             for (int i = controllers.Count - 1; i >= 0; i--)
-                if (controllers[i] is ILayoutInput input && controllers[i].IsActiveAndEnabled) input.CalculateLayoutInputHorizontal();
+                if (controllers[i] is ILayoutInput input && controllers[i].IsRunning) input.CalculateLayoutInputHorizontal();
             for (int i = 0; i < controllers.Count; i++)
-                if (controllers[i].IsActiveAndEnabled) ((ILayoutController)controllers[i]).SetLayoutHorizontal();
+                if (controllers[i].IsRunning) ((ILayoutDriver)controllers[i]).SetLayoutHorizontal();
             for (int i = controllers.Count - 1; i >= 0; i--)
-                if (controllers[i] is ILayoutInput input && controllers[i].IsActiveAndEnabled) input.CalculateLayoutInputVertical();
+                if (controllers[i] is ILayoutInput input && controllers[i].IsRunning) input.CalculateLayoutInputVertical();
             for (int i = 0; i < controllers.Count; i++)
-                if (controllers[i].IsActiveAndEnabled) ((ILayoutController)controllers[i]).SetLayoutVertical();
+                if (controllers[i].IsRunning) ((ILayoutDriver)controllers[i]).SetLayoutVertical();
             for (int i = 0; i < sizeListeners.Count; i++)
             {
                 var l = sizeListeners[i];
-                if (!l.IsActiveAndEnabled) continue;
+                if (!l.IsRunning) continue;
                 var size = l.Owner.Rect.Size;
                 if (size == l.lastSeenSize) continue;
                 l.lastSeenSize = size;
@@ -90,13 +90,13 @@ internal sealed class LayoutPass
         var comps = o.Components;
         // Self controllers size their object before its groups place the children.
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is ILayoutSelfController && comps[i].IsActiveAndEnabled) controllers.Add(comps[i]);
+            if (comps[i] is ISelfSizing && comps[i].IsRunning) controllers.Add(comps[i]);
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.IsActiveAndEnabled) continue;
-            if (c is ILayoutController and not ILayoutSelfController) controllers.Add(c);
-            if (c is UIBehaviour { ListensToSize: true } u) sizeListeners.Add(u);
+            if (!c.IsRunning) continue;
+            if (c is ILayoutDriver and not ISelfSizing) controllers.Add(c);
+            if (c is Widget { ListensToSize: true } u) sizeListeners.Add(u);
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
@@ -104,11 +104,11 @@ internal sealed class LayoutPass
 }
 
 /// <summary>Runs the layout outside the frame's own pass, for code that must measure at once.</summary>
-public static class LayoutRebuilder
+public static class LayoutNow
 {
     /// <summary>Lays out the tree under the rectangle now (for example, to measure a row just filled).</summary>
-    public static void ForceRebuildLayoutImmediate(LayoutRect rect) => UISystem.For(rect.Owner.World).RunLayout(rect.Owner);
+    public static void Rebuild(LayoutRect rect) => UISystem.For(rect.Owner.World).RunLayout(rect.Owner);
 
     /// <summary>The layout is recomputed every frame; kept so components can say what they mean.</summary>
-    public static void MarkLayoutForRebuild(LayoutRect rect) { }
+    public static void MarkDirty(LayoutRect rect) { }
 }

@@ -97,7 +97,7 @@ public class LayoutRectTests
     {
         using var host = new HeadlessHost(ScreenInfo.Tablet);
         var root = new SceneObject("canvas");
-        root.AddComponent<CanvasScaler>().MatchWidthOrHeight = 1;
+        root.AddComponent<ScreenScaler>().WidthHeightBlend = 1;
         var canvas = root.AddComponent<Canvas>();
         Assert.Equal(2048f / 1920, canvas.ScaleFactor, 4);
         Assert.Equal(1920, root.Rect.Height, 1);

@@ -33,8 +33,8 @@ public class LayoutTests
         var group = column.AddComponent<VerticalLayoutGroup>();
         group.Padding = new Insets(10, 20, 30, 40);
         group.Spacing = 5;
-        group.ChildForceExpandHeight = false;
-        column.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        group.ExpandChildHeight = false;
+        column.AddComponent<FitToContent>().VerticalFit = FitMode.PreferredSize;
         var a = Child(column, "a", prefH: 100);
         var b = Child(column, "b", prefH: 50);
         var skipped = Child(column, "skipped", prefH: 999);
@@ -63,7 +63,7 @@ public class LayoutTests
         group.Padding = new Insets(10, 10, 0, 0);
         group.Spacing = 20;
         group.ChildAlignment = ChildAlignment.MiddleCenter;
-        group.ChildForceExpandWidth = expand;
+        group.ExpandChildWidth = expand;
         var a = Child(row, "a", prefW: 100, flexW: flexA);
         var b = Child(row, "b", prefW: 200, flexW: flexB);
         ui.Host.Step();
@@ -81,9 +81,9 @@ public class LayoutTests
         using var ui = new UiFixture();
         var column = Box(ui.Canvas, "column", 0, 0, 300, 600);
         var group = column.AddComponent<VerticalLayoutGroup>();
-        group.ControlChildWidth = false;
-        group.ControlChildHeight = false;
-        group.ChildForceExpandHeight = false;
+        group.SizeChildWidth = false;
+        group.SizeChildHeight = false;
+        group.ExpandChildHeight = false;
         group.ChildAlignment = ChildAlignment.UpperRight;
         var a = new SceneObject("a", column).Rect;
         a.SizeDelta = new Vector2(100, 40);
@@ -101,8 +101,8 @@ public class LayoutTests
         using var ui = new UiFixture();
         var column = Box(ui.Canvas, "column", 0, 0, 100, 10);
         var group = column.AddComponent<VerticalLayoutGroup>();
-        group.ChildForceExpandHeight = false;
-        column.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        group.ExpandChildHeight = false;
+        column.AddComponent<FitToContent>().VerticalFit = FitMode.PreferredSize;
         var text = new SceneObject("text", column).AddComponent<Text>();
         text.FontSize = 20; // fixed metrics: 10 units a letter, 25 a line
         text.Content = "aaaa bbbb cccc";
@@ -121,7 +121,7 @@ public class LayoutTests
         public override float PreferredHeight => Rect.Width;
     }
 
-    private sealed class SizeWatcher : UIBehaviour
+    private sealed class SizeWatcher : Widget
     {
         public List<Vector2> Sizes { get; } = new();
         protected internal override void OnRectSizeChanged() => Sizes.Add(Rect.Size);
@@ -133,7 +133,7 @@ public class LayoutTests
         using var ui = new UiFixture();
         var column = Box(ui.Canvas, "column", 0, 0, 120, 1000);
         var group = column.AddComponent<VerticalLayoutGroup>();
-        group.ChildForceExpandHeight = false;
+        group.ExpandChildHeight = false;
         var square = new SceneObject("square", column);
         square.AddComponent<SquareElement>();
         var watcher = square.AddComponent<SizeWatcher>();
@@ -158,7 +158,7 @@ public class LayoutTests
     {
         using var ui = new UiFixture();
         var box = Box(ui.Canvas, "box", 0, 0, 200, 300);
-        var fitter = box.AddComponent<AspectRatioFitter>();
+        var fitter = box.AddComponent<AspectFit>();
         fitter.Mode = mode;
         fitter.AspectRatio = 2;
         ui.Host.Step();

@@ -14,8 +14,8 @@ internal sealed class UiFixture : IDisposable
     {
         Host = new HeadlessHost(screen);
         Canvas = new SceneObject("Canvas");
-        var scaler = Canvas.AddComponent<CanvasScaler>();
-        scaler.Mode = CanvasScaleMode.ConstantPixelSize;
+        var scaler = Canvas.AddComponent<ScreenScaler>();
+        scaler.Mode = ScreenScaleMode.ConstantPixelSize;
         scaler.ConstantScaleFactor = scale;
         Canvas.AddComponent<Canvas>();
         Events = new SceneObject("EventSystem").AddComponent<EventSystem>();
@@ -50,23 +50,23 @@ internal sealed class UiFixture : IDisposable
 }
 
 /// <summary>Writes every pointer event it gets into a journal as "name:kind".</summary>
-internal sealed class PointerRecorder : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
-    IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+internal sealed class PointerRecorder : Component, IPressHandler, IReleaseHandler, ITapHandler,
+    IDragCandidateHandler, IDragStartHandler, IDragHandler, IDragEndHandler, IWheelHandler
 {
     public List<string> Journal { get; set; } = new();
     /// <summary>What each event said when it arrived (the event record itself is reused).</summary>
     public List<(Vector2 Position, Vector2 PressPosition, Vector2 Delta, SceneObject? Pressed, bool Dragging)> Events { get; } = new();
-    private void Note(string kind, PointerEventData e)
+    private void Note(string kind, PointerEvent e)
     {
         Journal.Add($"{Owner.Name}:{kind}");
         Events.Add((e.Position, e.PressPosition, e.Delta, e.PressedObject, e.Dragging));
     }
-    public void OnPointerDown(PointerEventData e) => Note("down", e);
-    public void OnPointerUp(PointerEventData e) => Note("up", e);
-    public void OnPointerClick(PointerEventData e) => Note("click", e);
-    public void OnInitializePotentialDrag(PointerEventData e) => Note("potential", e);
-    public void OnBeginDrag(PointerEventData e) => Note("begin", e);
-    public void OnDrag(PointerEventData e) => Note("drag", e);
-    public void OnEndDrag(PointerEventData e) => Note("end", e);
-    public void OnScroll(PointerEventData e) => Note("scroll", e);
+    public void OnPress(PointerEvent e) => Note("down", e);
+    public void OnRelease(PointerEvent e) => Note("up", e);
+    public void OnTap(PointerEvent e) => Note("click", e);
+    public void OnDragCandidate(PointerEvent e) => Note("potential", e);
+    public void OnDragStart(PointerEvent e) => Note("begin", e);
+    public void OnDrag(PointerEvent e) => Note("drag", e);
+    public void OnDragEnd(PointerEvent e) => Note("end", e);
+    public void OnWheel(PointerEvent e) => Note("scroll", e);
 }

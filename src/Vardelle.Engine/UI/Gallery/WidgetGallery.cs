@@ -32,7 +32,7 @@ public static class WidgetGallery
         world.Instantiate(() =>
         {
             var root = new SceneObject("Widget Gallery");
-            var scaler = root.AddComponent<CanvasScaler>();
+            var scaler = root.AddComponent<ScreenScaler>();
             scaler.ReferenceResolution = new Vector2(1080, 1920);
             root.AddComponent<Canvas>();
             new SceneObject("Event System", root).AddComponent<EventSystem>();
@@ -94,8 +94,8 @@ public static class WidgetGallery
         var group = content.AddComponent<VerticalLayoutGroup>();
         group.Padding = new Insets(40, 40, 16, 80);
         group.Spacing = 16;
-        group.ChildForceExpandHeight = false;
-        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        group.ExpandChildHeight = false;
+        content.AddComponent<FitToContent>().VerticalFit = FitMode.PreferredSize;
         var scroll = view.AddComponent<ScrollView>();
         scroll.Content = c;
         return content;
@@ -117,7 +117,7 @@ public static class WidgetGallery
         var group = card.AddComponent<VerticalLayoutGroup>();
         group.Padding = Insets.All(padding);
         group.Spacing = spacing;
-        group.ChildForceExpandHeight = false;
+        group.ExpandChildHeight = false;
         return card;
     }
 
@@ -163,7 +163,7 @@ public static class WidgetGallery
         var row = new SceneObject("Buttons", card);
         var h = row.AddComponent<HorizontalLayoutGroup>();
         h.Spacing = 24;
-        h.ChildForceExpandHeight = false;
+        h.ExpandChildHeight = false;
         int taps = 0;
         var normal = MakeButton(row, "Saddle up", Theme.Accent, Theme.AccentText);
         normal.OnClick.AddListener(() => counter.Content = ++taps == 1 ? "Tapped once" : $"Tapped {taps} times");
@@ -222,7 +222,7 @@ public static class WidgetGallery
         var row = new SceneObject("Pictures", card);
         var h = row.AddComponent<HorizontalLayoutGroup>();
         h.Spacing = 24;
-        h.ChildForceExpandHeight = false;
+        h.ExpandChildHeight = false;
         var pic = MakeLandscape(320, 200);
 
         var fitted = new SceneObject("Preserved", row).AddComponent<Image>();
@@ -268,7 +268,7 @@ public static class WidgetGallery
         var row = new SceneObject("Flexible", card);
         var h = row.AddComponent<HorizontalLayoutGroup>();
         h.Spacing = 16;
-        h.ChildForceExpandWidth = false;
+        h.ExpandChildWidth = false;
         Color[] colors = { Color.Hex("#A5D6A7"), Color.Hex("#66BB6A"), Color.Hex("#A5D6A7") };
         int[] weights = { 1, 2, 1 };
         for (int i = 0; i < 3; i++)
@@ -290,8 +290,8 @@ public static class WidgetGallery
         var g = centred.AddComponent<HorizontalLayoutGroup>();
         g.Spacing = 16;
         g.ChildAlignment = ChildAlignment.MiddleCenter;
-        g.ChildForceExpandWidth = false;
-        g.ChildForceExpandHeight = false;
+        g.ExpandChildWidth = false;
+        g.ExpandChildHeight = false;
         Height(centred, 140);
         foreach (var size in new[] { 80f, 120f, 80f })
         {
@@ -322,7 +322,7 @@ public static class WidgetGallery
             var h = row.AddComponent<HorizontalLayoutGroup>();
             h.Padding = new Insets(32, 32, 0, 0);
             h.ChildAlignment = ChildAlignment.MiddleLeft;
-            h.ChildForceExpandHeight = false;
+            h.ExpandChildHeight = false;
             var label = Label(row, $"Row {i}", Theme.BodySize, Theme.Ink);
             label.Owner.AddComponent<LayoutElement>().FlexibleWidth = 1;
             var chevron = Label(row, "›", Theme.BodySize * 1.3f, Theme.Muted);

@@ -8,20 +8,20 @@ namespace Vardelle.Engine.UI;
 /// after a layout pass in which its own rectangle's size differs from the previous pass (and after the
 /// first pass that sees it).
 /// </summary>
-public abstract class UIBehaviour : Component
+public abstract class Widget : Component
 {
     internal Vector2 lastSeenSize = new(float.NaN, float.NaN);
     private readonly bool listensToSize;
 
     private static readonly ConditionalWeakTable<Type, object> sizeListenerTypes = new();
 
-    protected UIBehaviour()
+    protected Widget()
     {
         var t = GetType();
         if (!sizeListenerTypes.TryGetValue(t, out var v))
         {
             var m = t.GetMethod(nameof(OnRectSizeChanged), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-            v = m != null && m.DeclaringType != typeof(UIBehaviour);
+            v = m != null && m.DeclaringType != typeof(Widget);
             sizeListenerTypes.AddOrUpdate(t, v);
         }
         listensToSize = (bool)v;
