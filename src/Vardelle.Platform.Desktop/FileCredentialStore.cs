@@ -11,7 +11,6 @@ namespace Vardelle.Platform.Desktop;
 public sealed class FileCredentialStore : ICredentialStore
 {
     public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    private const string TempMarker = ".tmp-";
 
     private readonly object gate = new();
     private Dictionary<string, string> values;
@@ -20,7 +19,7 @@ public sealed class FileCredentialStore : ICredentialStore
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
-        RemoveStaleTempFiles();
+        AtomicFile.RemoveStaleTempFiles(FilePath);
         values = Load();
     }
 
@@ -88,46 +87,15 @@ public sealed class FileCredentialStore : ICredentialStore
 
     private bool Write(Dictionary<string, string> next)
     {
-        var temp = FilePath + TempMarker + Guid.NewGuid().ToString("N");
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            // The mode is given at creation, so the secret is never in a file others could open.
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
-            using (var stream = new FileStream(temp, options))
-            {
-                JsonSerializer.Serialize(stream, next);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
+            AtomicFile.Write(FilePath, stream => JsonSerializer.Serialize(stream, next), OwnerOnly);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temp);
             Log.Error($"Could not write the credential file {FilePath}: {e.Message}");
             return false;
         }
-    }
-
-    private void RemoveStaleTempFiles()
-    {
-        var folder = Path.GetDirectoryName(FilePath)!;
-        if (!Directory.Exists(folder)) return;
-        try
-        {
-            foreach (var stale in Directory.EnumerateFiles(folder, Path.GetFileName(FilePath) + TempMarker + "*"))
-                TryDelete(stale);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

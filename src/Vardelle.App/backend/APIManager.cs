@@ -136,101 +136,81 @@ public class APIManager : Component, IInjectable
         if (lost) onGeneralError?.Invoke(ErrorType.NoConnection);
     }
 
-    private IEnumerator CoRequest<T_Response>(string url, object req, Action<T_Response> onComplete,
-        Action<ErrorType, T_Response?> onError, string method, IReadOnlyDictionary<string, string>? extraHeaders)
-        where T_Response : APIResponse, new()
+    /// <summary>
+    /// One exchange from send to release: a failure goes to onFailure (then the general error when the
+    /// connection was lost), a completed answer to onCompleted, always after the exchange is released.
+    /// </summary>
+    private IEnumerator CoExchange(HttpExchange exchange, Action<ErrorType> onFailure, Action<byte[], IReadOnlyDictionary<string, string>> onCompleted)
     {
-        var exchange = BuildExchange(url, req, method, extraHeaders);
         var outcome = new Outcome();
+        byte[] body;
+        IReadOnlyDictionary<string, string> headers;
         try
         {
             yield return CoAwait(exchange, outcome);
             if (Failed(exchange, outcome, out var type, out var lost))
             {
                 exchange.Dispose();
-                ReportFailure(() => onError(type, null), lost);
+                ReportFailure(() => onFailure(type), lost);
                 yield break;
             }
-            var body = Encoding.UTF8.GetString(exchange.Body);
-            exchange.Dispose();
-            if (!LooksLikeJson(body))
-            {
-                onError(ErrorType.JSON, null);
-                yield break;
-            }
-            var response = WireJson.TryDeserialize<T_Response>(body);
-            if (response == null) onError(ErrorType.JSON, null);
-            else if (!response.success && response.status != 0) onError(ErrorType.Status, response);
-            else onComplete(response);
+            body = exchange.Body;
+            headers = exchange.ResponseHeaders;
         }
         finally
         {
             exchange.Dispose();
         }
+        onCompleted(body, headers);
     }
+
+    private IEnumerator CoRequest<T_Response>(string url, object req, Action<T_Response> onComplete,
+        Action<ErrorType, T_Response?> onError, string method, IReadOnlyDictionary<string, string>? extraHeaders)
+        where T_Response : APIResponse, new()
+        => CoExchange(BuildExchange(url, req, method, extraHeaders), type => onError(type, null), (bytes, _) =>
+        {
+            var body = Encoding.UTF8.GetString(bytes);
+            if (!LooksLikeJson(body))
+            {
+                onError(ErrorType.JSON, null);
+                return;
+            }
+            var response = WireJson.TryDeserialize<T_Response>(body);
+            if (response == null) onError(ErrorType.JSON, null);
+            else if (!response.success && response.status != 0) onError(ErrorType.Status, response);
+            else onComplete(response);
+        });
 
     private IEnumerator CoRequestArray<T_Response>(string url, object req, Action<T_Response[]> onComplete,
         Action<ErrorType, string?> onError, string method, IReadOnlyDictionary<string, string>? extraHeaders)
         where T_Response : APIResponse, new()
-    {
-        var exchange = BuildExchange(url, req, method, extraHeaders);
-        var outcome = new Outcome();
-        try
+        => CoExchange(BuildExchange(url, req, method, extraHeaders), type => onError(type, null), (bytes, _) =>
         {
-            yield return CoAwait(exchange, outcome);
-            if (Failed(exchange, outcome, out var type, out var lost))
-            {
-                exchange.Dispose();
-                ReportFailure(() => onError(type, null), lost);
-                yield break;
-            }
-            var body = Encoding.UTF8.GetString(exchange.Body);
-            exchange.Dispose();
+            var body = Encoding.UTF8.GetString(bytes);
             if (!LooksLikeJson(body))
             {
                 onError(ErrorType.JSON, body);
-                yield break;
+                return;
             }
             var wrapped = "{\"data\":" + body + "}";
             // An array request learns of a backend error only this way.
             if (wrapped.Contains("\"error_code\"", StringComparison.Ordinal))
             {
                 onError(ErrorType.JSON, wrapped);
-                yield break;
+                return;
             }
             var read = WireJson.TryDeserialize<ResponseDummyArray<T_Response>>(wrapped);
             if (read?.data == null) onError(ErrorType.JSON, wrapped);
             else onComplete(read.data);
-        }
-        finally
-        {
-            exchange.Dispose();
-        }
-    }
+        });
 
     private IEnumerator CoRequestHead(string url, Action<Dictionary<string, string>> onComplete, Action<ErrorType> onError)
     {
         var exchange = new HttpExchange(Head, url);
         exchange.SetHeader("Content-Type", "application/json");
         SetIdentity(exchange);
-        var outcome = new Outcome();
-        try
-        {
-            yield return CoAwait(exchange, outcome);
-            if (Failed(exchange, outcome, out var type, out var lost))
-            {
-                exchange.Dispose();
-                ReportFailure(() => onError(type), lost);
-                yield break;
-            }
-            var headers = new Dictionary<string, string>(exchange.ResponseHeaders, StringComparer.OrdinalIgnoreCase);
-            exchange.Dispose();
-            onComplete(headers);
-        }
-        finally
-        {
-            exchange.Dispose();
-        }
+        return CoExchange(exchange, onError,
+            (_, headers) => onComplete(new Dictionary<string, string>(headers, StringComparer.OrdinalIgnoreCase)));
     }
 
     private static bool LooksLikeJson(string body) => body.StartsWith('{') || body.StartsWith('[');

@@ -10,7 +10,6 @@ namespace Vardelle.Engine;
 /// </summary>
 public sealed class SettingsStore
 {
-    private const string TempMarker = ".tmp-";
 
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
@@ -20,7 +19,7 @@ public sealed class SettingsStore
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
-        RemoveStaleTempFiles();
+        AtomicFile.RemoveStaleTempFiles(FilePath);
         Load();
     }
 
@@ -71,24 +70,17 @@ public sealed class SettingsStore
     public void Save()
     {
         if (!dirty) return;
-        var folder = Path.GetDirectoryName(FilePath)!;
-        var temp = FilePath + TempMarker + Guid.NewGuid().ToString("N");
         try
         {
-            Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            AtomicFile.Write(FilePath, stream =>
             {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                    Write(writer);
-                // The rename must never expose a file whose bytes are not on disk yet.
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
+                using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+                Write(writer);
+            });
             dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temp);
             Log.Error($"Could not save settings to {FilePath}: {e.Message}");
         }
     }
@@ -188,26 +180,5 @@ public sealed class SettingsStore
         {
             Log.Warning($"Settings file {FilePath} is {reason} and could not be moved to {target} ({e.Message}); started with empty settings.");
         }
-    }
-
-    // A crash between writing and renaming leaves a temporary file; it never holds the only copy.
-    private void RemoveStaleTempFiles()
-    {
-        var folder = Path.GetDirectoryName(FilePath)!;
-        if (!Directory.Exists(folder)) return;
-        try
-        {
-            foreach (var stale in Directory.EnumerateFiles(folder, Path.GetFileName(FilePath) + TempMarker + "*"))
-                TryDelete(stale);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

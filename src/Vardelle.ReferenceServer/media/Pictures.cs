@@ -15,12 +15,12 @@ internal static class Pictures
 
     public static bool TryGet(string name, out byte[] png)
     {
-        if (!Catalogue.TryGetValue(name, out var spec))
+        if (!Catalogue.TryGetValue(name, out var design))
         {
             png = [];
             return false;
         }
-        png = Cache.GetOrAdd(name, _ => new Lazy<byte[]>(() => Draw(spec))).Value;
+        png = Cache.GetOrAdd(name, _ => new Lazy<byte[]>(() => Draw(design))).Value;
         return true;
     }
 
