@@ -20,6 +20,8 @@ public sealed record DesktopOptions
     public Uri? News { get; init; }
     public Uri? Www { get; init; }
     public string? Demo { get; init; }
+    /// <summary>Working-set size in megabytes above which the app hears "low memory"; 0 turns the check off.</summary>
+    public int LowMemoryMegabytes { get; init; } = 1024;
 
     public static string HelpText(IEnumerable<string> demoNames) => $"""
         Usage: Vardelle.Desktop [options]
@@ -32,6 +34,7 @@ public sealed record DesktopOptions
           --news URL           news service base address (http or https)
           --www URL            website base address (http or https)
           --demo NAME          show a demo scene instead of the app: {string.Join(", ", demoNames)}
+          --low-memory-mb MB   memory use above which the app is told memory is low (default 1024; 0: never)
           --exit-after SECONDS quit on its own after this many seconds
           --screenshot PATH    write a PNG of the virtual screen to PATH when the app exits
           -h, --help           show this text
@@ -92,6 +95,7 @@ public sealed record DesktopOptions
                     Demo = demoNames.FirstOrDefault(d => string.Equals(d, value, StringComparison.OrdinalIgnoreCase)) ??
                         throw new OptionsException($"Option --demo: unknown demo '{value}'; choose one of {string.Join(", ", demoNames)}."),
                 },
+                "--low-memory-mb" => o with { LowMemoryMegabytes = Megabytes(name, value) },
                 _ => throw new OptionsException($"Unknown option '{name}'."),
             };
         }
@@ -101,6 +105,7 @@ public sealed record DesktopOptions
     private static readonly HashSet<string> Known = new()
     {
         "--exit-after", "--screenshot", "--device", "--data-dir", "--locale", "--backend", "--news", "--www", "--demo",
+        "--low-memory-mb",
     };
 
     private static double Seconds(string name, string value)
@@ -108,6 +113,13 @@ public sealed record DesktopOptions
         if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s <= 0)
             throw new OptionsException($"Option {name}: '{value}' is not a positive number of seconds.");
         return s;
+    }
+
+    private static int Megabytes(string name, string value)
+    {
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var mb) || mb > 1_000_000)
+            throw new OptionsException($"Option {name}: '{value}' is not a whole number of megabytes.");
+        return mb;
     }
 
     private static string ParseLocale(string value)

@@ -69,6 +69,8 @@ public static class Program
             world.App.DataPath = options.DataDir;
             world.App.Settings = new SettingsStore(Path.Combine(options.DataDir, "settings.json"));
             world.App.UrlOpener = DesktopBrowser.Open;
+            // The desktop has no memory-pressure signal of its own: the working set stands in for it.
+            world.LowMemoryThresholdBytes = options.LowMemoryMegabytes * 1024L * 1024;
 
             AppLauncher? app = null;
             if (options.Demo is { } demo)

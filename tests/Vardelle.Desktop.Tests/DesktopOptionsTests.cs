@@ -29,7 +29,7 @@ public class DesktopOptionsTests
     {
         var o = Parse("--exit-after", "2.5", "--screenshot=out/shot.png", "--device", "Tablet", "--data-dir=/tmp/v",
             "--locale", "ru_ru", "--backend", "https://api.example.org/appie/", "--news=http://127.0.0.1:5000/news/",
-            "--www", "https://www.example.org/", "--demo", "Widgets");
+            "--www", "https://www.example.org/", "--demo", "Widgets", "--low-memory-mb=512");
         Assert.Equal(2.5, o.ExitAfterSeconds);
         Assert.Equal(Path.GetFullPath("out/shot.png"), o.ScreenshotPath);
         Assert.Equal(ScreenInfo.Tablet, o.Device);
@@ -39,6 +39,7 @@ public class DesktopOptionsTests
         Assert.Equal("http://127.0.0.1:5000/news/", o.News!.AbsoluteUri);
         Assert.Equal("https://www.example.org/", o.Www!.AbsoluteUri);
         Assert.Equal("widgets", o.Demo);
+        Assert.Equal(512, o.LowMemoryMegabytes);
     }
 
     [Theory]
@@ -67,6 +68,8 @@ public class DesktopOptionsTests
     [InlineData("--locale|en-USA", "--locale")]
     [InlineData("--backend|ftp://example.org/", "--backend")]
     [InlineData("--news|not a url", "--news")]
+    [InlineData("--low-memory-mb|lots", "--low-memory-mb")]
+    [InlineData("--low-memory-mb|-5", "--low-memory-mb")]
     [InlineData("--www|file:///etc/passwd", "--www")]
     [InlineData("--demo|nothing", "--demo")]
     [InlineData("--device|phone|--device|tablet", "--device")]     // given twice
