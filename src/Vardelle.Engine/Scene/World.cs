@@ -20,6 +20,7 @@ public sealed class World : IDisposable
     private bool updatersDirty;
     private string? pendingScene;
     private double lastMemoryCheck;
+    private bool memoryAbove;
 
     public World(ScreenInfo? screen = null)
     {
@@ -312,7 +313,10 @@ public sealed class World : IDisposable
         if (LowMemoryThresholdBytes <= 0) return;
         if (Time.RealtimeSinceStartup - lastMemoryCheck < 1) return;
         lastMemoryCheck = Time.RealtimeSinceStartup;
-        if (Environment.WorkingSet > LowMemoryThresholdBytes) App.RaiseLowMemory();
+        // Raised when the working set crosses the threshold, not every second while it stays above.
+        bool above = Environment.WorkingSet > LowMemoryThresholdBytes;
+        if (above && !memoryAbove) App.RaiseLowMemory();
+        memoryAbove = above;
     }
 
     /// <summary>Reports memory pressure now, as a host or a test would.</summary>

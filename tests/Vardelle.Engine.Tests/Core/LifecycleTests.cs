@@ -178,3 +178,23 @@ public class LifecycleTests
         protected internal override void OnUpdate() => throw new InvalidOperationException("boom");
     }
 }
+
+public class LowMemoryTests
+{
+    [Fact]
+    public void Crossing_the_threshold_reports_low_memory_once()
+    {
+        using var host = new HeadlessHost();
+        int heard = 0;
+        host.World.App.LowMemory += () => heard++;
+        host.World.LowMemoryThresholdBytes = 1; // any process is above this
+        host.StepSeconds(3.5);
+        Assert.Equal(1, heard);
+
+        host.World.LowMemoryThresholdBytes = long.MaxValue;
+        host.StepSeconds(1.5);
+        host.World.LowMemoryThresholdBytes = 1;
+        host.StepSeconds(1.5);
+        Assert.Equal(2, heard);
+    }
+}
