@@ -43,6 +43,14 @@ public sealed class ReferenceServerFixture : IAsyncLifetime
         return [.. doc.RootElement.EnumerateArray().Select(e => e.Clone())];
     }
 
+    /// <summary>Holds back the next answer on a path ending with the text for the given time.</summary>
+    public async Task DelayNextAsync(string path, int milliseconds)
+    {
+        var fault = JsonSerializer.Serialize(new { kind = "delay", path, delay_ms = milliseconds, times = 1 });
+        using var content = new StringContent(fault, System.Text.Encoding.UTF8, "application/json");
+        (await Http.PostAsync(new Uri(Host.BaseAddress, "admin/faults"), content)).EnsureSuccessStatusCode();
+    }
+
     public async Task ClearRequestsAsync() => (await Http.DeleteAsync(new Uri(Host.BaseAddress, "admin/requests"))).EnsureSuccessStatusCode();
 }
 

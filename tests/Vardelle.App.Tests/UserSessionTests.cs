@@ -196,6 +196,28 @@ public sealed class UserSessionTests(ReferenceServerFixture server) : IClassFixt
     }
 
     [Fact]
+    public async Task A_character_load_of_an_earlier_session_is_not_kept_for_the_next_one()
+    {
+        var app = Start();
+        // Short in real time: the headless clock runs ahead of it, and the deadline must not pass.
+        await server.DelayNextAsync("character_data", 250);
+        LoginResult? second = null;
+        app.Users.LogIn("rider@example.com", "demo", (_, _) =>
+        {
+            // Signed out and in as someone else while the first character is still on its way.
+            app.Users.LogOut();
+            app.Users.LogIn("friend@example.com", "demo", (r, _) => second = r);
+        });
+        app.RunUntil(() => second != null && !app.Users.IsLoadingUserData, "the second login and the first load");
+        Assert.Equal(LoginResult.Ok, second);
+
+        UserModel? model = null;
+        app.Users.GetUserData(m => model = m);
+        app.RunUntil(() => model != null, "the character");
+        Assert.Equal("Elin Brookes", model!.FullName);
+    }
+
+    [Fact]
     public async Task Coin_loads_collapse_and_purchases_update_the_balance()
     {
         var app = Start();

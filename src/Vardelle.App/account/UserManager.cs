@@ -49,6 +49,9 @@ public sealed class UserManager : Component, IInjectable
     private UserModel? userModel;
     private UserCoinsModels? userCoins;
 
+    // Counts sign-outs, so that a character load of an earlier session is never kept for a later one.
+    private int session;
+
     /// <summary>Raised after every change of the signed-in state, before the caller's callback.</summary>
     public event OnUserLoginChangedHandler? OnUserLoginChanged;
 
@@ -146,6 +149,7 @@ public sealed class UserManager : Component, IInjectable
         }
         Api.LogOut();
         IsLoggedIn = false;
+        session++;
         userModel = null;
         OnUserLoginChanged?.Invoke(false);
     }
@@ -185,10 +189,11 @@ public sealed class UserManager : Component, IInjectable
             yield break;
         }
         IsLoadingUserData = true;
+        var loadSession = session;
         yield return Api.Request<APIRequestUserData, APIResponseUserData>(Urls.UserData, new APIRequestUserData(),
             response =>
             {
-                if (IsLoggedIn) userModel = new UserModel(response);
+                if (IsLoggedIn && session == loadSession) userModel = new UserModel(response);
             },
             (_, _) => { });
         IsLoadingUserData = false;
