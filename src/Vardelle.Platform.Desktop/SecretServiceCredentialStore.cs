@@ -97,8 +97,10 @@ public sealed class SecretServiceCredentialStore : ICredentialStore, IDisposable
         ArgumentNullException.ThrowIfNull(value);
         try
         {
-            Run(() => CreateItem(key, value), timeout);
-            return true;
+            if (Run(() => CreateItem(key, value), timeout)) return true;
+            // The keyring wants a prompt (it was locked since we opened it): nothing was stored.
+            Log.Error($"Could not store \"{key}\" in the keyring: it is locked.");
+            return false;
         }
         catch (Exception e) when (IsDBusFailure(e))
         {

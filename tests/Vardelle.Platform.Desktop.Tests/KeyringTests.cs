@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tmds.DBus.Protocol;
 using vardelle;
 using Vardelle.Engine;
 
@@ -122,6 +123,36 @@ public sealed class KeyringTests(PrivateKeyring keyring) : IClassFixture<Private
             restarted.Delete(key);
             Assert.Null(restarted.Get(key));
         }
+    }
+
+    [Fact]
+    public async Task A_keyring_locked_after_opening_reports_the_secret_as_not_stored()
+    {
+        if (Skip()) return;
+        // A keyring of its own: once locked it cannot be unlocked without a prompt.
+        using var own = new PrivateKeyring();
+        Assert.True(own.Available, own.Reason);
+        using var store = SecretServiceCredentialStore.TryOpen(own.Address, TimeSpan.FromSeconds(5), out var reason);
+        Assert.True(store != null, reason);
+
+        using (var bus = new DBusConnection(own.Address))
+        {
+            await bus.ConnectAsync();
+            await bus.CallMethodAsync(LockDefaultCollection(bus));
+        }
+
+        using var capture = Log.Capture();
+        Assert.False(store.Set("UserToken", "never-stored"));
+        Assert.Null(store.Get("UserToken"));
+        Assert.DoesNotContain(capture.Entries, e => e.Message.Contains("never-stored", StringComparison.Ordinal));
+    }
+
+    private static MessageBuffer LockDefaultCollection(DBusConnection bus)
+    {
+        using var writer = bus.GetMessageWriter();
+        writer.WriteMethodCallHeader("org.freedesktop.secrets", "/org/freedesktop/secrets", "org.freedesktop.Secret.Service", "Lock", "ao", MessageFlags.None);
+        writer.WriteArray(new ObjectPath[] { new("/org/freedesktop/secrets/aliases/default") });
+        return writer.CreateMessage();
     }
 
     [Fact]
