@@ -122,6 +122,8 @@ public class AuthTests(ServerFixture server) : IClassFixture<ServerFixture>
             ("1.0/send_character_mail", "{\"recipient\":\"Stella\",\"subject\":7,\"message\":\"hi\"}", HttpStatusCode.BadRequest, 101),
             ("1.0/send_character_mail", "{\"recipient\":\"Stella\",\"subject\":\"s\",\"message\":\"" + new string('x', 70_000) + "\"}", HttpStatusCode.RequestEntityTooLarge, 102),
             ("1.1/stable_care/", "{\"days\":\"two\",\"transaction_id\":\"x\"}", HttpStatusCode.BadRequest, 101),
+            ("1.0/verify_token", "{\"token\":", HttpStatusCode.BadRequest, 100),
+            ("1.0/verify_token", new string(' ', 70_000) + "{}", HttpStatusCode.RequestEntityTooLarge, 102),
         };
         foreach (var (path, json, status, code) in cases)
         {
