@@ -149,6 +149,22 @@ public class AuthTests(ServerFixture server) : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task A_body_with_broken_chunked_framing_gets_the_error_shape()
+    {
+        // HttpClient cannot send broken framing, so this speaks HTTP over a socket.
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(server.Host.BaseAddress.Host, server.Host.BaseAddress.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(
+            "POST /appie/1.1/auth/ HTTP/1.1\r\nHost: 127.0.0.1\r\nTransfer-Encoding: chunked\r\nContent-Type: application/json\r\nConnection: close\r\n\r\nZZ\r\nabc\r\n0\r\n\r\n"));
+        var answer = await new StreamReader(stream, Encoding.UTF8).ReadToEndAsync();
+        Assert.StartsWith("HTTP/1.1 400", answer);
+        // The answer may come chunked; the JSON object is what lies between its outer braces.
+        using var body = System.Text.Json.JsonDocument.Parse(answer[answer.IndexOf('{')..(answer.LastIndexOf('}') + 1)]);
+        Wire.AssertError(body.RootElement, 100);
+    }
+
+    [Fact]
     public async Task Passwords_are_stored_salted_and_hashed()
     {
         await using var c = new SqliteConnection($"Data Source={Path.Combine(server.DataDirectory, "reference-server.db")};Pooling=False");
