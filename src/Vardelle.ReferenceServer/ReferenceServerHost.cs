@@ -84,12 +84,13 @@ public sealed class ReferenceServerHost : IAsyncDisposable
 
         var app = builder.Build();
         app.UseStatusCodePages(ErrorHandling.StatusCodePageAsync);
+        // Before the request log, which reads the body first and so meets a broken one first.
+        app.Use(ErrorHandling.InvokeAsync);
         if (options.ShouldRecordRequests)
         {
             var log = app.Services.GetRequiredService<RequestLog>();
             app.Use((ctx, next) => log.InvokeAsync(ctx, next));
         }
-        app.Use(ErrorHandling.InvokeAsync);
         if (options.EnableAdmin)
         {
             var faults = app.Services.GetRequiredService<FaultInjector>();

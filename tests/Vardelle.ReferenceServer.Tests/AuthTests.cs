@@ -122,6 +122,8 @@ public class AuthTests(ServerFixture server) : IClassFixture<ServerFixture>
             ("1.0/send_character_mail", "{\"recipient\":\"Stella\",\"subject\":7,\"message\":\"hi\"}", HttpStatusCode.BadRequest, 101),
             ("1.0/send_character_mail", "{\"recipient\":\"Stella\",\"subject\":\"s\",\"message\":\"" + new string('x', 70_000) + "\"}", HttpStatusCode.RequestEntityTooLarge, 102),
             ("1.1/stable_care/", "{\"days\":\"two\",\"transaction_id\":\"x\"}", HttpStatusCode.BadRequest, 101),
+            ("1.0/verify_token", "{\"token\":", HttpStatusCode.BadRequest, 100),
+            ("1.0/verify_token", new string(' ', 70_000) + "{}", HttpStatusCode.RequestEntityTooLarge, 102),
         };
         foreach (var (path, json, status, code) in cases)
         {
@@ -144,6 +146,22 @@ public class AuthTests(ServerFixture server) : IClassFixture<ServerFixture>
         var (s, body) = await server.SendAsync(new HttpMethod(method), server.Backend(path), method == "POST" ? "{}" : null, rider.Headers);
         Assert.Equal(status, (int)s);
         Wire.AssertError(body, code);
+    }
+
+    [Fact]
+    public async Task A_body_with_broken_chunked_framing_gets_the_error_shape()
+    {
+        // HttpClient cannot send broken framing, so this speaks HTTP over a socket.
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(server.Host.BaseAddress.Host, server.Host.BaseAddress.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(
+            "POST /appie/1.1/auth/ HTTP/1.1\r\nHost: 127.0.0.1\r\nTransfer-Encoding: chunked\r\nContent-Type: application/json\r\nConnection: close\r\n\r\nZZ\r\nabc\r\n0\r\n\r\n"));
+        var answer = await new StreamReader(stream, Encoding.UTF8).ReadToEndAsync();
+        Assert.StartsWith("HTTP/1.1 400", answer);
+        // The answer may come chunked; the JSON object is what lies between its outer braces.
+        using var body = System.Text.Json.JsonDocument.Parse(answer[answer.IndexOf('{')..(answer.LastIndexOf('}') + 1)]);
+        Wire.AssertError(body.RootElement, 100);
     }
 
     [Fact]

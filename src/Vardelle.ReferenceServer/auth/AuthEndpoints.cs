@@ -19,7 +19,7 @@ internal static class AuthEndpoints
     public static void Map(RouteGroupBuilder v10, RouteGroupBuilder v11, RouteGroupBuilder v10Session)
     {
         v11.MapPost("auth/", Login);
-        v10Session.MapPost("verify_token", () => ApiJson.Ok(new ApiAnswer()));
+        v10Session.MapPost("verify_token", VerifyTokenAsync);
         v10Session.MapPost("character_data", CharacterDataAsync);
         v10Session.MapGet("coins/", CoinsAsync);
     }
@@ -69,6 +69,13 @@ internal static class AuthEndpoints
         await c.ExecAsync("INSERT INTO sessions(token_hash, account_id, device_id, created_at, expires_at) VALUES ($h, $a, $d, $c, $x)",
             ("$h", Sessions.Digest(token)), ("$a", accountId), ("$d", device), ("$c", WireDate.Format(now)), ("$x", WireDate.Format(now + state.Options.TokenLifetime)));
         return ApiJson.Ok(new LoginAnswer(token, checked((int)characterId.Value), ""));
+    }
+
+    // The body carries nothing, but is read so that a malformed one is refused like everywhere else.
+    private static async Task<IResult> VerifyTokenAsync(HttpContext ctx, ServerState state)
+    {
+        await JsonBody.ReadAsync(ctx, state.Options.MaxBodyBytes);
+        return ApiJson.Ok(new ApiAnswer());
     }
 
     private static ApiException WrongCredentials() =>
