@@ -11,7 +11,7 @@ public static class SplashTemplate
 
     public static SceneObject Build(Func<SceneObject> core)
     {
-        var root = AppTemplates.UiRoot("Splash");
+        var root = AppTemplates.UiRoot("Splash", fitWholeDesign: true);
         var splash = root.AddComponent(new Splash { core = core });
 
         Widgets.Stretched("Background", root).AddComponent(new Image { Color = Theme.Background });
