@@ -45,7 +45,7 @@ public sealed class AppLauncher : IAsyncDisposable
         // Analytics lines also go to the embedded server, where tests and developers can read them.
         analytics = new JsonLinesAnalytics(options.DataDir, server != null ? new Uri(server.BaseAddress, "analytics/events") : null);
         PlatformServices.Analytics = analytics;
-        PlatformServices.Push = new DesktopPushMessaging(options.DataDir);
+        PlatformServices.Push = new DesktopPushMessaging(options.DataDir, options.PushToken);
         AppScenes.Register(world);
         world.LoadSceneNow(SceneNames.Splash);
     }

@@ -22,6 +22,8 @@ public sealed record DesktopOptions
     public string? Demo { get; init; }
     /// <summary>Working-set size in megabytes above which the app hears "low memory"; 0 turns the check off.</summary>
     public int LowMemoryMegabytes { get; init; } = 1024;
+    /// <summary>A push token that replaces the installation's own, to exercise a token change; null keeps it.</summary>
+    public string? PushToken { get; init; }
 
     public static string HelpText(IEnumerable<string> demoNames) => $"""
         Usage: Vardelle.Desktop [options]
@@ -35,6 +37,7 @@ public sealed record DesktopOptions
           --www URL            website base address (http or https)
           --demo NAME          show a demo scene instead of the app: {string.Join(", ", demoNames)}
           --low-memory-mb MB   memory use above which the app is told memory is low (default 1024; 0: never)
+          --push-token TOKEN   hand the installation this push token instead of its own (kept for later starts)
           --exit-after SECONDS quit on its own after this many seconds
           --screenshot PATH    write a PNG of the virtual screen to PATH when the app exits
           -h, --help           show this text
@@ -96,6 +99,7 @@ public sealed record DesktopOptions
                         throw new OptionsException($"Option --demo: unknown demo '{value}'; choose one of {string.Join(", ", demoNames)}."),
                 },
                 "--low-memory-mb" => o with { LowMemoryMegabytes = Megabytes(name, value) },
+                "--push-token" => o with { PushToken = Token(name, value) },
                 _ => throw new OptionsException($"Unknown option '{name}'."),
             };
         }
@@ -105,7 +109,7 @@ public sealed record DesktopOptions
     private static readonly HashSet<string> Known = new()
     {
         "--exit-after", "--screenshot", "--device", "--data-dir", "--locale", "--backend", "--news", "--www", "--demo",
-        "--low-memory-mb",
+        "--low-memory-mb", "--push-token",
     };
 
     private static double Seconds(string name, string value)
@@ -120,6 +124,13 @@ public sealed record DesktopOptions
         if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var mb) || mb > 1_000_000)
             throw new OptionsException($"Option {name}: '{value}' is not a whole number of megabytes.");
         return mb;
+    }
+
+    private static string Token(string name, string value)
+    {
+        if (value.Length > 4096 || value.Any(c => c <= ' ' || c > '~'))
+            throw new OptionsException($"Option {name}: a token is up to 4096 printable ASCII characters without spaces.");
+        return value;
     }
 
     private static string ParseLocale(string value)

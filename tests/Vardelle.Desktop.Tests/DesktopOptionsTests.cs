@@ -21,6 +21,7 @@ public class DesktopOptionsTests
         Assert.Null(o.Locale);
         Assert.Null(o.Backend);
         Assert.Null(o.Demo);
+        Assert.Null(o.PushToken);
         Assert.False(o.ShowHelp);
     }
 
@@ -29,7 +30,7 @@ public class DesktopOptionsTests
     {
         var o = Parse("--exit-after", "2.5", "--screenshot=out/shot.png", "--device", "Tablet", "--data-dir=/tmp/v",
             "--locale", "ru_ru", "--backend", "https://api.example.org/appie/", "--news=http://127.0.0.1:5000/news/",
-            "--www", "https://www.example.org/", "--demo", "Widgets", "--low-memory-mb=512");
+            "--www", "https://www.example.org/", "--demo", "Widgets", "--low-memory-mb=512", "--push-token", "fcm:abc_123-XYZ");
         Assert.Equal(2.5, o.ExitAfterSeconds);
         Assert.Equal(Path.GetFullPath("out/shot.png"), o.ScreenshotPath);
         Assert.Equal(ScreenInfo.Tablet, o.Device);
@@ -40,6 +41,7 @@ public class DesktopOptionsTests
         Assert.Equal("https://www.example.org/", o.Www!.AbsoluteUri);
         Assert.Equal("widgets", o.Demo);
         Assert.Equal(512, o.LowMemoryMegabytes);
+        Assert.Equal("fcm:abc_123-XYZ", o.PushToken);
     }
 
     [Theory]
@@ -72,6 +74,7 @@ public class DesktopOptionsTests
     [InlineData("--low-memory-mb|-5", "--low-memory-mb")]
     [InlineData("--www|file:///etc/passwd", "--www")]
     [InlineData("--demo|nothing", "--demo")]
+    [InlineData("--push-token|two words", "--push-token")]
     [InlineData("--device|phone|--device|tablet", "--device")]     // given twice
     public void Bad_arguments_name_the_option(string joined, string named)
     {
@@ -83,7 +86,7 @@ public class DesktopOptionsTests
     public void Help_text_documents_options_and_the_second_finger()
     {
         var help = DesktopOptions.HelpText(Demos);
-        foreach (var s in new[] { "--exit-after", "--screenshot", "--device", "--data-dir", "--locale", "--backend", "--news", "--www", "--demo", "Ctrl", "widgets", "small-phone" })
+        foreach (var s in new[] { "--exit-after", "--screenshot", "--device", "--data-dir", "--locale", "--backend", "--news", "--www", "--demo", "--push-token", "Ctrl", "widgets", "small-phone" })
             Assert.Contains(s, help);
     }
 

@@ -66,10 +66,14 @@ public static class AppTemplates
     }
 
     /// <summary>A canvas laid out on the 1080-wide phone design, with the event system that feeds it taps.</summary>
-    public static SceneObject UiRoot(string name)
+    /// <param name="fitWholeDesign">Keep all of the 1080x1920 design on screen, for screens that do not scroll.</param>
+    public static SceneObject UiRoot(string name, bool fitWholeDesign = false)
     {
         var root = new SceneObject(name);
-        root.AddComponent(new ScreenScaler { ReferenceResolution = new Vector2(1080, 1920), WidthHeightBlend = 0 });
+        var reference = new Vector2(1080, 1920);
+        root.AddComponent(fitWholeDesign
+            ? new FitScreenScaler { ReferenceResolution = reference }
+            : new ScreenScaler { ReferenceResolution = reference, WidthHeightBlend = 0 });
         root.AddComponent<Canvas>();
         new SceneObject("EventSystem", root).AddComponent<EventSystem>();
         return root;

@@ -11,7 +11,7 @@ public static class SplashTemplate
 
     public static SceneObject Build(Func<SceneObject> core)
     {
-        var root = AppTemplates.UiRoot("Splash");
+        var root = AppTemplates.UiRoot("Splash", fitWholeDesign: true);
         var splash = root.AddComponent(new Splash { core = core });
 
         Widgets.Stretched("Background", root).AddComponent(new Image { Color = Theme.Background });
@@ -158,16 +158,10 @@ public static class SplashTemplate
         {
             buttonContinue = Widgets.PrimaryButton(card, "Accept", LocalizationEnum.APP_GDPR_POPUP_ACCEPT),
         };
+        // One link above the other: side by side, the longer translations run into each other.
         var links = new SceneObject("Links", card);
-        links.AddComponent(new HorizontalLayoutGroup
-        {
-            Spacing = Theme.ButtonSpacing,
-            SizeChildWidth = true,
-            SizeChildHeight = true,
-            ExpandChildWidth = true,
-            ExpandChildHeight = true,
-        });
-        links.AddComponent(new LayoutElement { MinHeight = Theme.LinkHeight, PreferredHeight = Theme.LinkHeight });
+        Widgets.Column(links, 0);
+        links.AddComponent(new LayoutElement { MinHeight = Theme.LinkHeight * 2, PreferredHeight = Theme.LinkHeight * 2 });
         popup.buttonTerms = Widgets.LinkButton(links, "Terms", LocalizationEnum.APP_TERMS);
         popup.buttonPrivacy = Widgets.LinkButton(links, "Privacy", LocalizationEnum.APP_OPTIONS_PRIVACYPOLICY_LABEL);
         dialog.AddComponent(popup);

@@ -76,14 +76,19 @@ public class PushRegistrationTests(LiveServer server) : IClassFixture<LiveServer
     public void An_unreadable_stored_date_counts_as_old_and_a_token_from_the_command_line_replaces_the_installations()
     {
         var dir = LiveApp.NewDataDir();
-        using var app = new LiveApp(server, dir, SceneNames.Main, pushToken: "handed-in-token");
-        Assert.Equal("handed-in-token", app.Push.Token);
-        Assert.Equal("handed-in-token", File.ReadAllText(Path.Combine(dir, "push-token")));
-        app.Settings.SetString(SettingsKeys.DevicePushToken, Base64.Encode("handed-in-token", urlsafe: true));
+        const string token = "handed-in-token??>~";
+        // URL-safe alphabet, padding kept: the '+' of the standard alphabet becomes '-'.
+        const string encoded = "aGFuZGVkLWluLXRva2VuPz8-fg==";
+        using var app = new LiveApp(server, dir, SceneNames.Main, pushToken: token);
+        Assert.Equal(token, app.Push.Token);
+        Assert.Equal(token, File.ReadAllText(Path.Combine(dir, "push-token")));
+        app.Settings.SetString(SettingsKeys.DevicePushToken, encoded);
         app.Settings.SetString(SettingsKeys.DevicePushTokenDate, "not a date");
         int before = Sent();
 
         SignIn(app);
         WaitForSent(app, before + 1);
+        var stored = Assert.Single(server.Admin("push-tokens"), t => t.GetProperty("device_id").GetString() == app.Get<APIManager>().DeviceID);
+        Assert.Equal(encoded, stored.GetProperty("push_token").GetString());
     }
 }

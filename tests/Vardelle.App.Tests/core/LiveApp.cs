@@ -50,7 +50,8 @@ public sealed class LiveServer : IAsyncLifetime
 /// </summary>
 public sealed class LiveApp : IDisposable
 {
-    public LiveApp(LiveServer server, string dataDir, string startScene = SceneNames.Splash, string? pushToken = null)
+    public LiveApp(LiveServer server, string dataDir, string startScene = SceneNames.Splash, string? pushToken = null,
+        ScreenInfo? screen = null, string locale = "en-GB")
     {
         DependencyManager.Reset();
         vardelle.Core.Reset();
@@ -58,7 +59,7 @@ public sealed class LiveApp : IDisposable
         DataDir = dataDir;
         Directory.CreateDirectory(dataDir);
         PlatformServices.DeviceId = new InMemoryDeviceIdSource("live-app-device");
-        PlatformServices.Locale = new FixedLocaleSource("en", "GB");
+        PlatformServices.Locale = FixedLocaleSource.Parse(locale);
         PlatformServices.Credentials = new FileCredentialStore(Path.Combine(dataDir, "credentials.json"));
         Analytics = new JsonLinesAnalytics(dataDir, server.AnalyticsEndpoint);
         PlatformServices.Analytics = Analytics;
@@ -66,7 +67,7 @@ public sealed class LiveApp : IDisposable
         PlatformServices.Push = Push;
         var b = server.Host;
         Urls.Configure(b.BackendBase.ToString(), b.NewsBase.ToString(), b.WebBase.ToString());
-        Host = new HeadlessHost(dataDir: dataDir);
+        Host = new HeadlessHost(screen, dataDir);
         AppScenes.Register(World);
         World.LoadSceneNow(startScene);
     }

@@ -51,6 +51,21 @@ public class MainTests(LiveServer server) : IClassFixture<LiveServer>
     }
 
     [Fact]
+    public void Main_registers_the_main_screens_services_in_order()
+    {
+        using var app = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main);
+        var main = app.Get<Main>();
+        Assert.Equal(
+            new[]
+            {
+                typeof(Main), typeof(Vardelle.Engine.Canvas), typeof(SceneManager), typeof(TopMenu), typeof(ViewManager),
+                typeof(PopupManager), typeof(ShopResultManager), typeof(MusicAnalytics), typeof(MusicListener),
+            },
+            main.Dependencies.Select(d => d!.GetType()));
+        Assert.Same(app.World.FindWithTag("Canvas"), app.Get<SceneManager>().Owner);
+    }
+
+    [Fact]
     public void Arriving_signed_in_starts_no_second_restore()
     {
         var dir = LiveApp.NewDataDir();

@@ -36,7 +36,9 @@ public class SplashTests(LiveServer server) : IClassFixture<LiveServer>
 
         var lines = File.ReadAllLines(Path.Combine(dir, "analytics.jsonl"));
         Assert.Contains(lines, l => l.Contains("\"screen_name\":\"Splash\""));
-        Assert.Contains(lines, l => l.Contains("\"event\":\"splash_ageGateAbove\"") || l.Contains("\"event\":\"splash_ageGateBelow\""));
+        // A birthday a year ago is below every country's legal age.
+        Assert.Contains(lines, l => l.Contains("\"event\":\"splash_ageGateBelow\""));
+        Assert.DoesNotContain(lines, l => l.Contains("\"event\":\"splash_ageGateAbove\""));
 
         using (var again = new LiveApp(server, dir))
         {
@@ -63,6 +65,30 @@ public class SplashTests(LiveServer server) : IClassFixture<LiveServer>
         app.Tap("Accept");
         app.StepUntil(() => app.World.ActiveScene == SceneNames.Main, "the main scene");
         Assert.Equal(UserManager.ConsentResult.Yes, app.Get<UserManager>().HasUserConsentTC);
+    }
+
+    [Fact]
+    public void The_always_show_flags_bring_each_dialog_back_once_for_a_user_who_has_answered_both()
+    {
+        using var app = new LiveApp(server, LiveApp.NewDataDir());
+        app.Settings.SetInt(SettingsKeys.BirthdayYear, 1990);
+        app.Settings.SetInt(SettingsKeys.BirthdayMonth, 5);
+        app.Settings.SetInt(SettingsKeys.BirthdayDay, 17);
+        app.Settings.SetInt(SettingsKeys.TermsConditionsVersion, AppSettings.Shipped().TcVersionMajor);
+        var splash = app.Find("Splash")!.GetComponent<Splash>()!;
+        splash.alwaysShowAgeDialog = true;
+        splash.alwaysShowTermsDialog = true;
+
+        WaitForAgeGate(app);
+        app.Tap("YearDown");
+        app.Tap("Proceed");
+        app.Step();
+        Assert.False(app.Shows(AgeHeader));
+        Assert.True(app.Shows(TermsHeader));
+        Assert.False(splash.alwaysShowAgeDialog || splash.alwaysShowTermsDialog);
+
+        app.Tap("Accept");
+        app.StepUntil(() => app.World.ActiveScene == SceneNames.Main, "the main scene");
     }
 
     [Fact]

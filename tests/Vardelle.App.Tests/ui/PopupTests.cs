@@ -24,7 +24,13 @@ public class PopupTests(LiveServer server) : IClassFixture<LiveServer>
         using var app = MainScene(server);
         var popups = app.Get<PopupManager>();
         var seen = new List<string>();
-        popups.OnShowPopup += () => seen.Add("show " + popups.PopupCount);
+        var container = app.Get<SceneManager>().PopupContainer!.Owner;
+        var messagesAtShow = new List<string>();
+        popups.OnShowPopup += () =>
+        {
+            seen.Add("show " + popups.PopupCount);
+            messagesAtShow.Add(container.Children[^1].GetComponent<PopupConfirm>()!.textContent!.Content);
+        };
         popups.OnClosePopup += () => seen.Add("close " + popups.PopupCount);
 
         var older = popups.PopupConfirm("First", "Older message", null)!;
@@ -32,6 +38,7 @@ public class PopupTests(LiveServer server) : IClassFixture<LiveServer>
         app.Step();
         Assert.Equal(2, popups.PopupCount);
         Assert.Equal(new[] { "show 1", "show 2" }, seen);
+        Assert.Equal(new[] { "", "" }, messagesAtShow); // listeners hear of a popup before the caller sets it up
         Assert.Same(newer.Owner, newer.Owner.Parent!.Children[^1]);
         Assert.True(app.Shows("Newer message") && app.Shows("Older message"));
         Assert.True(app.Shows("Got it"));  // the caller's caption
