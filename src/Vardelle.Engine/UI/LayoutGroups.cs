@@ -125,7 +125,8 @@ public abstract class LinearLayoutGroup : Widget, ILayoutGroup, ILayoutInput
             {
                 var child = children[i];
                 ChildSizes(child, axis, out var min, out var pref, out var flex);
-                float required = Math.Clamp(inner, min, flex > 0 ? size : pref);
+                // The minimum wins over a group too small for it (Math.Clamp would throw).
+                float required = Math.Max(min, Math.Min(inner, flex > 0 ? size : pref));
                 float start = StartOffset(axis, required);
                 if (Controls(axis)) Place(child, axis, start, required);
                 else Place(child, axis, start + (required - Get(child.SizeDelta, axis)) * alignment, null);

@@ -116,6 +116,22 @@ public class LayoutTests
         Assert.Equal(140, text.PreferredWidth, 3);
     }
 
+    [Fact]
+    public void A_child_whose_minimum_exceeds_the_group_gets_its_minimum()
+    {
+        using var ui = new UiFixture();
+        using var log = Log.Capture();
+        var row = Box(ui.Canvas, "row", 0, 0, 100, 50);
+        row.AddComponent<HorizontalLayoutGroup>(); // expands both ways, so the child is flexible
+        var wide = new SceneObject("wide", row).AddComponent<LayoutElement>();
+        wide.MinWidth = 300;
+        wide.MinHeight = 80;
+        ui.Host.Step(2);
+
+        Assert.Equal(new Vector2(300, 80), wide.Rect.Size);
+        Assert.Empty(log.Lines(LogLevel.Error));
+    }
+
     private sealed class SquareElement : LayoutElement
     {
         public override float PreferredHeight => Rect.Width;
