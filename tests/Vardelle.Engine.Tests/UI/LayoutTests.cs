@@ -179,5 +179,10 @@ public class LayoutTests
         fitter.AspectRatio = 2;
         ui.Host.Step();
         Assert.Equal(new Vector2(width, height), box.Rect.Size);
+
+        // Once fitted, later frames move nothing, so cached geometry stays valid.
+        long version = ui.World.LayoutVersion;
+        ui.Host.Step(2);
+        Assert.Equal(version, ui.World.LayoutVersion);
     }
 }
