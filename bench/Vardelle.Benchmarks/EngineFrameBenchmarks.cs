@@ -1,21 +1,25 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Vardelle.Engine;
+using Vardelle.Engine.UI;
 
 namespace Vardelle.Benchmarks;
 
-/// <summary>Per-frame cost of the engine in the headless host with a tree of 2,000 objects.</summary>
+/// <summary>
+/// Per-frame cost of the engine in the headless host with a tree of 2,000 objects: every frame runs
+/// the updates, the layout pass (40 column groups placing wrapped texts and images) and the draw-list build.
+/// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class EngineFrameBenchmarks
 {
     private HeadlessHost host = null!;
     private SceneObject mover = null!;
 
-    private sealed class Box : Component, IDrawable
+    private sealed class Ticker : Component
     {
         public float Phase;
         protected internal override void OnUpdate() => Phase += 0.01f;
-        public void Draw(DrawList list) => list.AddRect(Rect, Rect.Rect, new Color(200, 100, 50));
     }
 
     [GlobalSetup]
@@ -25,17 +29,33 @@ public class EngineFrameBenchmarks
         var canvas = new SceneObject("canvas");
         canvas.AddComponent<ScreenScaler>();
         canvas.AddComponent<Canvas>();
-        // 40 panels of 49 boxes each, plus the panels and the canvas: 2,000 objects.
+        new SceneObject("events").AddComponent<EventSystem>();
+        // The canvas, the event system, 40 panels and 49 cells in each: 2,002 objects.
         for (int p = 0; p < 40; p++)
         {
             var panel = new SceneObject("panel" + p, canvas);
-            panel.Rect.AnchoredPosition = new Vector2(0, p * 10);
+            panel.Rect.SizeDelta = new Vector2(260, 1800);
+            panel.Rect.AnchoredPosition = new Vector2(p * 10 - 200, 0);
+            panel.AddComponent<Image>().Color = new Color(240, 240, 240);
+            var group = panel.AddComponent<VerticalLayoutGroup>();
+            group.Padding = Insets.All(4);
+            group.Spacing = 2;
+            group.ExpandChildHeight = false;
             for (int i = 0; i < 49; i++)
             {
-                var box = new SceneObject("box", panel);
-                box.Rect.SizeDelta = new Vector2(20, 20);
-                box.Rect.AnchoredPosition = new Vector2(i * 2, 0);
-                box.AddComponent<Box>();
+                var cell = new SceneObject("cell", panel);
+                if (i % 3 == 0)
+                {
+                    var text = cell.AddComponent<Text>();
+                    text.FontSize = 14;
+                    text.Content = $"Cell {i} of panel {p}, long enough to wrap";
+                }
+                else
+                {
+                    cell.AddComponent<Image>().Color = new Color(200, 100, 50);
+                    cell.AddComponent<LayoutElement>().PreferredHeight = 20;
+                    cell.AddComponent<Ticker>();
+                }
             }
         }
         mover = canvas.Children[0];
@@ -45,7 +65,7 @@ public class EngineFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();
 
-    /// <summary>Nothing moves: updates run, cached geometry is reused, the draw list is rebuilt.</summary>
+    /// <summary>Nothing moves: updates and the layout pass run, cached geometry and text layouts are reused.</summary>
     [Benchmark]
     public void SteadyFrame() => host.Step();
 

@@ -10,6 +10,7 @@ namespace Vardelle.Benchmarks;
 /// that keeps scrolling in the headless host: under a held, moving finger, or coasting after a fling.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class ScrollViewBenchmarks
 {
     private HeadlessHost host = null!;

@@ -46,6 +46,11 @@ public sealed class PlaceholderCard : Component, IDrawable
     private static readonly Color Ink = Color.Hex("#2A2118");
     private static readonly Color Accent = Color.Hex("#B5542D");
 
+    // The three texts are laid out once per card width and font, not every frame.
+    private readonly TextLayout?[] layouts = new TextLayout?[3];
+    private float layoutWidth = float.NaN;
+    private IFontMetrics? layoutFonts;
+
     public void Draw(DrawList list)
     {
         var r = Rect.Rect;
@@ -57,14 +62,20 @@ public sealed class PlaceholderCard : Component, IDrawable
         list.AddRect(Rect, new RectF(card.X + card.Width * 0.3f, card.Y + card.Height * 0.56f, card.Width * 0.4f, 8), Accent,
             cornerRadius: 4, source: this);
 
-        Text(list, PlaceholderScene.Title, 150, card, card.YMax - 70, Ink);
-        Text(list, PlaceholderScene.Subtitle, 64, card, card.Y + card.Height * 0.42f, Ink);
-        Text(list, PlaceholderScene.Symbols, 56, card, card.Y + card.Height * 0.2f, Accent);
+        if (card.Width != layoutWidth || !ReferenceEquals(World.Fonts, layoutFonts))
+        {
+            Array.Clear(layouts);
+            layoutWidth = card.Width;
+            layoutFonts = World.Fonts;
+        }
+        Text(list, 0, PlaceholderScene.Title, 150, card, card.YMax - 70, Ink);
+        Text(list, 1, PlaceholderScene.Subtitle, 64, card, card.Y + card.Height * 0.42f, Ink);
+        Text(list, 2, PlaceholderScene.Symbols, 56, card, card.Y + card.Height * 0.2f, Accent);
     }
 
-    private void Text(DrawList list, string text, float size, RectF box, float top, Color color)
+    private void Text(DrawList list, int slot, string text, float size, RectF box, float top, Color color)
     {
-        var layout = TextLayout.Build(World.Fonts, text, size, box.Width, wrap: true, TextAlign.Center);
+        var layout = layouts[slot] ??= TextLayout.Build(World.Fonts, text, size, box.Width, wrap: true, TextAlign.Center);
         list.AddText(Rect, new Vector2(box.X, top), layout, size, color, this);
     }
 }

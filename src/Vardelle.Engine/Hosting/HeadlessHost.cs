@@ -12,10 +12,12 @@ public sealed class HeadlessHost : IDisposable
     private readonly List<string> openedUrls = new();
     private Vector2 pointer;
 
+    private static readonly List<string> temporaryFolders = new();
+
     public HeadlessHost(ScreenInfo? screen = null, string? dataDir = null)
     {
         World = new World(screen);
-        dataDir ??= Path.Combine(Path.GetTempPath(), "vardelle-headless-" + Guid.NewGuid().ToString("N"));
+        dataDir ??= TemporaryFolder();
         Directory.CreateDirectory(dataDir);
         World.App.DataPath = dataDir;
         World.App.Settings = new SettingsStore(Path.Combine(dataDir, "settings.json"));
@@ -113,4 +115,32 @@ public sealed class HeadlessHost : IDisposable
     public List<string> VisibleTexts() => Renderer.VisibleTexts();
 
     public void Dispose() => World.Dispose();
+
+    /// <summary>
+    /// A data folder for a host given none. It outlives the host, so a second host can restart on it,
+    /// and goes when the process ends.
+    /// </summary>
+    private static string TemporaryFolder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vardelle-headless-" + Guid.NewGuid().ToString("N"));
+        lock (temporaryFolders)
+        {
+            if (temporaryFolders.Count == 0) AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveTemporaryFolders();
+            temporaryFolders.Add(folder);
+        }
+        return folder;
+    }
+
+    private static void RemoveTemporaryFolders()
+    {
+        lock (temporaryFolders)
+        {
+            foreach (var folder in temporaryFolders)
+            {
+                try { Directory.Delete(folder, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            temporaryFolders.Clear();
+        }
+    }
 }

@@ -29,15 +29,16 @@ public sealed class LayoutRect
 
     public SceneObject Owner => owner;
 
+    // Setting a value it already has changes nothing, so cached geometry everywhere stays valid.
     private void Changed() => owner.World.MarkLayoutChanged();
 
-    public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; Changed(); } }
-    public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; Changed(); } }
-    public Vector2 Pivot { get => pivot; set { pivot = value; Changed(); } }
-    public Vector2 AnchoredPosition { get => anchoredPosition; set { anchoredPosition = value; Changed(); } }
-    public Vector2 SizeDelta { get => sizeDelta; set { sizeDelta = value; Changed(); } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = value; Changed(); } }
+    public Vector2 AnchorMin { get => anchorMin; set { if (anchorMin == value) return; anchorMin = value; Changed(); } }
+    public Vector2 AnchorMax { get => anchorMax; set { if (anchorMax == value) return; anchorMax = value; Changed(); } }
+    public Vector2 Pivot { get => pivot; set { if (pivot == value) return; pivot = value; Changed(); } }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set { if (anchoredPosition == value) return; anchoredPosition = value; Changed(); } }
+    public Vector2 SizeDelta { get => sizeDelta; set { if (sizeDelta == value) return; sizeDelta = value; Changed(); } }
+    public Vector3 LocalScale { get => localScale; set { if (localScale == value) return; localScale = value; Changed(); } }
+    public Quaternion LocalRotation { get => localRotation; set { if (localRotation == value) return; localRotation = value; Changed(); } }
 
     /// <summary>Rotation about the axis facing the viewer, in degrees (counter-clockwise positive).</summary>
     public float LocalRotationZ

@@ -101,8 +101,7 @@ internal sealed class Routine
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Error($"Routine of {Owner.GetType().Name} on '{(Owner.Exists ? Owner.Owner.Path : "?")}' failed: {e}");
-                Stop();
+                Fail(e);
                 return;
             }
             if (Handle.IsDone) return; // stopped from inside
@@ -127,14 +126,33 @@ internal sealed class Routine
                     return;
                 case WaitFor w:
                     w.Begin(world);
-                    if (!w.KeepWaiting(world)) { waiting = w; return; }
                     waiting = w;
+                    // A condition is first asked now, as the routine yields; it resumes on a later frame either way.
+                    StillWaiting(world);
                     return;
                 default:
                     return; // any other value waits one frame
             }
         }
         if (stack.Count == 0) Stop();
+    }
+
+    /// <summary>Whether the routine still waits; a wait that throws (a failing condition) ends the routine.</summary>
+    public bool StillWaiting(World world)
+    {
+        if (waiting == null) return false;
+        try { return waiting.KeepWaiting(world); }
+        catch (Exception e)
+        {
+            Fail(e);
+            return true;
+        }
+    }
+
+    private void Fail(Exception e)
+    {
+        Log.Error($"Routine of {Owner.GetType().Name} on '{(Owner.Exists ? Owner.Owner.Path : "?")}' failed: {e}");
+        Stop();
     }
 }
 
@@ -170,7 +188,7 @@ public sealed class RoutineScheduler
             if (r.Done) continue;
             if (r.atEndOfFrame != endOfFrame) continue;
             if (!endOfFrame && r.lastStepFrame == world.Time.FrameCount) continue; // started or resumed this frame
-            if (r.waiting != null && r.waiting.KeepWaiting(world)) continue;
+            if (r.StillWaiting(world) || r.Done) continue;
             r.Step(world);
         }
         active.RemoveAll(static r => r.Done);

@@ -9,6 +9,9 @@ namespace Vardelle.Engine.UI;
 public abstract class LinearLayoutGroup : Widget, ILayoutGroup, ILayoutInput
 {
     private readonly List<LayoutRect> children = new();
+    // Each child's sizes along the axis last calculated, reused when that axis is set in the same pass.
+    private readonly List<(float Min, float Preferred, float Flexible)> childSizes = new();
+    private int sizesAxis = -1;
     private readonly bool vertical;
     private Vector2 totalMin, totalPreferred, totalFlexible;
 
@@ -41,17 +44,8 @@ public abstract class LinearLayoutGroup : Widget, ILayoutGroup, ILayoutInput
         }
     }
 
-    public void CalculateLayoutInputHorizontal()
-    {
-        GatherChildren();
-        CalcAlongAxis(0);
-    }
-
-    public void CalculateLayoutInputVertical()
-    {
-        GatherChildren();
-        CalcAlongAxis(1);
-    }
+    public void CalculateLayoutInputHorizontal() => CalcAlongAxis(0);
+    public void CalculateLayoutInputVertical() => CalcAlongAxis(1);
 
     public void SetLayoutHorizontal() => SetChildrenAlongAxis(0);
     public void SetLayoutVertical() => SetChildrenAlongAxis(1);
@@ -63,31 +57,37 @@ public abstract class LinearLayoutGroup : Widget, ILayoutGroup, ILayoutInput
     private static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
     private static void Set(ref Vector2 v, int axis, float value) { if (axis == 0) v.X = value; else v.Y = value; }
 
-    private void ChildSizes(LayoutRect child, int axis, out float min, out float preferred, out float flexible)
+    /// <summary>Gathers the children and reads their sizes along the axis.</summary>
+    private void MeasureChildren(int axis)
     {
-        if (!Controls(axis))
+        GatherChildren();
+        childSizes.Clear();
+        for (int i = 0; i < children.Count; i++)
         {
-            min = Get(child.SizeDelta, axis);
-            preferred = min;
-            flexible = 0;
+            var child = children[i];
+            float min, preferred, flexible;
+            if (!Controls(axis))
+            {
+                min = Get(child.SizeDelta, axis);
+                preferred = min;
+                flexible = 0;
+            }
+            else LayoutUtility.GetSizes(child, axis, out min, out preferred, out flexible);
+            if (Expands(axis)) flexible = Math.Max(flexible, 1);
+            childSizes.Add((min, preferred, flexible));
         }
-        else
-        {
-            min = LayoutUtility.GetMinSize(child, axis);
-            preferred = LayoutUtility.GetPreferredSize(child, axis);
-            flexible = LayoutUtility.GetFlexibleSize(child, axis);
-        }
-        if (Expands(axis)) flexible = Math.Max(flexible, 1);
+        sizesAxis = axis;
     }
 
     private void CalcAlongAxis(int axis)
     {
+        MeasureChildren(axis);
         float padding = PaddingAlong(axis);
         float tMin = padding, tPref = padding, tFlex = 0;
         bool across = vertical ^ (axis == 1);
         for (int i = 0; i < children.Count; i++)
         {
-            ChildSizes(children[i], axis, out var min, out var pref, out var flex);
+            var (min, pref, flex) = childSizes[i];
             if (across)
             {
                 tMin = Math.Max(min + padding, tMin);
@@ -114,7 +114,8 @@ public abstract class LinearLayoutGroup : Widget, ILayoutGroup, ILayoutInput
 
     private void SetChildrenAlongAxis(int axis)
     {
-        GatherChildren();
+        if (sizesAxis != axis) MeasureChildren(axis);
+        sizesAxis = -1; // the next pass measures afresh
         float size = Get(Rect.Size, axis);
         bool across = vertical ^ (axis == 1);
         float alignment = AlignmentOn(axis);
@@ -124,8 +125,9 @@ public abstract class LinearLayoutGroup : Widget, ILayoutGroup, ILayoutInput
             for (int i = 0; i < children.Count; i++)
             {
                 var child = children[i];
-                ChildSizes(child, axis, out var min, out var pref, out var flex);
-                float required = Math.Clamp(inner, min, flex > 0 ? size : pref);
+                var (min, pref, flex) = childSizes[i];
+                // The minimum wins over a group too small for it (Math.Clamp would throw).
+                float required = Math.Max(min, Math.Min(inner, flex > 0 ? size : pref));
                 float start = StartOffset(axis, required);
                 if (Controls(axis)) Place(child, axis, start, required);
                 else Place(child, axis, start + (required - Get(child.SizeDelta, axis)) * alignment, null);
@@ -147,7 +149,7 @@ public abstract class LinearLayoutGroup : Widget, ILayoutGroup, ILayoutInput
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            ChildSizes(child, axis, out var min, out var pref, out var flex);
+            var (min, pref, flex) = childSizes[i];
             float childSize = min + (pref - min) * lerp + flex * multiplier;
             if (Controls(axis)) Place(child, axis, pos, childSize);
             else Place(child, axis, pos + (childSize - Get(child.SizeDelta, axis)) * alignment, null);

@@ -68,45 +68,54 @@ public enum ChildAlignment
 /// <summary>Reads an object's combined layout values.</summary>
 public static class LayoutUtility
 {
-    public static float GetMinSize(LayoutRect rect, int axis) => axis == 0 ? GetMinWidth(rect) : GetMinHeight(rect);
-    public static float GetPreferredSize(LayoutRect rect, int axis) => axis == 0 ? GetPreferredWidth(rect) : GetPreferredHeight(rect);
-    public static float GetFlexibleSize(LayoutRect rect, int axis) => axis == 0 ? GetFlexibleWidth(rect) : GetFlexibleHeight(rect);
+    public static float GetMinSize(LayoutRect rect, int axis) { GetSizes(rect, axis, out var min, out _, out _); return min; }
+    public static float GetPreferredSize(LayoutRect rect, int axis) { GetSizes(rect, axis, out _, out var preferred, out _); return preferred; }
+    public static float GetFlexibleSize(LayoutRect rect, int axis) { GetSizes(rect, axis, out _, out _, out var flexible); return flexible; }
 
-    public static float GetMinWidth(LayoutRect rect) => Get(rect, Prop.MinWidth, 0);
-    public static float GetMinHeight(LayoutRect rect) => Get(rect, Prop.MinHeight, 0);
-    public static float GetFlexibleWidth(LayoutRect rect) => Get(rect, Prop.FlexibleWidth, 0);
-    public static float GetFlexibleHeight(LayoutRect rect) => Get(rect, Prop.FlexibleHeight, 0);
+    public static float GetMinWidth(LayoutRect rect) => GetMinSize(rect, 0);
+    public static float GetMinHeight(LayoutRect rect) => GetMinSize(rect, 1);
+    public static float GetFlexibleWidth(LayoutRect rect) => GetFlexibleSize(rect, 0);
+    public static float GetFlexibleHeight(LayoutRect rect) => GetFlexibleSize(rect, 1);
 
     /// <summary>The preferred width, never below the minimum.</summary>
-    public static float GetPreferredWidth(LayoutRect rect) => Math.Max(Get(rect, Prop.MinWidth, 0), Get(rect, Prop.PreferredWidth, 0));
+    public static float GetPreferredWidth(LayoutRect rect) => GetPreferredSize(rect, 0);
 
-    public static float GetPreferredHeight(LayoutRect rect) => Math.Max(Get(rect, Prop.MinHeight, 0), Get(rect, Prop.PreferredHeight, 0));
+    public static float GetPreferredHeight(LayoutRect rect) => GetPreferredSize(rect, 1);
 
-    private enum Prop { MinWidth, PreferredWidth, FlexibleWidth, MinHeight, PreferredHeight, FlexibleHeight }
-
-    private static float Get(LayoutRect rect, Prop prop, float fallback)
+    /// <summary>
+    /// The minimum, preferred (never below the minimum) and flexible size along an axis (0 across, 1 up),
+    /// read in one pass over the object's components; each value is 0 when no component has an opinion.
+    /// </summary>
+    public static void GetSizes(LayoutRect rect, int axis, out float min, out float preferred, out float flexible)
     {
-        float value = fallback;
-        int best = int.MinValue;
+        min = preferred = flexible = 0;
+        int minPriority = int.MinValue, preferredPriority = int.MinValue, flexiblePriority = int.MinValue;
         var comps = rect.Owner.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not ILayoutInput input || !comps[i].IsRunning) continue;
-            float v = prop switch
-            {
-                Prop.MinWidth => input.MinWidth,
-                Prop.PreferredWidth => input.PreferredWidth,
-                Prop.FlexibleWidth => input.FlexibleWidth,
-                Prop.MinHeight => input.MinHeight,
-                Prop.PreferredHeight => input.PreferredHeight,
-                _ => input.FlexibleHeight,
-            };
-            if (v < 0) continue;
             int p = input.LayoutPriority;
-            if (p > best) { best = p; value = v; }
-            else if (p == best && v > value) value = v;
+            if (axis == 0)
+            {
+                Pick(input.MinWidth, p, ref min, ref minPriority);
+                Pick(input.PreferredWidth, p, ref preferred, ref preferredPriority);
+                Pick(input.FlexibleWidth, p, ref flexible, ref flexiblePriority);
+            }
+            else
+            {
+                Pick(input.MinHeight, p, ref min, ref minPriority);
+                Pick(input.PreferredHeight, p, ref preferred, ref preferredPriority);
+                Pick(input.FlexibleHeight, p, ref flexible, ref flexiblePriority);
+            }
         }
-        return value;
+        preferred = Math.Max(min, preferred);
+    }
+
+    private static void Pick(float v, int priority, ref float value, ref int best)
+    {
+        if (v < 0) return;
+        if (priority > best) { best = priority; value = v; }
+        else if (priority == best && v > value) value = v;
     }
 
     internal static bool IgnoresLayout(SceneObject o)

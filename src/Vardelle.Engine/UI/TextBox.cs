@@ -318,7 +318,19 @@ public class TextBox : Widget, IDrawable, IPointerTarget, ITapHandler
 
     // ---- lines ----
 
-    private string Display => IsPassword ? new string(MaskCharacter, text.Length) : text;
+    private string masked = "";
+
+    /// <summary>The text as shown; a password's mask is made again only when its length or character changes.</summary>
+    private string Display
+    {
+        get
+        {
+            if (!IsPassword) return text;
+            if (masked.Length != text.Length || (masked.Length > 0 && masked[0] != MaskCharacter))
+                masked = new string(MaskCharacter, text.Length);
+            return masked;
+        }
+    }
 
     private IFontMetrics Metrics => World.Fonts;
 

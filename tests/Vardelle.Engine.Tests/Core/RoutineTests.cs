@@ -132,11 +132,15 @@ public class RoutineTests
         int other = 0;
         IEnumerator Bad() { yield return null; throw new InvalidOperationException("bad routine"); }
         IEnumerator Good() { while (true) { other++; yield return null; } }
+        IEnumerator BadCondition() { yield return Wait.Until(() => throw new InvalidOperationException("bad condition")); }
         var bad = runner.Run(Bad());
+        var badWait = runner.Run(BadCondition());
         runner.Run(Good());
         host.Step(5);
         Assert.True(bad.IsDone);
+        Assert.True(badWait.IsDone);
         Assert.True(other >= 5);
         Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains("bad routine"));
+        Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains("bad condition"));
     }
 }

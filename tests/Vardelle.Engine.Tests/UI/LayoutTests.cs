@@ -116,6 +116,50 @@ public class LayoutTests
         Assert.Equal(140, text.PreferredWidth, 3);
     }
 
+    [Fact]
+    public void A_child_whose_minimum_exceeds_the_group_gets_its_minimum()
+    {
+        using var ui = new UiFixture();
+        using var log = Log.Capture();
+        var row = Box(ui.Canvas, "row", 0, 0, 100, 50);
+        row.AddComponent<HorizontalLayoutGroup>(); // expands both ways, so the child is flexible
+        var wide = new SceneObject("wide", row).AddComponent<LayoutElement>();
+        wide.MinWidth = 300;
+        wide.MinHeight = 80;
+        ui.Host.Step(2);
+
+        Assert.Equal(new Vector2(300, 80), wide.Rect.Size);
+        Assert.Empty(log.Lines(LogLevel.Error));
+    }
+
+    [Theory]
+    // the text alone: one line of 25
+    [InlineData(-1f, -1f, 1, 0f, 25f)]
+    // an element of higher priority overrides the text's preferred height
+    [InlineData(-1f, 100f, 1, 0f, 100f)]
+    // an unset value leaves the text's own; a minimum above the preferred height lifts it
+    [InlineData(60f, -1f, 1, 60f, 60f)]
+    // at equal priority the larger value wins
+    [InlineData(-1f, 10f, 0, 0f, 25f)]
+    [InlineData(-1f, 40f, 0, 0f, 40f)]
+    public void Layout_values_combine_by_priority_then_size(float elementMin, float elementPreferred, int priority,
+        float min, float preferred)
+    {
+        using var ui = new UiFixture();
+        var o = Box(ui.Canvas, "o", 0, 0, 400, 10);
+        var text = o.AddComponent<Text>();
+        text.FontSize = 20;
+        text.Content = "one line";
+        var e = o.AddComponent<LayoutElement>();
+        e.MinHeight = elementMin;
+        e.PreferredHeight = elementPreferred;
+        e.LayoutPriority = priority;
+
+        LayoutUtility.GetSizes(o.Rect, 1, out var gotMin, out var gotPreferred, out var flexible);
+        Assert.Equal((min, preferred, 0f), (gotMin, gotPreferred, flexible));
+        Assert.Equal(preferred, LayoutUtility.GetPreferredHeight(o.Rect));
+    }
+
     private sealed class SquareElement : LayoutElement
     {
         public override float PreferredHeight => Rect.Width;
@@ -163,5 +207,10 @@ public class LayoutTests
         fitter.AspectRatio = 2;
         ui.Host.Step();
         Assert.Equal(new Vector2(width, height), box.Rect.Size);
+
+        // Once fitted, later frames move nothing, so cached geometry stays valid.
+        long version = ui.World.LayoutVersion;
+        ui.Host.Step(2);
+        Assert.Equal(version, ui.World.LayoutVersion);
     }
 }

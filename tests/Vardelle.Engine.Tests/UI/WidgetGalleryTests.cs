@@ -16,6 +16,12 @@ public class WidgetGalleryTests
         Assert.Equal("Widgets", texts[0]);
         Assert.Contains("Not tapped yet", texts);
         Assert.DoesNotContain("Row 60", texts); // far below, clipped away
+        var all = string.Join("\n", texts);
+        foreach (var letter in new[] { "Å", "Ö", "Ü", "é", "ñ", "Привет" }) Assert.Contains(letter, all);
+        Assert.Contains("••••••", texts); // the password box is masked
+        Assert.DoesNotContain("saddle", all);
+        var tile = host.World.FindComponent<AspectFit>()!.Rect;
+        Assert.Equal(16f / 9, tile.Width / tile.Height, 3);
 
         var button = host.World.FindComponent<Button>()!;
         var centre = button.Rect.LocalToScreen(button.Rect.Rect.Center);

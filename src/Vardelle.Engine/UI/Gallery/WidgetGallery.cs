@@ -198,6 +198,8 @@ public static class WidgetGallery
         name.OnSubmit.AddListener(t => echo.Content = t.Length == 0 ? "No name given" : $"Hello, {t}!");
         var password = Field(card, "Password", "At least 8 characters");
         password.ContentType = TextBoxContentType.Password;
+        password.SetTextWithoutNotify("saddle"); // shows the masking without typing
+
         var notes = Field(card, "Notes about your horse", "Several lines are fine here", 260);
         notes.MultiLine = true;
         echo.Owner.SetAsLastSibling();
@@ -208,10 +210,10 @@ public static class WidgetGallery
         string[] samples =
         {
             "English: The quick brown horse jumps over the stable fence and trots on across the meadow.",
-            "Svenska: Åsa röker inte, men hon rider varje dag.",
-            "Deutsch: Grüße aus München! Die Pferde warten schon auf der Weide.",
+            "Svenska: Åsa och Östen rider varje dag, även när det snöar.",
+            "Deutsch: Über die Hügel nach München! Die Pferde warten schon auf der Weide.",
             "Español: Mañana salimos a caballo al amanecer.",
-            "Français : Élodie brosse sa jument avant la promenade.",
+            "Français : Élodie brosse sa jument préférée avant la promenade.",
             "Русский: Привет, всадник! Твоя лошадь ждёт тебя в конюшне.",
         };
         foreach (var s in samples) Label(card, s, Theme.BodySize, Theme.Ink);
@@ -236,6 +238,25 @@ public static class WidgetGallery
         Height(rounded.Owner, 300);
 
         Label(card, "Left: the picture kept in proportion. Right: stretched, with rounded corners.", Theme.SectionSize, Theme.Muted);
+
+        // An aspect-ratio fitter: the tile stays 16 : 9 and centred, whatever shape its frame has.
+        var frame = new SceneObject("Frame", card);
+        var frameImage = frame.AddComponent<Image>();
+        frameImage.Color = Theme.Field;
+        frameImage.CornerRadius = Theme.FieldRadius;
+        Height(frame, 240);
+        var tile = new SceneObject("16 by 9", frame);
+        var tileImage = tile.AddComponent<Image>();
+        tileImage.Color = Color.Hex("#A5D6A7");
+        tileImage.CornerRadius = Theme.FieldRadius;
+        var fit = tile.AddComponent<AspectFit>();
+        fit.Mode = AspectMode.FitInParent;
+        fit.AspectRatio = 16f / 9;
+        var caption = Label(tile, "16 : 9", Theme.BodySize, Theme.Ink, bold: true);
+        caption.Rect.Stretch();
+        caption.Alignment = TextAlign.Center;
+        caption.VerticalAlignment = VerticalAlign.Middle;
+        Label(card, "An aspect-ratio fitter keeps the tile 16 : 9 inside its frame.", Theme.SectionSize, Theme.Muted);
     }
 
     /// <summary>A small painted meadow: sky gradient, a sun, green hills and a fence.</summary>
