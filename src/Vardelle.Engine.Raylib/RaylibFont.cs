@@ -62,6 +62,11 @@ public sealed unsafe class RaylibFont : IFontMetrics, IDisposable
 
     public float LineHeight(float fontSize) => fontSize * LineSpacing;
 
+    /// <summary>Where the bold face comes from (loaded on first use); without one, bold text uses this face.</summary>
+    public Func<RaylibFont?>? BoldSource { get; set; }
+
+    public IFontMetrics Bold => BoldSource?.Invoke() ?? this;
+
     /// <summary>Index of the atlas to draw text of this on-screen size from.</summary>
     public static int AtlasFor(float screenSize)
     {

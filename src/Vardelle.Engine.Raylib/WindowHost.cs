@@ -58,7 +58,7 @@ public sealed class WindowHost : IDisposable
         }
         RL.SetWindowMinSize(180, 180);
 
-        Font = new RaylibFont(regularPlan);
+        Font = new RaylibFont(regularPlan) { BoldSource = () => BoldFont };
         Log.Info($"Font {Font.MainFile}, {Font.GlyphCount} glyphs{(boldPlan != null ? ", bold " + boldPlan.MainFile : "")}.");
         World.Fonts = Font;
         painter = new DrawListPainter(textures, Font, () => BoldFont);

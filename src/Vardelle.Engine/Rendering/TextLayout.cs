@@ -7,6 +7,9 @@ public interface IFontMetrics
 {
     float Advance(int codepoint, float fontSize);
     float LineHeight(float fontSize);
+
+    /// <summary>The metrics of the bold face (the same ones where there is no bold face).</summary>
+    IFontMetrics Bold => this;
 }
 
 /// <summary>Metrics without a font: half an em for most letters, a full em for wide scripts.</summary>

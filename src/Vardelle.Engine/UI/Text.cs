@@ -70,7 +70,18 @@ public class Text : Graphic
         set { if (value == overflow) return; overflow = value; Invalidate(); }
     }
 
-    public bool Bold { get; set; }
+    public bool Bold
+    {
+        get => bold;
+        set
+        {
+            if (bold == value) return;
+            bold = value;
+            Invalidate(); // bold glyphs are wider, so the layout changes
+        }
+    }
+
+    private bool bold;
 
     private void Invalidate()
     {
@@ -83,7 +94,7 @@ public class Text : Graphic
     {
         get
         {
-            var m = World.Fonts;
+            var m = bold ? World.Fonts.Bold : World.Fonts;
             if (!ReferenceEquals(m, metricsUsed)) { metricsUsed = m; Invalidate(); }
             return m;
         }

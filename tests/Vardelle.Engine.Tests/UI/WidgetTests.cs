@@ -53,4 +53,30 @@ public class WidgetTests
         ui.Host.Step();
         Assert.Equal(new[] { "Inside" }, ui.Host.VisibleTexts());
     }
+
+    private sealed class WideBold : IFontMetrics
+    {
+        private sealed class Heavy : IFontMetrics
+        {
+            public float Advance(int codepoint, float fontSize) => fontSize;
+            public float LineHeight(float fontSize) => fontSize;
+        }
+
+        public float Advance(int codepoint, float fontSize) => fontSize / 2;
+        public float LineHeight(float fontSize) => fontSize;
+        public IFontMetrics Bold { get; } = new Heavy();
+    }
+
+    [Fact]
+    public void Bold_text_is_measured_with_the_bold_face()
+    {
+        using var ui = new UiFixture();
+        ui.Host.World.Fonts = new WideBold();
+        var t = Box(ui.Canvas, "t", 0, 0, 500, 50).AddComponent<Text>();
+        t.FontSize = 10;
+        t.Content = "Saddle";
+        Assert.Equal(30, t.PreferredWidth);
+        t.Bold = true;
+        Assert.Equal(60, t.PreferredWidth);
+    }
 }
