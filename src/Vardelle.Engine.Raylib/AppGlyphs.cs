@@ -37,7 +37,10 @@ public static class AppGlyphs
     {
         var set = new SortedSet<int>();
         foreach (var (first, last) in Ranges)
-            for (int cp = first; cp <= last; cp++) set.Add(cp);
+            for (int cp = first; cp <= last; cp++)
+                // Holes in a block are no characters at all; no font has them, and none is needed.
+                if (System.Globalization.CharUnicodeInfo.GetUnicodeCategory(cp) != System.Globalization.UnicodeCategory.OtherNotAssigned)
+                    set.Add(cp);
         foreach (var cp in Symbols) set.Add(cp);
         return set.ToArray();
     }
