@@ -55,6 +55,9 @@ public abstract class Component
     internal bool wantsUpdate;
     internal bool wantsFixed;
 
+    /// <summary>What the layout pass and the renderer do with this component, fixed by its type.</summary>
+    internal ComponentRoles roles;
+
     internal void Attach(SceneObject o)
     {
         if (owner != null) throw new InvalidOperationException("Component is already attached.");
@@ -62,6 +65,7 @@ public abstract class Component
         var t = GetType();
         wantsUpdate = Overrides(t, nameof(OnUpdate));
         wantsFixed = Overrides(t, nameof(OnFixedStep));
+        roles = ComponentRoleCache.Of(t);
     }
 
     private static readonly Dictionary<(Type, string), bool> overrideCache = new();

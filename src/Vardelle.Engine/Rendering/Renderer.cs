@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Vardelle.Engine;
@@ -49,16 +50,21 @@ public sealed class Renderer
     {
         if (!o.ActiveInHierarchy) return;
         bool clipped = false;
-        var comps = o.components;
-        for (int i = 0; i < comps.Count; i++)
+        if ((o.roles & (ComponentRoles.Drawable | ComponentRoles.Clipper)) != 0)
         {
-            var c = comps[i];
-            if (!c.IsRunning) continue;
-            if (c is IDrawable d) d.Draw(List);
-            if (!clipped && c is IClipper { IsClipping: true } clip)
+            var comps = o.components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                List.PushClip(clip.ClipRect);
-                clipped = true;
+                var c = comps[i];
+                var r = c.roles;
+                if ((r & (ComponentRoles.Drawable | ComponentRoles.Clipper)) == 0 || !c.IsRunning) continue;
+                // Casts through Unsafe.As: the roles say what the component implements.
+                if ((r & ComponentRoles.Drawable) != 0) Unsafe.As<IDrawable>(c).Draw(List);
+                if (!clipped && (r & ComponentRoles.Clipper) != 0 && Unsafe.As<IClipper>(c).IsClipping)
+                {
+                    List.PushClip(Unsafe.As<IClipper>(c).ClipRect);
+                    clipped = true;
+                }
             }
         }
         var children = o.children;

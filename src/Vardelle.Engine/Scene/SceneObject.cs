@@ -11,6 +11,9 @@ public sealed class SceneObject
     private SceneObject? parent;
     private bool activeSelf = true;
 
+    /// <summary>The union of the components' roles, so passes skip objects that have none they act on.</summary>
+    internal ComponentRoles roles;
+
     public SceneObject(string name = "Object", SceneObject? parent = null)
     {
         World = World.Current ?? throw new InvalidOperationException("No world is running on this thread.");
@@ -126,6 +129,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         component.Attach(this);
         components.Add(component);
+        roles |= component.roles;
         if (!Unborn && ActiveInHierarchy) component.HierarchyActivated();
         return component;
     }
@@ -226,7 +230,12 @@ public sealed class SceneObject
         World.MarkLayoutChanged();
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        components.Remove(c);
+        roles = ComponentRoles.None;
+        foreach (var k in components) roles |= k.roles;
+    }
 
     public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;
 

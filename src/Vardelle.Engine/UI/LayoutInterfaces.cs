@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vardelle.Engine.UI;
 
 /// <summary>
@@ -89,11 +91,14 @@ public static class LayoutUtility
     public static void GetSizes(LayoutRect rect, int axis, out float min, out float preferred, out float flexible)
     {
         min = preferred = flexible = 0;
+        var owner = rect.Owner;
+        if ((owner.roles & ComponentRoles.LayoutInput) == 0) return;
         int minPriority = int.MinValue, preferredPriority = int.MinValue, flexiblePriority = int.MinValue;
-        var comps = rect.Owner.Components;
+        var comps = owner.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not ILayoutInput input || !comps[i].IsRunning) continue;
+            if ((comps[i].roles & ComponentRoles.LayoutInput) == 0 || !comps[i].IsRunning) continue;
+            var input = Unsafe.As<ILayoutInput>(comps[i]);
             int p = input.LayoutPriority;
             if (axis == 0)
             {
@@ -120,9 +125,10 @@ public static class LayoutUtility
 
     internal static bool IgnoresLayout(SceneObject o)
     {
-        var comps = o.Components;
+        if ((o.roles & ComponentRoles.LayoutExempt) == 0) return false;
+        var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is ILayoutExempt { IgnoreLayout: true } && comps[i].IsRunning) return true;
+            if ((comps[i].roles & ComponentRoles.LayoutExempt) != 0 && Unsafe.As<ILayoutExempt>(comps[i]).IgnoreLayout && comps[i].IsRunning) return true;
         return false;
     }
 }

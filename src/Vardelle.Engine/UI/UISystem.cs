@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using static Vardelle.Engine.ComponentRoles;
 
 namespace Vardelle.Engine.UI;
 
@@ -62,14 +63,15 @@ internal sealed class LayoutPass
             controllers.Clear();
             sizeListeners.Clear();
             Collect(root);
+            // Casts through Unsafe.As: the roles say what each controller implements.
             for (int i = controllers.Count - 1; i >= 0; i--)
-                if (controllers[i] is ILayoutInput input && controllers[i].IsRunning) input.CalculateLayoutInputHorizontal();
+                if ((controllers[i].roles & LayoutInput) != 0 && controllers[i].IsRunning) Unsafe.As<ILayoutInput>(controllers[i]).CalculateLayoutInputHorizontal();
             for (int i = 0; i < controllers.Count; i++)
-                if (controllers[i].IsRunning) ((ILayoutDriver)controllers[i]).SetLayoutHorizontal();
+                if (controllers[i].IsRunning) Unsafe.As<ILayoutDriver>(controllers[i]).SetLayoutHorizontal();
             for (int i = controllers.Count - 1; i >= 0; i--)
-                if (controllers[i] is ILayoutInput input && controllers[i].IsRunning) input.CalculateLayoutInputVertical();
+                if ((controllers[i].roles & LayoutInput) != 0 && controllers[i].IsRunning) Unsafe.As<ILayoutInput>(controllers[i]).CalculateLayoutInputVertical();
             for (int i = 0; i < controllers.Count; i++)
-                if (controllers[i].IsRunning) ((ILayoutDriver)controllers[i]).SetLayoutVertical();
+                if (controllers[i].IsRunning) Unsafe.As<ILayoutDriver>(controllers[i]).SetLayoutVertical();
             for (int i = 0; i < sizeListeners.Count; i++)
             {
                 var l = sizeListeners[i];
@@ -87,18 +89,24 @@ internal sealed class LayoutPass
     private void Collect(SceneObject o)
     {
         if (!o.ActiveInHierarchy) return;
-        var comps = o.Components;
-        // Self controllers size their object before its groups place the children.
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is ISelfSizing && comps[i].IsRunning) controllers.Add(comps[i]);
-        for (int i = 0; i < comps.Count; i++)
+        var roles = o.roles;
+        if ((roles & (LayoutDriver | SizeListener)) != 0)
         {
-            var c = comps[i];
-            if (!c.IsRunning) continue;
-            if (c is ILayoutDriver and not ISelfSizing) controllers.Add(c);
-            if (c is Widget { ListensToSize: true } u) sizeListeners.Add(u);
+            var comps = o.components;
+            // Self controllers size their object before its groups place the children.
+            if ((roles & SelfSizing) != 0)
+                for (int i = 0; i < comps.Count; i++)
+                    if ((comps[i].roles & SelfSizing) != 0 && comps[i].IsRunning) controllers.Add(comps[i]);
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                var r = c.roles;
+                if ((r & (LayoutDriver | SizeListener)) == 0 || !c.IsRunning) continue;
+                if ((r & (LayoutDriver | SelfSizing)) == LayoutDriver) controllers.Add(c);
+                if ((r & SizeListener) != 0) sizeListeners.Add(Unsafe.As<Widget>(c));
+            }
         }
-        var children = o.Children;
+        var children = o.children;
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Vardelle.Engine.UI;
 
@@ -11,23 +10,6 @@ namespace Vardelle.Engine.UI;
 public abstract class Widget : Component
 {
     internal Vector2 lastSeenSize = new(float.NaN, float.NaN);
-    private readonly bool listensToSize;
-
-    private static readonly ConditionalWeakTable<Type, object> sizeListenerTypes = new();
-
-    protected Widget()
-    {
-        var t = GetType();
-        if (!sizeListenerTypes.TryGetValue(t, out var v))
-        {
-            var m = t.GetMethod(nameof(OnRectSizeChanged), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-            v = m != null && m.DeclaringType != typeof(Widget);
-            sizeListenerTypes.AddOrUpdate(t, v);
-        }
-        listensToSize = (bool)v;
-    }
-
-    internal bool ListensToSize => listensToSize;
 
     /// <summary>Called after a layout pass when this object's rectangle has a new size.</summary>
     protected internal virtual void OnRectSizeChanged() { }
