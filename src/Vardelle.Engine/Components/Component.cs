@@ -63,20 +63,21 @@ public abstract class Component
         if (owner != null) throw new InvalidOperationException("Component is already attached.");
         owner = o;
         var t = GetType();
-        wantsUpdate = Overrides(t, nameof(OnUpdate));
-        wantsFixed = Overrides(t, nameof(OnFixedStep));
+        wantsUpdate = Overrides(t, nameof(OnUpdate), typeof(Component));
+        wantsFixed = Overrides(t, nameof(OnFixedStep), typeof(Component));
         roles = ComponentRoleCache.Of(t);
     }
 
     private static readonly Dictionary<(Type, string), bool> overrideCache = new();
 
-    private static bool Overrides(Type t, string method)
+    /// <summary>Whether <paramref name="t"/> overrides the virtual <paramref name="method"/> that <paramref name="declaredIn"/> declares.</summary>
+    internal static bool Overrides(Type t, string method, Type declaredIn)
     {
         lock (overrideCache)
         {
             if (overrideCache.TryGetValue((t, method), out var v)) return v;
             var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-            v = m != null && m.DeclaringType != typeof(Component);
+            v = m != null && m.DeclaringType != declaredIn;
             overrideCache[(t, method)] = v;
             return v;
         }

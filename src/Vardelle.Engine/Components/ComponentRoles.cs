@@ -43,11 +43,8 @@ internal static class ComponentRoleCache
         if (typeof(ILayoutExempt).IsAssignableFrom(t)) r |= ComponentRoles.LayoutExempt;
         if (typeof(IDrawable).IsAssignableFrom(t)) r |= ComponentRoles.Drawable;
         if (typeof(IClipper).IsAssignableFrom(t)) r |= ComponentRoles.Clipper;
-        if (typeof(Widget).IsAssignableFrom(t))
-        {
-            var m = t.GetMethod("OnRectSizeChanged", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-            if (m != null && m.DeclaringType != typeof(Widget)) r |= ComponentRoles.SizeListener;
-        }
+        if (typeof(Widget).IsAssignableFrom(t) && Component.Overrides(t, nameof(Widget.OnRectSizeChanged), typeof(Widget)))
+            r |= ComponentRoles.SizeListener;
         return r;
     }
 }
