@@ -13,6 +13,7 @@ public enum HttpExchangeState { NotSent, InFlight, Completed, Failed, Aborted }
 /// which the frame loop calls once per frame. Any HTTP status counts as <see cref="HttpExchangeState.Completed"/>;
 /// <see cref="HttpExchangeState.Failed"/> means the transport failed, before or after the status line.
 /// GET and HEAD follow up to <see cref="MaxRedirects"/> redirects; other methods report the redirect itself.
+/// Each request goes out once: nothing is resent, whatever the method.
 /// </summary>
 public sealed class HttpExchange : IDisposable
 {
@@ -27,6 +28,10 @@ public sealed class HttpExchange : IDisposable
         AutomaticDecompression = DecompressionMethods.None,
         ConnectTimeout = TimeSpan.FromSeconds(15),
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        // The handler would resend a GET or HEAD whose connection closed unanswered; a request may
+        // change state on the server, so it goes out once and a lost connection is the caller's to handle.
+        PlaintextStreamFilter = static (context, _) => ValueTask.FromResult<Stream>(
+            context.NegotiatedHttpVersion.Major == 1 ? new NoResendStream(context.PlaintextStream) : context.PlaintextStream),
     })
     {
         // Each exchange carries its own deadline.

@@ -277,4 +277,42 @@ public sealed class HttpExchangeTests
             Assert.Equal($"/{i}", Encoding.UTF8.GetString(exchanges[i].Body));
         exchanges.ForEach(e => e.Dispose());
     }
+    [Theory]
+    [InlineData("GET", false)]
+    [InlineData("GET", true)]
+    [InlineData("HEAD", false)]
+    [InlineData("HEAD", true)]
+    [InlineData("POST", false)]
+    [InlineData("POST", true)]
+    public void ARequestWhoseConnectionClosesUnansweredIsSentOnceAndFails(string method, bool reusedConnection)
+    {
+        using var server = new DroppingServer(answersPerConnection: reusedConnection ? 1 : 0);
+        if (reusedConnection)
+        {
+            using var warm = SendAndWait(new HttpExchange("GET", server.Url("/warm")));
+            Assert.Equal(200, warm.StatusCode);
+        }
+        using var exchange = new HttpExchange(method, server.Url("/lost"));
+        if (method == "POST") exchange.SetBody("{}"u8.ToArray());
+        SendAndWait(exchange);
+
+        Assert.Equal(HttpExchangeState.Failed, exchange.State);
+        Assert.True(exchange.TransportFailed);
+        Assert.Equal(0, exchange.StatusCode);
+        Assert.Contains("closed the connection without answering", exchange.Error);
+        var lost = Assert.Single(server.Requests, r => r.Target == "/lost");
+        Assert.Equal(method, lost.Method);
+        if (reusedConnection) Assert.Equal(server.Requests.First().Connection, lost.Connection);
+    }
+
+    [Fact]
+    public void AnAnswerEndedByClosingTheConnectionIsComplete()
+    {
+        using var server = new LoopbackServer(async (_, s) =>
+            await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\nread until close")));
+        using var exchange = SendAndWait(new HttpExchange("GET", server.Url()));
+
+        Assert.Equal(HttpExchangeState.Completed, exchange.State);
+        Assert.Equal("read until close", Encoding.UTF8.GetString(exchange.Body));
+    }
 }
