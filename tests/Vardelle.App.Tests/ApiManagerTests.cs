@@ -224,10 +224,10 @@ public class ApiManagerTests
 
     public static TheoryData<string> Flavours => new() { "object", "array", "head" };
 
-    private static RoutineHandle SendFlavour(AppHarness app, Outcomes seen, string flavour, string url) => flavour switch
+    private static RoutineHandle SendFlavour(AppHarness app, Outcomes seen, string flavour, string url, string method = APIManager.Post) => flavour switch
     {
-        "object" => Send(app, seen, url, new EmptyRequest()),
-        "array" => app.Api.RequestArray<EmptyRequest, NamedResponse>(url, new EmptyRequest(), seen.Complete, seen.Fail),
+        "object" => Send(app, seen, url, new EmptyRequest(), method),
+        "array" => app.Api.RequestArray<EmptyRequest, NamedResponse>(url, new EmptyRequest(), seen.Complete, seen.Fail, method),
         _ => app.Api.RequestHead(url, seen.Complete, seen.Fail),
     };
 
@@ -244,6 +244,20 @@ public class ApiManagerTests
         Assert.Equal(["error:NoConnection", "general:NoConnection"], seen.Calls);
         Assert.Null(seen.Response);
         Assert.Null(seen.ErrorBody);
+    }
+
+    [Theory]
+    [MemberData(nameof(Flavours))]
+    public void AGetOrHeadWhoseConnectionClosesUnansweredIsSentOnceAndIsNoConnection(string flavour)
+    {
+        using var server = new UnansweringServer();
+        var (app, seen) = Start();
+        using var _ = app;
+
+        app.StepUntil(SendFlavour(app, seen, flavour, server.Url(), APIManager.Get));
+
+        Assert.Equal(["error:NoConnection", "general:NoConnection"], seen.Calls);
+        Assert.Single(server.Requests);
     }
 
     [Theory]
