@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Vardelle.Engine;
 using vardelle;
@@ -104,6 +105,21 @@ public class ApiManagerTests
     }
 
     [Fact]
+    public void PostBodiesAreUtf8WithLettersAsTheyAre()
+    {
+        using var server = TestBackend.Answering(200, "{\"success\":true}");
+        var (app, seen) = Start();
+        using var _ = app;
+
+        app.StepUntil(Send(app, seen, server.Url(), new NameRequest { name = "Привет, Åsa! 🐎 <>&'+\" \u0001" }));
+
+        const string expected = "{\"name\":\"Привет, Åsa! 🐎 <>&'+\\\" \\u0001\",\"count\":0}";
+        var request = Assert.Single(server.Requests);
+        Assert.Equal(expected, request.Body);
+        Assert.Equal(Encoding.UTF8.GetByteCount(expected).ToString(), request.Headers["Content-Length"]);
+    }
+
+    [Fact]
     public void GetSendsTheRecordAsItsQuery()
     {
         using var server = TestBackend.Answering(200, "{\"success\":true}");
@@ -135,6 +151,7 @@ public class ApiManagerTests
         { 500, "<html><body>Internal Server Error</body></html>", "error:JSON", 0 },
         { 404, "{\"success\":false,\"status\":404,\"error\":\"x\",\"error_code\":7}", "error:Status", 404 },
         { 200, "{}", "error:Status", -1000 },
+        { 200, "{\"success\":true,\"status\":null,\"id\":null,\"name\":null,\"error\":null}", "complete", -1000 },
         { 200, "{\"success\":\"yes\"}", "error:JSON", 0 },
         { 200, "[{\"success\":true}]", "error:JSON", 0 },
         { 200, " {\"success\":true}", "error:JSON", 0 },
