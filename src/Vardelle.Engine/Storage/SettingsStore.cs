@@ -113,7 +113,7 @@ public sealed class SettingsStore
             if (!File.Exists(FilePath)) return;
             bytes = File.ReadAllBytes(FilePath);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             MoveAside($"unreadable ({e.Message})");
             return;
@@ -123,12 +123,27 @@ public sealed class SettingsStore
         {
             Parse(bytes);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException)
+        catch (Exception e)
         {
+            // Whatever keeps the file from being read whole, the app must still start, and every
+            // start after it: the file goes aside and nothing of it is half-loaded.
             ints.Clear();
             texts.Clear();
             MoveAside($"corrupt ({e.Message})");
         }
+    }
+
+    // The parser accepts invalid UTF-8 and escaped lone surrogates in strings; they fail only when read as text.
+    private static string NameOf(JsonProperty entry)
+    {
+        try { return entry.Name; }
+        catch (InvalidOperationException) { throw new InvalidDataException("a key is not valid UTF-8 or holds a lone surrogate"); }
+    }
+
+    private static string TextOf(JsonElement value, string key)
+    {
+        try { return value.GetString()!; }
+        catch (InvalidOperationException) { throw new InvalidDataException($"the text of \"{key}\" is not valid UTF-8 or holds a lone surrogate"); }
     }
 
     private void Parse(byte[] bytes)
@@ -139,26 +154,29 @@ public sealed class SettingsStore
             throw new InvalidDataException("the top level is not an object");
         foreach (var section in root.EnumerateObject())
         {
+            var sectionName = NameOf(section);
             if (section.Value.ValueKind != JsonValueKind.Object)
-                throw new InvalidDataException($"\"{section.Name}\" is not an object");
-            switch (section.Name)
+                throw new InvalidDataException($"\"{sectionName}\" is not an object");
+            switch (sectionName)
             {
                 case "ints":
                     foreach (var entry in section.Value.EnumerateObject())
                     {
+                        var key = NameOf(entry);
                         if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out var number))
-                            throw new InvalidDataException($"\"{entry.Name}\" is not a 32-bit integer");
-                        texts.Remove(entry.Name);
-                        ints[entry.Name] = number;
+                            throw new InvalidDataException($"\"{key}\" is not a 32-bit integer");
+                        texts.Remove(key);
+                        ints[key] = number;
                     }
                     break;
                 case "texts":
                     foreach (var entry in section.Value.EnumerateObject())
                     {
+                        var key = NameOf(entry);
                         if (entry.Value.ValueKind != JsonValueKind.String)
-                            throw new InvalidDataException($"\"{entry.Name}\" is not a text");
-                        ints.Remove(entry.Name);
-                        texts[entry.Name] = entry.Value.GetString()!;
+                            throw new InvalidDataException($"\"{key}\" is not a text");
+                        ints.Remove(key);
+                        texts[key] = TextOf(entry.Value, key);
                     }
                     break;
             }

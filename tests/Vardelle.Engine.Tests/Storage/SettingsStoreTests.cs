@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Vardelle.Engine.Tests.Storage;
 
 public sealed class SettingsStoreTests : IDisposable
@@ -79,19 +81,37 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("{\"texts\":{\"A\":3}}")]
     [InlineData("{\"texts\":[]}")]
     [InlineData("\u0000\u0001binary")]
-    public void ACorruptFileIsMovedAsideWithAWarningAndTheStoreStartsEmpty(string content)
+    public void ACorruptFileIsMovedAsideWithAWarningAndTheStoreStartsEmpty(string content) =>
+        AssertMovedAsideAndStartsEmpty(Encoding.UTF8.GetBytes(content));
+
+    // Valid JSON to the parser, but its names or texts cannot be read as text.
+    [Theory]
+    [InlineData("{\"texts\":{\"A\":\"ok\",\"B\":\"\\ud800\"}}")]
+    [InlineData("{\"texts\":{\"A\":\"x\\udc00y\"}}")]
+    [InlineData("{\"ints\":{\"\\ud800\":1}}")]
+    [InlineData("{\"texts\":{\"A\":\"ok\",\"B\":\"\xff\"}}")]
+    [InlineData("{\"texts\":{\"\xc0\xaf\":\"x\"}}")]
+    [InlineData("{\"ints\":{\"A\":1},\"texts\":{\"A\":\"\xed\xa0\x80\"}}")]
+    public void AFileWhoseTextsCannotBeReadIsMovedAsideLikeACorruptOne(string latin1)
+    {
+        // Each char stands for one byte, so the case can hold bytes that are not UTF-8.
+        AssertMovedAsideAndStartsEmpty(Encoding.Latin1.GetBytes(latin1));
+    }
+
+    private void AssertMovedAsideAndStartsEmpty(byte[] content)
     {
         Directory.CreateDirectory(folder);
-        File.WriteAllText(FilePath, content);
+        File.WriteAllBytes(FilePath, content);
 
         using var log = Log.Capture();
         var store = new SettingsStore(FilePath);
 
         Assert.False(store.HasKey("A"));
+        Assert.False(store.HasKey("B"));
         Assert.False(File.Exists(FilePath));
         var aside = Assert.Single(Directory.GetFiles(folder));
         Assert.StartsWith(FilePath + ".corrupt-", aside);
-        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(content, File.ReadAllBytes(aside));
         var warning = Assert.Single(log.Lines(LogLevel.Warning), l => l.Contains("Settings file"));
         Assert.Contains(FilePath, warning);
         Assert.Contains(aside, warning);
@@ -99,7 +119,7 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetInt("A", 4);
         store.Save();
         Assert.Equal(4, new SettingsStore(FilePath).GetInt("A"));
-        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(content, File.ReadAllBytes(aside));
     }
 
     [Fact]
