@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vardelle.Engine;
 
 /// <summary>
@@ -40,6 +42,8 @@ internal sealed class NoResendStream(Stream inner) : Stream
             : Awaited(read, buffer.Length);
     }
 
+    // Pooled, so a read that has to wait allocates nothing per request.
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     private async ValueTask<int> Awaited(ValueTask<int> read, int asked) => Seen(await read.ConfigureAwait(false), asked);
 
     private int Seen(int read, int asked)
