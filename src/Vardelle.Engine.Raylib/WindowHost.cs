@@ -98,6 +98,7 @@ public sealed class WindowHost : IDisposable
     public void Run(double? exitAfterSeconds = null)
     {
         var clock = Stopwatch.StartNew();
+        long frames0 = World.Time.FrameCount, presented0 = PresentedFrames;
         double last = clock.Elapsed.TotalSeconds;
         double due = last;
         bool first = true;
@@ -124,6 +125,7 @@ public sealed class WindowHost : IDisposable
             double wait = due - clock.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
+        Log.Info($"{World.Time.FrameCount - frames0} frames in {clock.Elapsed.TotalSeconds:0.0} s, {PresentedFrames - presented0} of them presented.");
     }
 
     private Letterbox CurrentLetterbox() =>
