@@ -138,7 +138,8 @@ public sealed class WindowHost : IDisposable
     private bool NeedsPresent(Letterbox box)
     {
         bool exposed = watch.Check();
-        if (watch.OutOfSight) return false; // nothing to see; coming back counts as exposed
+        // Nothing to see; coming back counts as exposed.
+        if (watch.OutOfSight || box.Width <= 0 || box.Height <= 0) return false;
         return exposed || PresentedFrames < SettlingFrames || box != presentedBox
             || input.SecondFingerPivot != presentedPivot || !renderer.List.DrawsSame(presented);
     }
