@@ -5,8 +5,9 @@ using RL = Raylib_cs.Raylib;
 namespace Vardelle.Engine.Raylib;
 
 /// <summary>
-/// Paints a draw list through rlgl into the current target, whose projection has Y up with the
-/// origin at the lower left, as the draw list's coordinates are.
+/// Paints a draw list through rlgl into the current target (the window or a render texture). The
+/// virtual screen lands at <see cref="Origin"/> scaled by <see cref="PixelScale"/>, so the window
+/// is drawn at its own resolution; nothing is drawn outside the screen's area.
 /// </summary>
 public sealed class DrawListPainter
 {
@@ -14,6 +15,8 @@ public sealed class DrawListPainter
     private readonly RaylibFont font;
     private readonly Func<RaylibFont?> bold;
     private int clipDepth;
+    private int targetWidth, targetHeight;
+    private (int X, int Y, int Width, int Height) bounds;
 
     public DrawListPainter(TextureCache textures, RaylibFont font, Func<RaylibFont?>? bold = null)
     {
@@ -22,11 +25,43 @@ public sealed class DrawListPainter
         this.bold = bold ?? (() => null);
     }
 
+    /// <summary>Target pixels per virtual pixel.</summary>
+    public float PixelScale { get; private set; } = 1;
+
+    /// <summary>Where the virtual screen's lower-left corner lies in the target, in target pixels from its lower left.</summary>
+    public Vector2 Origin { get; private set; }
+
+    /// <summary>
+    /// Aims the painter at a target of the given size in pixels: a virtual point v lands at
+    /// origin + v × pixelScale (both Y up). Sets the projection to match.
+    /// </summary>
+    public void SetTarget(int width, int height, Vector2 origin, float pixelScale, int screenWidth, int screenHeight)
+    {
+        targetWidth = width;
+        targetHeight = height;
+        Origin = origin;
+        PixelScale = pixelScale > 0 ? pixelScale : 1;
+        bounds = ToTarget(new RectF(0, 0, screenWidth, screenHeight));
+        float s = PixelScale;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        // The target's edges in virtual pixels, Y up with the origin at the lower left, as the draw list is.
+        Rlgl.Ortho(-origin.X / s, (width - origin.X) / s, -origin.Y / s, (height - origin.Y) / s, -1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    /// <summary>Clears the screen's area to black and paints the list over it.</summary>
     public void Paint(DrawList list)
     {
         // Mirrored quads (a negative scale) reverse their winding and must not be culled.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(bounds.X, bounds.Y, bounds.Width, bounds.Height);
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers(); // the scissor limits the clear to the screen's area
         clipDepth = 0;
         foreach (ref readonly var c in list.Commands)
         {
@@ -37,7 +72,8 @@ public sealed class DrawListPainter
                     break;
                 case DrawKind.Text:
                     // Bold text is laid out with the regular metrics; the bold face only draws it.
-                    if (c.Text != null) ((c.Bold ? bold() : null) ?? font).Draw(c.Text, c.FontSize, c.P0, c.P1 - c.P0, c.Color);
+                    if (c.Text != null)
+                        ((c.Bold ? bold() : null) ?? font).Draw(c.Text, c.FontSize, c.P0, c.P1 - c.P0, c.Color, PixelScale);
                     break;
                 case DrawKind.PushClip:
                     clipDepth++;
@@ -45,25 +81,36 @@ public sealed class DrawListPainter
                     break;
                 case DrawKind.PopClip:
                     clipDepth = Math.Max(0, clipDepth - 1);
-                    if (clipDepth == 0) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
+                    if (clipDepth == 0) { Rlgl.DrawRenderBatchActive(); Rlgl.Scissor(bounds.X, bounds.Y, bounds.Width, bounds.Height); }
                     else Scissor(c.Clip);
                     break;
             }
         }
         Rlgl.DrawRenderBatchActive();
-        if (clipDepth > 0) Rlgl.DisableScissorTest();
+        Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
-        textures.EndFrame();
     }
 
-    private static void Scissor(RectF clip)
+    /// <summary>A virtual rectangle as whole target pixels covering it, cut to the target.</summary>
+    private (int X, int Y, int Width, int Height) ToTarget(RectF r)
+    {
+        float s = PixelScale;
+        int x0 = Math.Clamp((int)MathF.Floor(Origin.X + r.X * s), 0, targetWidth);
+        int y0 = Math.Clamp((int)MathF.Floor(Origin.Y + r.Y * s), 0, targetHeight);
+        int x1 = Math.Clamp((int)MathF.Ceiling(Origin.X + r.XMax * s), 0, targetWidth);
+        int y1 = Math.Clamp((int)MathF.Ceiling(Origin.Y + r.YMax * s), 0, targetHeight);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private void Scissor(RectF clip)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableScissorTest();
-        // The target's pixel rows count from the bottom, like the virtual screen.
-        int x0 = (int)MathF.Floor(clip.X), y0 = (int)MathF.Floor(clip.Y);
-        int x1 = (int)MathF.Ceiling(clip.XMax), y1 = (int)MathF.Ceiling(clip.YMax);
-        Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        // The target's pixel rows count from the bottom, like the virtual screen; clips never leave the screen.
+        var (x, y, w, h) = ToTarget(clip);
+        int x1 = Math.Min(x + w, bounds.X + bounds.Width), y1 = Math.Min(y + h, bounds.Y + bounds.Height);
+        x = Math.Max(x, bounds.X);
+        y = Math.Max(y, bounds.Y);
+        Rlgl.Scissor(x, y, Math.Max(0, x1 - x), Math.Max(0, y1 - y));
     }
 
     private void PaintQuad(in DrawCommand c)
@@ -80,7 +127,7 @@ public sealed class DrawListPainter
         var ey = c.P1 - c.P0;
         float w = ex.Length(), h = ey.Length();
         float r = Math.Min(c.CornerRadius, Math.Min(w, h) / 2);
-        if (r >= 0.75f) RoundedQuad(c.P0, ex, ey, w, h, r, c.Color, texture, uv);
+        if (r * PixelScale >= 0.75f) RoundedQuad(c.P0, ex, ey, w, h, r, PixelScale, c.Color, texture, uv);
         else PlainQuad(in c, texture, uv);
     }
 
@@ -102,13 +149,15 @@ public sealed class DrawListPainter
     /// <summary>
     /// A rounded rectangle as a triangle fan with a one-pixel fading rim, so its curved edges are
     /// smooth without multisampling. Works in the quad's own frame, so it rotates and scales.
+    /// The rim and the number of segments follow the target's pixels, not the virtual ones.
     /// </summary>
-    private static void RoundedQuad(Vector2 origin, Vector2 ex, Vector2 ey, float w, float h, float r,
+    private static void RoundedQuad(Vector2 origin, Vector2 ex, Vector2 ey, float w, float h, float r, float pixelScale,
         Engine.Color color, uint texture, RectF uv)
     {
         var ux = ex / w;
         var uy = ey / h;
-        int seg = Math.Clamp((int)MathF.Ceiling(r / 3), 3, 24);
+        float rim = 0.5f / pixelScale;
+        int seg = Math.Clamp((int)MathF.Ceiling(r * pixelScale / 3), 3, 24);
         int n = 4 * (seg + 1);
         Span<Vector2> centres = stackalloc Vector2[4]
         {
@@ -124,8 +173,8 @@ public sealed class DrawListPainter
             {
                 float a = start + s * (MathF.PI / 2) / seg;
                 var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                inner[k] = centres[corner] + dir * (r - 0.5f);
-                outer[k] = centres[corner] + dir * (r + 0.5f);
+                inner[k] = centres[corner] + dir * (r - rim);
+                outer[k] = centres[corner] + dir * (r + rim);
                 k++;
             }
         }

@@ -79,13 +79,15 @@ public sealed unsafe class RaylibFont : IFontMetrics, IDisposable
 
     /// <summary>
     /// Draws laid-out text. p0 is the box's top-left in Y-up screen pixels, axis is one local unit
-    /// along the text's x direction; lines go down perpendicular to it.
+    /// along the text's x direction; lines go down perpendicular to it. pixelScale is the target's
+    /// pixels per screen pixel, which the atlas is chosen for.
     /// </summary>
-    public void Draw(TextLayout layout, float fontSize, Vector2 p0, Vector2 axis, Engine.Color color)
+    public void Draw(TextLayout layout, float fontSize, Vector2 p0, Vector2 axis, Engine.Color color, float pixelScale)
     {
         float scale = axis.Length();
         if (scale <= 0 || fontSize <= 0) return;
-        var atlas = atlases[AtlasFor(fontSize * scale)] ?? Load(AtlasFor(fontSize * scale), null);
+        int slot = AtlasFor(fontSize * scale * pixelScale);
+        var atlas = atlases[slot] ?? Load(slot, null);
         var down = new Vector2(axis.Y, -axis.X);
         float k = fontSize / atlas.Size;
         float pad = (layout.LineHeight - fontSize) / 2;

@@ -1,25 +1,39 @@
+using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Vardelle.Engine.Raylib;
 
 /// <summary>
-/// Reads the virtual screen back from the render texture it is drawn into. x, y are the lower-left
-/// corner in virtual-screen pixels (Y up); the picture is RGB with its rows top first.
+/// Captures the screen at its full resolution: paints the current draw list into a render texture of
+/// the rectangle's size, on demand, and reads it back. x, y are the lower-left corner in
+/// virtual-screen pixels (Y up); the picture is RGB with its rows top first, black outside the screen.
 /// </summary>
-public sealed unsafe class RenderTextureCapture(Func<RenderTexture2D> target) : IScreenCapture
+public sealed unsafe class RenderTextureCapture(DrawListPainter painter, Func<DrawList> list, Func<ScreenInfo> screen) : IScreenCapture
 {
     public Picture Capture(int x, int y, int width, int height)
     {
-        var rt = target();
-        int sw = rt.Texture.Width, sh = rt.Texture.Height;
-        var image = RL.LoadImageFromTexture(rt.Texture);
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(width <= 0 ? nameof(width) : nameof(height), "A capture needs a width and a height.");
+        var s = screen();
+        var rt = RL.LoadRenderTexture(width, height);
+        if (rt.Id == 0) throw new InvalidOperationException($"Could not make a {width}x{height} render texture for a capture.");
         try
         {
-            if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            return Crop((byte*)image.Data, sw, sh, x, y, width, height);
+            RL.BeginTextureMode(rt);
+            painter.SetTarget(width, height, new Vector2(-x, -y), 1, s.Width, s.Height);
+            RL.ClearBackground(Raylib_cs.Color.Black);
+            painter.Paint(list());
+            RL.EndTextureMode();
+            var image = RL.LoadImageFromTexture(rt.Texture);
+            try
+            {
+                if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                return Crop((byte*)image.Data, width, height, 0, 0, width, height);
+            }
+            finally { RL.UnloadImage(image); }
         }
-        finally { RL.UnloadImage(image); }
+        finally { RL.UnloadRenderTexture(rt); }
     }
 
     /// <summary>

@@ -8,20 +8,29 @@ namespace Vardelle.Engine.Raylib;
 public sealed class WindowHostException(string message) : Exception(message);
 
 /// <summary>
-/// Runs the frame loop in a desktop window. The app draws on a virtual device screen rendered at
-/// its full resolution into a texture, which is scaled into the window with its aspect kept.
+/// Runs the frame loop in a desktop window. The app draws on a virtual device screen that is painted
+/// at the window's own resolution, scaled to fit with its aspect kept. A frame is painted and
+/// presented only when it would look different from the last one presented; otherwise the loop only
+/// reads input and waits for the next frame, so a still screen costs next to nothing.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
+    /// <summary>The rate when the app asks for none (a phone's engine runs at 30 unless told otherwise).</summary>
+    public const int DefaultFrameRate = 30;
+    /// <summary>Frames presented at the start whatever they show, while the window settles on the screen.</summary>
+    private const int SettlingFrames = 3;
     private static readonly Raylib_cs.Color Bars = new(16, 16, 20, 255);
     private readonly Renderer renderer = new();
+    private readonly DrawList presented = new();
     private readonly TextureCache textures = new();
     private readonly WindowInput input = new();
     private readonly ScreenSaverInhibitor screenSaver;
     private readonly DrawListPainter painter;
     private readonly FontPlan? boldPlan;
+    private readonly WindowWatch watch = new();
     private RaylibFont? bold;
-    private RenderTexture2D target;
+    private Letterbox presentedBox;
+    private Vector2? presentedPivot;
     private bool disposed;
 
     /// <summary>Finds the fonts, opens the window and prepares the world; throws FontNotFoundException or WindowHostException.</summary>
@@ -62,12 +71,9 @@ public sealed class WindowHost : IDisposable
         Log.Info($"Font {Font.MainFile}, {Font.GlyphCount} glyphs{(boldPlan != null ? ", bold " + boldPlan.MainFile : "")}.");
         World.Fonts = Font;
         painter = new DrawListPainter(textures, Font, () => BoldFont);
-        target = RL.LoadRenderTexture(screen.Width, screen.Height);
-        ScreenCapture = new RenderTextureCapture(() => target);
+        ScreenCapture = new RenderTextureCapture(painter, () => renderer.List, () => World.Screen);
 
-        World.DrawStage = Draw;
-        World.App.TargetFrameRateChanged += ApplyFrameRate;
-        ApplyFrameRate(World.App.TargetFrameRate);
+        World.DrawStage = w => renderer.Build(w);
         World.App.SleepTimeoutChanged += screenSaver.Apply;
         screenSaver.Apply(World.App.SleepTimeout);
         World.Input.GetClipboard = () => RL.GetClipboardText_() ?? "";
@@ -83,20 +89,24 @@ public sealed class WindowHost : IDisposable
     /// <summary>The bold face, loaded on first use; null when the system has none distinct from the regular one.</summary>
     public RaylibFont? BoldFont => bold ??= boldPlan != null ? new RaylibFont(boldPlan) : null;
 
-    public static int FrameRateFor(int requested) => requested <= 0 ? 60 : requested;
+    /// <summary>Frames presented so far: frames in which the window's picture was redrawn and swapped in.</summary>
+    public long PresentedFrames { get; private set; }
 
-    private void ApplyFrameRate(int fps) => RL.SetTargetFPS(FrameRateFor(fps));
+    public static int FrameRateFor(int requested) => requested <= 0 ? DefaultFrameRate : requested;
 
     /// <summary>Runs frames until the window is closed, the app quits, or the given real seconds have passed.</summary>
     public void Run(double? exitAfterSeconds = null)
     {
         var clock = Stopwatch.StartNew();
+        long frames0 = World.Time.FrameCount, presented0 = PresentedFrames;
         double last = clock.Elapsed.TotalSeconds;
+        double due = last;
         bool first = true;
         while (!RL.WindowShouldClose() && !World.App.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
-            double delta = first ? 1.0 / FrameRateFor(World.App.TargetFrameRate) : now - last;
+            double period = 1.0 / FrameRateFor(World.App.TargetFrameRate);
+            double delta = first ? period : now - last;
             last = now;
             first = false;
 
@@ -104,47 +114,63 @@ public sealed class WindowHost : IDisposable
             World.MakeCurrent();
             input.Read(World.Input, box);
             World.RunFrame(delta);
-            Present(box);
+            textures.EndFrame();
+            if (NeedsPresent(box)) Present(box);
+            else RL.PollInputEvents(); // presenting polls too; without it input still has to be read
             if (exitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit) break;
+
+            // Pace the loop ourselves: raylib's own pacing lives in EndDrawing, which a still frame skips.
+            // A loop that fell more than a frame behind starts afresh rather than rushing to catch up.
+            due = Math.Max(due + period, clock.Elapsed.TotalSeconds - period);
+            double wait = due - clock.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
+        Log.Info($"{World.Time.FrameCount - frames0} frames in {clock.Elapsed.TotalSeconds:0.0} s, {PresentedFrames - presented0} of them presented.");
     }
 
     private Letterbox CurrentLetterbox() =>
         Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight(), World.Screen.Width, World.Screen.Height);
 
-    /// <summary>The world's draw stage: builds the draw list and paints it into the virtual screen.</summary>
-    private void Draw(World world)
+    /// <summary>
+    /// Whether this frame must be presented: its draw list differs from the last one presented, the
+    /// letterbox or the second finger's marker moved, or the window may have lost its picture.
+    /// </summary>
+    private bool NeedsPresent(Letterbox box)
     {
-        renderer.Build(world);
-        RL.BeginTextureMode(target);
-        // Y up with the origin at the lower left, as the draw list is.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, target.Texture.Width, 0, target.Texture.Height, -1, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        RL.ClearBackground(Raylib_cs.Color.Black);
-        painter.Paint(renderer.List);
-        RL.EndTextureMode();
+        bool exposed = watch.Check();
+        // Nothing to see; coming back counts as exposed.
+        if (watch.OutOfSight || box.Width <= 0 || box.Height <= 0) return false;
+        return exposed || PresentedFrames < SettlingFrames || box != presentedBox
+            || input.SecondFingerPivot != presentedPivot || !renderer.List.DrawsSame(presented);
     }
 
     private void Present(Letterbox box)
     {
-        RL.GenTextureMipmaps(ref target.Texture);
-        RL.SetTextureFilter(target.Texture, TextureFilter.Trilinear);
         RL.BeginDrawing();
         RL.ClearBackground(Bars);
-        // The texture's rows run bottom first; a negative source height turns them the right way up.
-        RL.DrawTexturePro(target.Texture,
-            new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
-            new Rectangle(box.X, box.Y, box.Width, box.Height),
-            Vector2.Zero, 0, Raylib_cs.Color.White);
+        // The window's framebuffer may have more pixels than its size in screen units.
+        int fw = RL.GetRenderWidth(), fh = RL.GetRenderHeight();
+        float k = RL.GetScreenWidth() > 0 ? fw / (float)RL.GetScreenWidth() : 1;
+        var origin = new Vector2(box.X * k, fh - (box.Y + box.Height) * k); // lower-left corner, Y up
+        painter.SetTarget(fw, fh, origin, box.Scale * k, World.Screen.Width, World.Screen.Height);
+        painter.Paint(renderer.List);
+        presented.CopyFrom(renderer.List);
+        presentedBox = box;
+        presentedPivot = input.SecondFingerPivot;
+
         // Where the mirrored second finger turns, while Ctrl is held; drawn on the window, never into captures.
         if (input.SecondFingerPivot is { } p)
+        {
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, RL.GetScreenWidth(), RL.GetScreenHeight(), 0, 0, 1); // raylib's own window projection
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
             RL.DrawCircleLinesV(new Vector2(box.X + p.X * box.Scale, box.Y + (World.Screen.Height - p.Y) * box.Scale), 8,
                 new Raylib_cs.Color(255, 80, 80, 220));
+        }
         RL.EndDrawing();
+        PresentedFrames++;
     }
 
     public void Dispose()
@@ -156,7 +182,6 @@ public sealed class WindowHost : IDisposable
         textures.Dispose();
         Font.Dispose();
         bold?.Dispose();
-        RL.UnloadRenderTexture(target);
         RL.CloseWindow();
     }
 }

@@ -82,10 +82,10 @@ public class ScreenGeometryTests
     private static byte[] Red(Picture p) => Enumerable.Range(0, p.Width * p.Height).Select(i => p.Pixels![i * 3]).ToArray();
 
     [Theory]
-    [InlineData(-1, 60)]
-    [InlineData(0, 60)]
+    [InlineData(-1, 30)]
+    [InlineData(0, 30)]
     [InlineData(30, 30)]
     [InlineData(120, 120)]
-    public void Frame_rate_default_is_sixty(int requested, int applied) =>
+    public void Frame_rate_default_is_thirty_as_on_a_phone(int requested, int applied) =>
         Assert.Equal(applied, WindowHost.FrameRateFor(requested));
 }

@@ -14,6 +14,8 @@ public struct DrawCommand
     public Vector2 P0, P1, P2, P3;
     public Color Color;
     public Picture? Picture;
+    /// <summary>The picture's <see cref="Picture.Version"/> when the command was made, so changed pixels count as a change.</summary>
+    public int PictureVersion;
     /// <summary>Texture coordinates: (u0, v0) at the top-left of the picture, (u1, v1) at the bottom-right.</summary>
     public RectF Uv;
     /// <summary>Corner radius in screen pixels for rounded solid quads.</summary>
@@ -24,6 +26,23 @@ public struct DrawCommand
     public bool Bold;
     public RectF Clip;
     public Component? Source;
+
+    /// <summary>Whether two commands draw the same pixels; text counts as the same when its lines are.</summary>
+    public static bool DrawsSame(in DrawCommand a, in DrawCommand b) =>
+        a.Kind == b.Kind && a.P0 == b.P0 && a.P1 == b.P1 && a.P2 == b.P2 && a.P3 == b.P3 && a.Color == b.Color
+        && ReferenceEquals(a.Picture, b.Picture) && a.PictureVersion == b.PictureVersion && a.Uv == b.Uv
+        && a.CornerRadius == b.CornerRadius && a.FontSize == b.FontSize && a.Bold == b.Bold && a.Clip == b.Clip
+        && SameLines(a.Text, b.Text);
+
+    // Layouts are not changed once built, so a kept reference is the same text; a rebuilt one is compared line by line.
+    private static bool SameLines(TextLayout? a, TextLayout? b)
+    {
+        if (ReferenceEquals(a, b)) return true;
+        if (a == null || b == null || a.LineHeight != b.LineHeight || a.Lines.Count != b.Lines.Count) return false;
+        for (int i = 0; i < a.Lines.Count; i++)
+            if (a.Lines[i] != b.Lines[i]) return false;
+        return true;
+    }
 }
 
 /// <summary>What a frame draws, in order. Rebuilt every frame without allocating once warm.</summary>
@@ -38,6 +57,28 @@ public sealed class DrawList
 
     /// <summary>The clip in force for the next command, or null for the whole screen.</summary>
     public RectF? CurrentClip => clips.Count > 0 ? clips.Peek() : null;
+
+    /// <summary>Whether this list draws the same as another, command by command; allocates nothing.</summary>
+    public bool DrawsSame(DrawList other)
+    {
+        if (other.Count != Count) return false;
+        for (int i = 0; i < Count; i++)
+            if (!DrawCommand.DrawsSame(in items[i], in other.items[i])) return false;
+        return true;
+    }
+
+    /// <summary>Makes this list a copy of another, to remember what was drawn; grows but never shrinks its storage.</summary>
+    public void CopyFrom(DrawList other)
+    {
+        if (items.Length < other.Count) items = new DrawCommand[other.items.Length];
+        other.items.AsSpan(0, other.Count).CopyTo(items);
+        // What drew a command is not part of the picture; dropping it lets destroyed components go.
+        for (int i = 0; i < other.Count; i++) items[i].Source = null;
+        // Commands past the end would keep old pictures and texts alive.
+        if (Count > other.Count) Array.Clear(items, other.Count, Count - other.Count);
+        Count = other.Count;
+        clips.Clear();
+    }
 
     public void Clear()
     {
@@ -62,6 +103,7 @@ public sealed class DrawList
         c.P0 = p0; c.P1 = p1; c.P2 = p2; c.P3 = p3;
         c.Color = color;
         c.Picture = picture;
+        c.PictureVersion = picture?.Version ?? 0;
         c.Uv = uv;
         c.CornerRadius = cornerRadius;
         c.Source = source;
