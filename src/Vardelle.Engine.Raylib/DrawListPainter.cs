@@ -36,8 +36,7 @@ public sealed class DrawListPainter
                     PaintQuad(in c);
                     break;
                 case DrawKind.Text:
-                    // Bold text is laid out with the regular metrics; the bold face only draws it.
-                    if (c.Text != null) ((c.Bold ? bold() : null) ?? font).Draw(c.Text, c.FontSize, c.P0, c.P1 - c.P0, c.Color);
+                    if (c.Text != null) ((c.Bold ? bold() : null) ?? font).Draw(c.Text, c.FontSize, c.P0, c.P1 - c.P0, c.Color, 1);
                     break;
                 case DrawKind.PushClip:
                     clipDepth++;
