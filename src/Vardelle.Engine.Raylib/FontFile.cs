@@ -73,6 +73,7 @@ public sealed unsafe class FontFile : IDisposable
             (cmap, cmapFormat) = ChooseCmap(Table("cmap"));
             // Colour-bitmap faces have neither; the rasteriser can only draw outlines.
             HasOutlines = tables.ContainsKey("glyf") || tables.ContainsKey("CFF ");
+            CubicOutlines = !tables.ContainsKey("glyf") && tables.ContainsKey("CFF ");
 
             if (face != 0)
             {
@@ -97,6 +98,9 @@ public sealed unsafe class FontFile : IDisposable
     public int Ascent { get; }
     public int Descent { get; }
     public bool HasOutlines { get; }
+
+    /// <summary>PostScript outlines (cubic curves) rather than TrueType ones.</summary>
+    public bool CubicOutlines { get; }
 
     /// <summary>The bytes the rasteriser reads (the face's directory first).</summary>
     public byte* Data => data;

@@ -18,10 +18,13 @@ public sealed unsafe class RaylibFont : IFontMetrics, IDisposable
     public const int ImageSize = 64;
     public const float LineSpacing = 1.2f;
     private const int Replacement = 0xFFFD;
+    private const int Fine = 4;          // how much finer cubic outlines are rasterised before measuring
+    private const int FieldPadding = 4;  // room around a glyph, as the rasteriser's own fields have
 
     private readonly FaceChain faces;
     private readonly GlyphAtlas atlas = new();
     private readonly SdfShader shader = new();
+    private readonly DistanceField field = new();
     private readonly Dictionary<int, Glyph> glyphs = new();
     private readonly Dictionary<FontFile, FaceScale> scales = new();
     private readonly float unitScale;  // main face: font-size pixels per font unit
@@ -201,28 +204,65 @@ public sealed unsafe class RaylibFont : IFontMetrics, IDisposable
         if (g.Face is not { } face) return;
         var fs = ScaleOf(face);
         rasterising.Start();
-        int cp = g.Codepoint;
-        // The rasteriser warns about every glyph whose padded image is taller than the size asked for.
-        RL.SetTraceLogLevel(TraceLogLevel.Error);
-        var info = RL.LoadFontData(face.Data, face.Length, fs.ImageHeight, &cp, 1, FontType.Sdf);
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         try
         {
-            if (info == null || info->Image.Data == null || info->Image.Width <= 0 || info->Image.Height <= 0) return;
-            var image = info->Image;
-            (g.Page, g.Rect) = atlas.Add((byte*)image.Data, image.Width, image.Height);
-            // Image offsets are from the pen and the face's own top; the baseline is the main face's.
-            g.X0 = info->OffsetX * fs.ImagePixel;
-            g.Y0 = baseline + (info->OffsetY - fs.ImageBaseline) * fs.ImagePixel;
-            g.W = image.Width * fs.ImagePixel;
-            g.H = image.Height * fs.ImagePixel;
-            GlyphsRasterised++;
+            if (face.CubicOutlines ? FromCoverage(face, fs, g) : FromRasteriser(face, fs, g)) GlyphsRasterised++;
         }
-        finally
+        finally { rasterising.Stop(); }
+    }
+
+    /// <summary>The rasteriser's own distance field, exact for TrueType outlines.</summary>
+    private bool FromRasteriser(FontFile face, FaceScale fs, Glyph g)
+    {
+        var info = Load(face, fs.ImageHeight, g.Codepoint, FontType.Sdf);
+        try
         {
-            if (info != null) RL.UnloadFontData(info, 1);
-            rasterising.Stop();
+            if (info == null || info->Image.Data == null || info->Image.Width <= 0 || info->Image.Height <= 0) return false;
+            Place(g, fs, (byte*)info->Image.Data, info->Image.Width, info->Image.Height,
+                info->OffsetX, info->OffsetY - fs.ImageBaseline);
+            return true;
         }
+        finally { if (info != null) RL.UnloadFontData(info, 1); }
+    }
+
+    /// <summary>
+    /// A distance field measured on a finer coverage image: the rasteriser's distance fields leave
+    /// out cubic curves, which PostScript outlines (most CJK faces among them) are made of.
+    /// </summary>
+    private bool FromCoverage(FontFile face, FaceScale fs, Glyph g)
+    {
+        int height = fs.ImageHeight * Fine;
+        var info = Load(face, height, g.Codepoint, FontType.Default);
+        try
+        {
+            if (info == null || info->Image.Data == null || info->Image.Width <= 0 || info->Image.Height <= 0) return false;
+            int fineBaseline = (int)(face.Ascent * ((float)height / (face.Ascent - face.Descent)));
+            var (pixels, w, h) = field.Build((byte*)info->Image.Data, info->Image.Width, info->Image.Height, Fine,
+                FieldPadding, 128, 64);
+            fixed (byte* p = pixels)
+                Place(g, fs, p, w, h, (float)info->OffsetX / Fine - FieldPadding,
+                    (float)(info->OffsetY - fineBaseline) / Fine - FieldPadding);
+            return true;
+        }
+        finally { if (info != null) RL.UnloadFontData(info, 1); }
+    }
+
+    private static GlyphInfo* Load(FontFile face, int height, int codepoint, FontType type)
+    {
+        // The rasteriser warns about every glyph whose padded image is taller than the size asked for.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        try { return RL.LoadFontData(face.Data, face.Length, height, &codepoint, 1, type); }
+        finally { RL.SetTraceLogLevel(TraceLogLevel.Warning); }
+    }
+
+    /// <summary>Puts a glyph image into the atlas; x and y place its top-left from the pen and the baseline, in image pixels.</summary>
+    private void Place(Glyph g, FaceScale fs, byte* pixels, int width, int height, float x, float y)
+    {
+        (g.Page, g.Rect) = atlas.Add(pixels, width, height);
+        g.X0 = x * fs.ImagePixel;
+        g.Y0 = baseline + y * fs.ImagePixel;
+        g.W = width * fs.ImagePixel;
+        g.H = height * fs.ImagePixel;
     }
 
     public void Dispose()
