@@ -11,7 +11,7 @@ public static class TextSizesDemo
 {
     public static readonly (float Size, string Text)[] Lines =
     {
-        (200, "Hästar"),
+        (200, "Hästar 馬"),
         (96, "Ångström Жж"),
         (48, "Greek Ελληνικά · 中文 · 日本語"),
         (36, "Emoji 😀 🐴 🚀 ★ ✓ — 한국어"),

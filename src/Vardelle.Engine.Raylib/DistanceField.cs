@@ -3,7 +3,8 @@ namespace Vardelle.Engine.Raylib;
 /// <summary>
 /// Turns a finely rasterised glyph into a distance field at a fraction of its resolution, for faces
 /// whose cubic outlines the rasteriser's own distance fields leave out. Exact Euclidean distances
-/// to the nearest pixel across the edge (two one-dimensional passes of the lower-envelope method).
+/// to the edge, which partly covered pixels place to a fraction of a pixel (two one-dimensional
+/// passes of the lower-envelope method).
 /// </summary>
 public sealed class DistanceField
 {
@@ -35,10 +36,13 @@ public sealed class DistanceField
             for (int x = 0; x < w; x++)
             {
                 int sx = x - pad, sy = y - pad;
-                bool isIn = sx >= 0 && sy >= 0 && sx < width && sy < height && coverage[sy * width + sx] >= 128;
-                // Each field holds squared distances to the nearest pixel of the other kind.
-                inside[y * w + x] = isIn ? Far : 0;
-                outside[y * w + x] = isIn ? 0 : Far;
+                float a = sx >= 0 && sy >= 0 && sx < width && sy < height ? coverage[sy * width + sx] / 255f : 0;
+                // Squared distances to the edge from inside and from outside; a partly covered pixel
+                // lies about half a pixel less its coverage from the edge, on the side its coverage says.
+                float d = 0.5f - a;
+                int i = y * w + x;
+                inside[i] = a >= 1 ? Far : a <= 0 ? 0 : d < 0 ? d * d : 0;
+                outside[i] = a <= 0 ? Far : a >= 1 ? 0 : d > 0 ? d * d : 0;
             }
         Transform(inside, w, h);
         Transform(outside, w, h);
@@ -55,8 +59,7 @@ public sealed class DistanceField
                     {
                         int x = Math.Clamp(ox * factor + c + dx, 0, w - 1), y = Math.Clamp(oy * factor + c + dy, 0, h - 1);
                         int i = y * w + x;
-                        // The edge lies half a fine pixel short of the nearest pixel across it.
-                        sum += outside[i] == 0 ? MathF.Sqrt(inside[i]) - 0.5f : 0.5f - MathF.Sqrt(outside[i]);
+                        sum += MathF.Sqrt(inside[i]) - MathF.Sqrt(outside[i]);
                     }
                 float d = sum / 4 / factor;
                 pixels[oy * outW + ox] = (byte)Math.Clamp(MathF.Round(onEdge + perPixel * d), 0, 255);

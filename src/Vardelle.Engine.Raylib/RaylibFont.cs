@@ -18,7 +18,7 @@ public sealed unsafe class RaylibFont : IFontMetrics, IDisposable
     public const int ImageSize = 64;
     public const float LineSpacing = 1.2f;
     private const int Replacement = 0xFFFD;
-    private const int Fine = 4;          // how much finer cubic outlines are rasterised before measuring
+    private const int Fine = 2;          // how much finer cubic outlines are rasterised before measuring
     private const int FieldPadding = 4;  // room around a glyph, as the rasteriser's own fields have
 
     private readonly FaceChain faces;
@@ -207,6 +207,11 @@ public sealed unsafe class RaylibFont : IFontMetrics, IDisposable
         try
         {
             if (face.CubicOutlines ? FromCoverage(face, fs, g) : FromRasteriser(face, fs, g)) GlyphsRasterised++;
+        }
+        catch (ArgumentException e)
+        {
+            // A glyph too large for a page draws nothing rather than ending the frame.
+            Log.Warning($"U+{g.Codepoint:X4} from {face}: {e.Message}");
         }
         finally { rasterising.Stop(); }
     }
