@@ -85,9 +85,11 @@ public sealed class WindowHost : IDisposable
             boldLooked = true;
             try
             {
+                var clock = Stopwatch.StartNew();
                 var main = FontDiscovery.FindMain(FontDiscovery.BoldPattern);
                 if (main.Path == Font.MainFile && main.Index == Font.Faces.Main.Index) main.Dispose();
                 else bold = new RaylibFont(new FaceChain(main, FontDiscovery.BoldPattern));
+                Log.Info($"Bold font {bold?.MainFile ?? "none"}, ready in {clock.Elapsed.TotalMilliseconds:0.0} ms.");
             }
             catch (FontNotFoundException e) { Log.Info($"No bold font: {e.Message}"); }
             return bold;
