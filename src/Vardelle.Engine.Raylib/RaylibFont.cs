@@ -68,6 +68,26 @@ public sealed unsafe class RaylibFont : IFontMetrics, IDisposable
 
     public IFontMetrics Bold => BoldSource?.Invoke() ?? this;
 
+    /// <summary>The system's bold face for this font, or null when it has none distinct from this one.</summary>
+    public static RaylibFont? FindBold(RaylibFont regular)
+    {
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            var main = FontDiscovery.FindMain(FontDiscovery.BoldPattern);
+            RaylibFont? bold = null;
+            if (main.Path == regular.MainFile && main.Index == regular.faces.Main.Index) main.Dispose();
+            else bold = new RaylibFont(new FaceChain(main, FontDiscovery.BoldPattern));
+            Log.Info($"Bold font {bold?.MainFile ?? "none"}, ready in {clock.Elapsed.TotalMilliseconds:0.0} ms.");
+            return bold;
+        }
+        catch (FontNotFoundException e)
+        {
+            Log.Info($"No bold font: {e.Message}");
+            return null;
+        }
+    }
+
     // ---- metrics, per pixel of font size ----
 
     public float Advance(int codepoint, float fontSize)

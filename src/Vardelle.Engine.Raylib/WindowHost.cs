@@ -81,17 +81,11 @@ public sealed class WindowHost : IDisposable
     {
         get
         {
-            if (boldLooked) return bold;
-            boldLooked = true;
-            try
+            if (!boldLooked)
             {
-                var clock = Stopwatch.StartNew();
-                var main = FontDiscovery.FindMain(FontDiscovery.BoldPattern);
-                if (main.Path == Font.MainFile && main.Index == Font.Faces.Main.Index) main.Dispose();
-                else bold = new RaylibFont(new FaceChain(main, FontDiscovery.BoldPattern));
-                Log.Info($"Bold font {bold?.MainFile ?? "none"}, ready in {clock.Elapsed.TotalMilliseconds:0.0} ms.");
+                boldLooked = true;
+                bold = RaylibFont.FindBold(Font);
             }
-            catch (FontNotFoundException e) { Log.Info($"No bold font: {e.Message}"); }
             return bold;
         }
     }
