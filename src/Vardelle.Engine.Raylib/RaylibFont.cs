@@ -160,6 +160,7 @@ public sealed unsafe class RaylibFont : IFontMetrics, IDisposable
             }
         }
         Rlgl.SetTexture(0);
+        Rlgl.Normal3f(0, 0, 1);
         Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
     }
 
@@ -263,7 +264,7 @@ public sealed unsafe class RaylibFont : IFontMetrics, IDisposable
             if (info == null || info->Image.Data == null || info->Image.Width <= 0 || info->Image.Height <= 0) return false;
             int fineBaseline = (int)(face.Ascent * ((float)height / (face.Ascent - face.Descent)));
             var (pixels, w, h) = field.Build((byte*)info->Image.Data, info->Image.Width, info->Image.Height, Fine,
-                FieldPadding, 128, 64);
+                FieldPadding, SdfShader.EdgeValue, SdfShader.ValuePerPixel);
             fixed (byte* p = pixels)
                 Place(g, fs, p, w, h, (float)info->OffsetX / Fine - FieldPadding,
                     (float)(info->OffsetY - fineBaseline) / Fine - FieldPadding);

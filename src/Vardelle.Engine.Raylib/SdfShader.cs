@@ -11,9 +11,13 @@ namespace Vardelle.Engine.Raylib;
 /// </summary>
 public sealed class SdfShader : IDisposable
 {
-    /// <summary>The field's value on a glyph's outline and its change per pixel of the glyph image.</summary>
-    public const float OnEdge = 128 / 255f;
-    public const float PerImagePixel = 64 / 255f;
+    /// <summary>
+    /// The field's byte value on a glyph's outline and its rise per pixel of the glyph image inwards,
+    /// as the rasteriser's own distance fields have them.
+    /// </summary>
+    public const int EdgeValue = 128;
+    public const int ValuePerPixel = 64;
+    public const float PerImagePixel = ValuePerPixel / 255f;
 
     // Written for OpenGL 3.3 core, the version the raylib build here runs.
     private const string Vertex = """
