@@ -43,8 +43,10 @@ public static class FontDiscovery
     }
 
     /// <summary>Faces fontconfig ranks for a code point, best first (those that cover it come first).</summary>
+    // The whole ranking: the trimmed one (-s) drops a face that covers nothing a better one lacks,
+    // even when that better one is a colour-bitmap face we cannot draw.
     public static List<(string File, int Index)> FallbackCandidates(string pattern, int codepoint) =>
-        ParseList(RunFcMatch("-s", FallbackPattern(pattern, codepoint)));
+        ParseList(RunFcMatch("-a", FallbackPattern(pattern, codepoint)));
 
     public static FontFile? TryOpen(string file, int index)
     {
