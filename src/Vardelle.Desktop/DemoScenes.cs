@@ -11,6 +11,7 @@ public static class DemoScenes
         ["placeholder"] = PlaceholderScene.Build,
         ["drawing"] = DrawingDemo.Build,
         ["widgets"] = Vardelle.Engine.UI.Gallery.WidgetGallery.Build,
+        ["text"] = TextSizesDemo.Build,
     };
 
     public static IReadOnlyCollection<string> Names => scenes.Keys;

@@ -1,99 +1,125 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
 namespace Vardelle.Engine.Raylib;
 
 /// <summary>
-/// A system font rendered into glyph atlases at a few sizes; each piece of text is drawn from the
-/// smallest atlas at least as large as it appears on screen, so it stays crisp when scaled.
-/// Glyphs are placed by this font's own metrics, which are also what the app lays text out with.
+/// A system font drawn from distance-field glyphs, one image per glyph for every size, rasterised
+/// the first time a code point is drawn. A code point the main face lacks comes from a fallback
+/// face, scaled so its em matches the main face's. Widths come from the faces' own tables and are
+/// what both the app's layout and the drawing use.
 /// </summary>
 public sealed unsafe class RaylibFont : IFontMetrics, IDisposable
 {
-    /// <summary>Atlas sizes in pixels; the middle one is built at once and gives the metrics.</summary>
-    public static readonly int[] AtlasSizes = { 24, 48, 96, 192 };
-    private const int MetricsSize = 96;
-    private const int Padding = 2;
+    /// <summary>Pixel height the main face's glyph images are rendered at.</summary>
+    public const int ImageSize = 64;
     public const float LineSpacing = 1.2f;
+    private const int Replacement = 0xFFFD;
+    private const int Fine = 2;          // how much finer cubic outlines are rasterised before measuring
+    private const int FieldPadding = 4;  // room around a glyph, as the rasteriser's own fields have
 
-    private readonly FontPlan plan;
-    private readonly Dictionary<string, byte[]> files = new();
-    private readonly Atlas?[] atlases = new Atlas?[AtlasSizes.Length];
-    private readonly Dictionary<int, float> advances = new();
-    private readonly int fallback;
-    private readonly float spaceAdvance;
+    private readonly FaceChain faces;
+    private readonly GlyphAtlas atlas = new();
+    private readonly SdfShader shader = new();
+    private readonly DistanceField field = new();
+    private readonly Dictionary<int, Glyph> glyphs = new();
+    private readonly Dictionary<FontFile, FaceScale> scales = new();
+    private readonly float unitScale;  // main face: font-size pixels per font unit
+    private readonly float baseline;   // main face: baseline below the top, per pixel of font size
+    private readonly Glyph invisible = new() { Rasterised = true };
+    private readonly Stopwatch rasterising = new();
 
-    private sealed class Atlas
+    /// <summary>How a face's units and images map to pixels of font size.</summary>
+    private sealed record FaceScale(float Unit, int ImageHeight, float ImagePixel, int ImageBaseline);
+
+    private sealed class Glyph
     {
-        public required int Size;
-        public required Texture2D Texture;
-        public required Dictionary<int, (Rectangle Rec, float OffsetX, float OffsetY)> Glyphs;
+        public FontFile? Face;
+        public int Codepoint;
+        public float Advance;          // per pixel of font size
+        public bool Rasterised;
+        public int Page = -1;          // -1: nothing to draw
+        public Rectangle Rect;
+        public float X0, Y0, W, H;     // quad from the pen and the line's top, per pixel of font size
+        public float ImagePixel;       // pixels of font size per image pixel
     }
 
-    public RaylibFont(FontPlan plan)
+    public RaylibFont(FaceChain faces)
     {
-        this.plan = plan;
-        foreach (var (file, _) in plan.Files)
+        this.faces = faces;
+        var main = faces.Main;
+        unitScale = 1f / (main.Ascent - main.Descent);
+        baseline = main.Ascent * unitScale;
+    }
+
+    public string MainFile => faces.Main.Path;
+    public FaceChain Faces => faces;
+    public GlyphAtlas Atlas => atlas;
+
+    /// <summary>Glyph images made so far, and the time spent making them.</summary>
+    public int GlyphsRasterised { get; private set; }
+    public TimeSpan RasterisingTime => rasterising.Elapsed;
+
+    /// <summary>Where the bold face comes from (found on first use); without one, bold text uses this face.</summary>
+    public Func<RaylibFont?>? BoldSource { get; set; }
+
+    public IFontMetrics Bold => BoldSource?.Invoke() ?? this;
+
+    /// <summary>The system's bold face for this font, or null when it has none distinct from this one.</summary>
+    public static RaylibFont? FindBold(RaylibFont regular)
+    {
+        try
         {
-            try { files[file] = File.ReadAllBytes(file); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new FontNotFoundException($"Could not read the font file {file}: {e.Message}");
-            }
+            var clock = Stopwatch.StartNew();
+            var main = FontDiscovery.FindMain(FontDiscovery.BoldPattern);
+            RaylibFont? bold = null;
+            if (main.Path == regular.MainFile && main.Index == regular.faces.Main.Index) main.Dispose();
+            else bold = new RaylibFont(new FaceChain(main, FontDiscovery.BoldPattern));
+            Log.Info($"Bold font {bold?.MainFile ?? "none"}, ready in {clock.Elapsed.TotalMilliseconds:0.0} ms.");
+            return bold;
         }
-        var metrics = Load(Array.IndexOf(AtlasSizes, MetricsSize), advances);
-        if (metrics.Glyphs.Count == 0) throw new FontNotFoundException($"The font {plan.MainFile} produced no glyphs.");
-        fallback = metrics.Glyphs.ContainsKey(0xFFFD) ? 0xFFFD : '?';
-        spaceAdvance = advances.TryGetValue(' ', out var s) ? s : 0.25f;
+        catch (FontNotFoundException e)
+        {
+            Log.Info($"No bold font: {e.Message}");
+            return null;
+        }
     }
-
-    public string MainFile => plan.MainFile;
-    public IReadOnlyList<int> Missing => plan.Missing;
-    public int GlyphCount => advances.Count;
 
     // ---- metrics, per pixel of font size ----
 
     public float Advance(int codepoint, float fontSize)
     {
-        if (advances.TryGetValue(codepoint, out var a)) return a * fontSize;
-        if (codepoint < 0x20 || codepoint is >= 0x7F and < 0xA0) return codepoint == '\t' ? 4 * spaceAdvance * fontSize : 0;
-        return advances.TryGetValue(fallback, out var f) ? f * fontSize : spaceAdvance * fontSize;
+        if (codepoint < 0x20 || codepoint is >= 0x7F and < 0xA0)
+            return codepoint == '\t' ? 4 * GlyphOf(' ').Advance * fontSize : 0;
+        return GlyphOf(codepoint).Advance * fontSize;
     }
 
     public float LineHeight(float fontSize) => fontSize * LineSpacing;
 
-    /// <summary>Where the bold face comes from (loaded on first use); without one, bold text uses this face.</summary>
-    public Func<RaylibFont?>? BoldSource { get; set; }
-
-    public IFontMetrics Bold => BoldSource?.Invoke() ?? this;
-
-    /// <summary>Index of the atlas to draw text of this on-screen size from.</summary>
-    public static int AtlasFor(float screenSize)
-    {
-        for (int i = 0; i < AtlasSizes.Length; i++)
-            if (AtlasSizes[i] >= screenSize * 0.95f) return i;
-        return AtlasSizes.Length - 1;
-    }
+    /// <summary>The face that draws a code point, or null where it shows the replacement mark.</summary>
+    public FontFile? FaceOf(int codepoint) => GlyphOf(codepoint) is { Face: { } f } g && g.Codepoint == codepoint ? f : null;
 
     // ---- drawing ----
 
     /// <summary>
-    /// Draws laid-out text. p0 is the box's top-left in Y-up screen pixels, axis is one local unit
-    /// along the text's x direction; lines go down perpendicular to it. pixelScale is the target's
-    /// pixels per screen pixel, which the atlas is chosen for.
+    /// Draws laid-out text. p0 is the box's top-left in Y-up virtual pixels, axis is one local unit
+    /// along the text's x direction; lines go down perpendicular to it. pixelScale is target pixels
+    /// per virtual pixel, so the text is fontSize·|axis|·pixelScale pixels high on the target.
     /// </summary>
     public void Draw(TextLayout layout, float fontSize, Vector2 p0, Vector2 axis, Engine.Color color, float pixelScale)
     {
         float scale = axis.Length();
-        if (scale <= 0 || fontSize <= 0) return;
-        int slot = AtlasFor(fontSize * scale * pixelScale);
-        var atlas = atlases[slot] ?? Load(slot, null);
+        float screenSize = fontSize * scale * pixelScale;
+        if (scale <= 0 || fontSize <= 0 || screenSize <= 0) return;
         var down = new Vector2(axis.Y, -axis.X);
-        float k = fontSize / atlas.Size;
         float pad = (layout.LineHeight - fontSize) / 2;
-        float tw = atlas.Texture.Width, th = atlas.Texture.Height;
 
-        Rlgl.SetTexture(atlas.Texture.Id);
+        if (shader.Get() is { } s) Rlgl.SetShader(s.Id, s.Locs);
+        int page = -1;
+        float tw = atlas.PageSize, th = atlas.PageSize;
         for (int li = 0; li < layout.Lines.Count; li++)
         {
             var line = layout.Lines[li];
@@ -105,17 +131,25 @@ public sealed unsafe class RaylibFont : IFontMetrics, IDisposable
                 int cp = char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])
                     ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
                 float adv = Advance(cp, fontSize);
-                if (cp != ' ' && (atlas.Glyphs.TryGetValue(cp, out var g) || atlas.Glyphs.TryGetValue(fallback, out g)))
+                var g = GlyphOf(cp);
+                if (!g.Rasterised) Rasterise(g);
+                if (g.Page >= 0)
                 {
-                    var r = g.Rec;
-                    float gx = x + (g.OffsetX - Padding) * k, gy = y + (g.OffsetY - Padding) * k;
-                    float gw = (r.Width + 2 * Padding) * k, gh = (r.Height + 2 * Padding) * k;
-                    float u0 = (r.X - Padding) / tw, v0 = (r.Y - Padding) / th;
-                    float u1 = (r.X + r.Width + Padding) / tw, v1 = (r.Y + r.Height + Padding) / th;
+                    if (g.Page != page)
+                    {
+                        page = g.Page;
+                        Rlgl.SetTexture(atlas.Pages[page].Id);
+                    }
+                    var r = g.Rect;
+                    float gx = x + g.X0 * fontSize, gy = y + g.Y0 * fontSize;
+                    float gw = g.W * fontSize, gh = g.H * fontSize;
+                    float u0 = r.X / tw, v0 = r.Y / th, u1 = (r.X + r.Width) / tw, v1 = (r.Y + r.Height) / th;
                     Vector2 P(float lx, float ly) => p0 + axis * lx + down * ly;
                     Rlgl.CheckRenderBatchLimit(4);
                     Rlgl.Begin(DrawMode.Quads);
                     Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                    // The shader reads how much the field changes per target pixel from the normal.
+                    Rlgl.Normal3f(SdfShader.PerImagePixel / (screenSize * g.ImagePixel), 0, 1);
                     Vertex(P(gx, gy + gh), u0, v1);
                     Vertex(P(gx + gw, gy + gh), u1, v1);
                     Vertex(P(gx + gw, gy), u1, v0);
@@ -126,6 +160,8 @@ public sealed unsafe class RaylibFont : IFontMetrics, IDisposable
             }
         }
         Rlgl.SetTexture(0);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
     }
 
     private static void Vertex(Vector2 p, float u, float v)
@@ -134,68 +170,131 @@ public sealed unsafe class RaylibFont : IFontMetrics, IDisposable
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    // ---- loading ----
+    // ---- glyphs ----
 
-    private Atlas Load(int slot, Dictionary<int, float>? advancesOut)
+    private Glyph GlyphOf(int cp)
     {
-        int size = AtlasSizes[slot];
-        var parts = new List<(nint Glyphs, int Count)>();
-        int total = 0;
-        foreach (var (file, cps) in plan.Files)
+        if (glyphs.TryGetValue(cp, out var g)) return g;
+        var face = faces.FaceFor(cp);
+        if (face == null)
         {
-            var data = files[file];
-            GlyphInfo* glyphs;
-            fixed (byte* d = data)
-            fixed (int* c = cps)
-                glyphs = Raylib_cs.Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
-            if (glyphs == null)
+            if (Invisible(cp)) g = invisible;
+            else if (cp == Replacement) g = GlyphOf('?'); // the main face has basic Latin
+            else
             {
-                Log.Warning($"Could not read glyphs from the font {file}.");
-                continue;
+                Log.Info($"No system font has U+{cp:X4}; it shows as a replacement mark.");
+                g = GlyphOf(Replacement);
             }
-            parts.Add(((nint)glyphs, cps.Length));
-            total += cps.Length;
         }
-        if (total == 0) throw new FontNotFoundException($"No glyphs could be read from {plan.MainFile}.");
-
-        // One atlas for all files: copy the glyph records side by side, then hand them to the packer.
-        var merged = (GlyphInfo*)Raylib_cs.Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
-        int at = 0;
-        foreach (var (g, count) in parts)
+        else
         {
-            Buffer.MemoryCopy((void*)g, merged + at, (long)(total - at) * sizeof(GlyphInfo), (long)count * sizeof(GlyphInfo));
-            at += count;
-            Raylib_cs.Raylib.MemFree((void*)g);
+            var fs = ScaleOf(face);
+            g = new Glyph
+            {
+                Face = face,
+                Codepoint = cp,
+                Advance = face.AdvanceUnits(face.GlyphIndex(cp)) * fs.Unit,
+                ImagePixel = fs.ImagePixel,
+                Rasterised = cp <= 0xFFFF && char.IsWhiteSpace((char)cp), // nothing to draw
+            };
         }
-        Rectangle* recs = null;
-        var image = Raylib_cs.Raylib.GenImageFontAtlas(merged, &recs, total, size, Padding, 1);
-        var texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
-        Raylib_cs.Raylib.UnloadImage(image);
-        Raylib_cs.Raylib.GenTextureMipmaps(ref texture);
-        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        glyphs[cp] = g;
+        return g;
+    }
 
-        var map = new Dictionary<int, (Rectangle, float, float)>(total);
-        for (int i = 0; i < total; i++)
+    /// <summary>Joiners, variation selectors and other format characters take no room and draw nothing.</summary>
+    private static bool Invisible(int cp) =>
+        cp is >= 0xFE00 and <= 0xFE0F or >= 0xE0100 and <= 0xE01EF ||
+        CharUnicodeInfo.GetUnicodeCategory(cp) == UnicodeCategory.Format;
+
+    private FaceScale ScaleOf(FontFile face)
+    {
+        if (scales.TryGetValue(face, out var s)) return s;
+        // A fallback's em is made as large as the main face's; its images get the same detail per em.
+        float unit = face == faces.Main ? unitScale : unitScale * faces.Main.UnitsPerEm / face.UnitsPerEm;
+        int imageHeight = Math.Clamp((int)MathF.Round(ImageSize * unit * (face.Ascent - face.Descent)), 8, 4 * ImageSize);
+        float imageUnits = (float)imageHeight / (face.Ascent - face.Descent); // image pixels per font unit
+        s = new FaceScale(unit, imageHeight, unit / imageUnits, (int)(face.Ascent * imageUnits));
+        scales[face] = s;
+        return s;
+    }
+
+    private void Rasterise(Glyph g)
+    {
+        g.Rasterised = true;
+        if (g.Face is not { } face) return;
+        var fs = ScaleOf(face);
+        rasterising.Start();
+        try
         {
-            var g = merged[i];
-            map[g.Value] = (recs[i], g.OffsetX, g.OffsetY);
-            if (advancesOut != null)
-                advancesOut[g.Value] = (g.AdvanceX != 0 ? g.AdvanceX : recs[i].Width) / (float)size;
+            if (face.CubicOutlines ? FromCoverage(face, fs, g) : FromRasteriser(face, fs, g)) GlyphsRasterised++;
         }
-        Raylib_cs.Raylib.MemFree(recs);
-        Raylib_cs.Raylib.UnloadFontData(merged, total);
+        catch (ArgumentException e)
+        {
+            // A glyph too large for a page draws nothing rather than ending the frame.
+            Log.Warning($"U+{g.Codepoint:X4} from {face}: {e.Message}");
+        }
+        finally { rasterising.Stop(); }
+    }
 
-        var atlas = new Atlas { Size = size, Texture = texture, Glyphs = map };
-        atlases[slot] = atlas;
-        return atlas;
+    /// <summary>The rasteriser's own distance field, exact for TrueType outlines.</summary>
+    private bool FromRasteriser(FontFile face, FaceScale fs, Glyph g)
+    {
+        var info = Load(face, fs.ImageHeight, g.Codepoint, FontType.Sdf);
+        try
+        {
+            if (info == null || info->Image.Data == null || info->Image.Width <= 0 || info->Image.Height <= 0) return false;
+            Place(g, fs, (byte*)info->Image.Data, info->Image.Width, info->Image.Height,
+                info->OffsetX, info->OffsetY - fs.ImageBaseline);
+            return true;
+        }
+        finally { if (info != null) RL.UnloadFontData(info, 1); }
+    }
+
+    /// <summary>
+    /// A distance field measured on a finer coverage image: the rasteriser's distance fields leave
+    /// out cubic curves, which PostScript outlines (most CJK faces among them) are made of.
+    /// </summary>
+    private bool FromCoverage(FontFile face, FaceScale fs, Glyph g)
+    {
+        int height = fs.ImageHeight * Fine;
+        var info = Load(face, height, g.Codepoint, FontType.Default);
+        try
+        {
+            if (info == null || info->Image.Data == null || info->Image.Width <= 0 || info->Image.Height <= 0) return false;
+            int fineBaseline = (int)(face.Ascent * ((float)height / (face.Ascent - face.Descent)));
+            var (pixels, w, h) = field.Build((byte*)info->Image.Data, info->Image.Width, info->Image.Height, Fine,
+                FieldPadding, SdfShader.EdgeValue, SdfShader.ValuePerPixel);
+            fixed (byte* p = pixels)
+                Place(g, fs, p, w, h, (float)info->OffsetX / Fine - FieldPadding,
+                    (float)(info->OffsetY - fineBaseline) / Fine - FieldPadding);
+            return true;
+        }
+        finally { if (info != null) RL.UnloadFontData(info, 1); }
+    }
+
+    private static GlyphInfo* Load(FontFile face, int height, int codepoint, FontType type)
+    {
+        // The rasteriser warns about every glyph whose padded image is taller than the size asked for.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        try { return RL.LoadFontData(face.Data, face.Length, height, &codepoint, 1, type); }
+        finally { RL.SetTraceLogLevel(TraceLogLevel.Warning); }
+    }
+
+    /// <summary>Puts a glyph image into the atlas; x and y place its top-left from the pen and the baseline, in image pixels.</summary>
+    private void Place(Glyph g, FaceScale fs, byte* pixels, int width, int height, float x, float y)
+    {
+        (g.Page, g.Rect) = atlas.Add(pixels, width, height);
+        g.X0 = x * fs.ImagePixel;
+        g.Y0 = baseline + y * fs.ImagePixel;
+        g.W = width * fs.ImagePixel;
+        g.H = height * fs.ImagePixel;
     }
 
     public void Dispose()
     {
-        for (int i = 0; i < atlases.Length; i++)
-        {
-            if (atlases[i] is { } a) Raylib_cs.Raylib.UnloadTexture(a.Texture);
-            atlases[i] = null;
-        }
+        atlas.Dispose();
+        shader.Dispose();
+        faces.Dispose();
     }
 }

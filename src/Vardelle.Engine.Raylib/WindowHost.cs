@@ -26,9 +26,9 @@ public sealed class WindowHost : IDisposable
     private readonly WindowInput input = new();
     private readonly ScreenSaverInhibitor screenSaver;
     private readonly DrawListPainter painter;
-    private readonly FontPlan? boldPlan;
     private readonly WindowWatch watch = new();
     private RaylibFont? bold;
+    private bool boldLooked;
     private Letterbox presentedBox;
     private Vector2? presentedPivot;
     private bool disposed;
@@ -36,16 +36,10 @@ public sealed class WindowHost : IDisposable
     /// <summary>Finds the fonts, opens the window and prepares the world; throws FontNotFoundException or WindowHostException.</summary>
     public WindowHost(ScreenInfo screen, string title = "Vardelle")
     {
-        // Fonts are looked for before any window opens, so a missing font fails fast and clearly.
-        var regularPlan = FontDiscovery.Discover(FontDiscovery.RegularPattern, AppGlyphs.All);
-        try
-        {
-            var b = FontDiscovery.Discover(FontDiscovery.BoldPattern, AppGlyphs.All);
-            if (b.MainFile != regularPlan.MainFile) boldPlan = b;
-        }
-        catch (FontNotFoundException e) { Log.Info($"No bold font: {e.Message}"); }
-        if (regularPlan.Missing.Count > 0)
-            Log.Info($"No system font has {regularPlan.Missing.Count} of the app's characters (first U+{regularPlan.Missing[0]:X4}); they show as a replacement mark.");
+        // The main face is found before any window opens, so a missing font fails fast and clearly.
+        var fontClock = Stopwatch.StartNew();
+        var regular = new FaceChain(FontDiscovery.FindMain(FontDiscovery.RegularPattern), FontDiscovery.RegularPattern);
+        fontClock.Stop();
 
         World = new World(screen);
         Title = title;
@@ -67,9 +61,11 @@ public sealed class WindowHost : IDisposable
         }
         RL.SetWindowMinSize(180, 180);
 
-        Font = new RaylibFont(regularPlan) { BoldSource = () => BoldFont };
-        Log.Info($"Font {Font.MainFile}, {Font.GlyphCount} glyphs{(boldPlan != null ? ", bold " + boldPlan.MainFile : "")}.");
+        fontClock.Start();
+        Font = new RaylibFont(regular) { BoldSource = () => BoldFont };
         World.Fonts = Font;
+        fontClock.Stop();
+        Log.Info($"Font {Font.MainFile}, ready in {fontClock.Elapsed.TotalMilliseconds:0.0} ms; glyphs are made as text needs them.");
         painter = new DrawListPainter(textures, Font, () => BoldFont);
         ScreenCapture = new RenderTextureCapture(painter, () => renderer.List, () => World.Screen);
 
@@ -86,8 +82,19 @@ public sealed class WindowHost : IDisposable
     public IScreenCapture ScreenCapture { get; }
     public DrawList LastFrame => renderer.List;
 
-    /// <summary>The bold face, loaded on first use; null when the system has none distinct from the regular one.</summary>
-    public RaylibFont? BoldFont => bold ??= boldPlan != null ? new RaylibFont(boldPlan) : null;
+    /// <summary>The bold face, found on first use; null when the system has none distinct from the regular one.</summary>
+    public RaylibFont? BoldFont
+    {
+        get
+        {
+            if (!boldLooked)
+            {
+                boldLooked = true;
+                bold = RaylibFont.FindBold(Font);
+            }
+            return bold;
+        }
+    }
 
     /// <summary>Frames presented so far: frames in which the window's picture was redrawn and swapped in.</summary>
     public long PresentedFrames { get; private set; }

@@ -1,98 +1,125 @@
+using System.Diagnostics;
 using Vardelle.Engine.Raylib;
 
 namespace Vardelle.Engine.Raylib.Tests;
 
+/// <summary>What the system offers, asked independently of the code under test (fc-list, not fc-match).</summary>
+public static class SystemFonts
+{
+    public static bool HasFontconfig => ScreenSaverInhibitor.FindOnPath("fc-match") != null;
+
+    /// <summary>Whether some installed face with outlines has the code point.</summary>
+    public static bool HaveOutlineFontFor(int codepoint)
+    {
+        if (ScreenSaverInhibitor.FindOnPath("fc-list") == null) return false;
+        var psi = new ProcessStartInfo("fc-list") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-f", "%{file}\t%{index}\n", $":charset={codepoint:x}" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var lines = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        foreach (var (file, index) in FontDiscovery.ParseList(lines))
+        {
+            try
+            {
+                using var f = new FontFile(file, index);
+                if (f.HasOutlines && f.Has(codepoint)) return true;
+            }
+            catch (FontFileException) { }
+        }
+        return false;
+    }
+
+    public static void RequireFontconfig()
+    {
+        if (HasFontconfig) return;
+        Assert.True(Environment.GetEnvironmentVariable("CI") == null, "fc-match must be installed under CI (.ci/run installs fontconfig).");
+        Skip.If(true, "fontconfig is not installed.");
+    }
+
+    public static void RequireFontFor(string script, int codepoint)
+    {
+        RequireFontconfig();
+        Skip.IfNot(HaveOutlineFontFor(codepoint), $"No installed font with outlines has {script} (U+{codepoint:X4}).");
+    }
+}
+
 public class FontDiscoveryTests
 {
-    private static FontFace Face(string file, string charset, int index = 0) =>
-        new(file, index, FontDiscovery.ParseCharset(charset));
-
-    [Theory]
-    [InlineData("20-7e", new[] { 0x20, 0x7E })]
-    [InlineData("a0 20-7e 400-4ff", new[] { 0x20, 0x7E, 0xA0, 0xA0, 0x400, 0x4FF })]
-    [InlineData("  2713  ", new[] { 0x2713, 0x2713 })]
-    [InlineData("zz 7e-20 41", new[] { 0x41, 0x41 })] // unreadable and reversed ranges are dropped
-    [InlineData("", new int[0])]
-    public void Charset_text_becomes_sorted_ranges(string text, int[] flat)
-    {
-        var ranges = FontDiscovery.ParseCharset(text);
-        Assert.Equal(flat, ranges.SelectMany(r => new[] { r.First, r.Last }).ToArray());
-    }
-
     [Fact]
-    public void Sorted_list_lines_give_file_index_and_coverage()
+    public void Fc_match_lines_give_file_and_face_index()
     {
-        var faces = FontDiscovery.ParseSortedList(
-            "/f/Main.ttf\t0\t20-7e 400-4ff\n/f/Coll.ttc\t2\t20-7e\n\n/f/broken line\n/f/Sym.ttf\tx\t2700-27bf\r\n");
-        Assert.Equal(new[] { "/f/Main.ttf", "/f/Coll.ttc", "/f/Sym.ttf" }, faces.Select(f => f.File));
-        Assert.Equal(new[] { 0, 2, 0 }, faces.Select(f => f.Index));
-        Assert.True(faces[0].Covers('Ж'));
-        Assert.False(faces[0].Covers(0x2713));
-        Assert.True(faces[2].Covers(0x2713));
-    }
-
-    [Fact]
-    public void Main_face_gets_what_it_covers_and_fallbacks_get_the_rest()
-    {
-        var plan = FontDiscovery.Plan(new[]
-        {
-            Face("/f/Bitmap.pcf", "20-7e 2713"),   // not loadable: skipped even though first
-            Face("/f/Main.ttf", "20-7e 400-4ff"),
-            Face("/f/Other.ttc", "2713", index: 1), // second face of a collection: not loadable
-            Face("/f/Sym.otf", "2605 2713"),
-        }, new[] { 'A', 'Ж', 0x2713, 0x2605, 0x266A });
-
-        Assert.Equal("/f/Main.ttf", plan.MainFile);
-        Assert.Equal(new[] { "/f/Main.ttf", "/f/Sym.otf" }, plan.Files.Select(f => f.File));
-        Assert.Equal(new[] { 'A', (int)'Ж' }, plan.Files[0].Codepoints);
-        Assert.Equal(new[] { 0x2713, 0x2605 }, plan.Files[1].Codepoints);
-        Assert.Equal(new[] { 0x266A }, plan.Missing);
+        var faces = FontDiscovery.ParseList("/f/Main.ttf\t0\n/f/Coll.ttc\t2\n\n/f/broken line\n/f/Sym.ttf\tx\r\n");
+        Assert.Equal(new[] { ("/f/Main.ttf", 0), ("/f/Coll.ttc", 2), ("/f/Sym.ttf", 0) }, faces);
     }
 
     [Theory]
-    [InlineData("/f/Only.pcf", "20-7e", "No scalable font")]
-    [InlineData("/f/Symbols.ttf", "2700-27bf", "lacks basic Latin")]
-    public void No_usable_main_face_is_a_clear_error(string file, string charset, string message)
+    [InlineData("sans-serif:lang=ru", 0x4E2D, "sans-serif:charset=4e2d")]
+    [InlineData("sans-serif:bold:lang=ru", 0x1F600, "sans-serif:bold:charset=1f600")]
+    public void Fallbacks_are_asked_for_by_code_point_in_the_main_family_and_weight(string pattern, int cp, string expected) =>
+        Assert.Equal(expected, FontDiscovery.FallbackPattern(pattern, cp));
+
+    [SkippableFact]
+    public void The_system_has_faces_for_every_shipped_script()
     {
-        var e = Assert.Throws<FontNotFoundException>(() => FontDiscovery.Plan(new[] { Face(file, charset) }, AppGlyphs.All));
-        Assert.Contains(message, e.Message);
+        SystemFonts.RequireFontconfig();
+        using var chain = new FaceChain(FontDiscovery.FindMain(FontDiscovery.RegularPattern), FontDiscovery.RegularPattern);
+        Assert.True(chain.Main.HasOutlines);
+        foreach (var cp in "AéÅőłЖя—€✓★♪✉".EnumerateRunes())
+            Assert.True(chain.FaceFor(cp.Value) != null, $"U+{cp.Value:X4} has no face");
+        Assert.All(chain.Fallbacks.Append(chain.Main), f => Assert.True(File.Exists(f.Path), f.Path));
+    }
+}
+
+public class FaceChainTests
+{
+    private static (FaceChain Chain, List<int> Asked) Counting(Func<string, int, List<(string, int)>>? answer = null)
+    {
+        var asked = new List<int>();
+        var chain = new FaceChain(FontDiscovery.FindMain(FontDiscovery.RegularPattern), FontDiscovery.RegularPattern,
+            (pattern, cp) => { asked.Add(cp); return (answer ?? FontDiscovery.FallbackCandidates)(pattern, cp); });
+        return (chain, asked);
     }
 
-    [Fact]
-    public void Empty_list_is_a_clear_error() =>
-        Assert.Throws<FontNotFoundException>(() => FontDiscovery.Plan(Array.Empty<FontFace>(), AppGlyphs.All));
-
-    [Fact]
-    public void The_system_has_fonts_for_every_shipped_script()
+    [SkippableFact]
+    public void A_paragraph_of_one_script_asks_fontconfig_once()
     {
-        if (ScreenSaverInhibitor.FindOnPath("fc-match") == null)
-        {
-            Assert.True(Environment.GetEnvironmentVariable("CI") == null, "fc-match must be installed under CI (.ci/run installs fontconfig).");
-            return;
-        }
-        var plan = FontDiscovery.Discover(FontDiscovery.RegularPattern, AppGlyphs.All);
-        foreach (var cp in new[] { 'A', 'é', 'Å', 'ő', 'ł', 'Ж', 'я', '—', '€', '✓', '★' })
-            Assert.DoesNotContain(cp, plan.Missing);
-        Assert.All(plan.Files, f => Assert.True(File.Exists(f.File), f.File));
+        SystemFonts.RequireFontFor("Chinese", 0x4E2D);
+        var (chain, asked) = Counting();
+        using var _ = chain;
+        const string text = "中文的段落里有很多不同的汉字每一个都需要字形";
+        foreach (var r in text.EnumerateRunes()) Assert.NotNull(chain.FaceFor(r.Value));
+        foreach (var r in text.EnumerateRunes()) chain.FaceFor(r.Value);
+        Assert.Single(asked);
+        Assert.Single(chain.Fallbacks);
     }
 
-    [Fact]
-    public void Glyph_set_is_sorted_unique_and_has_the_app_symbols()
+    [SkippableFact]
+    public void A_code_point_no_font_has_is_asked_for_once()
     {
-        var all = AppGlyphs.All;
-        Assert.Equal(all.Distinct().OrderBy(c => c), all);
-        foreach (var cp in "AzÅÖÜéñŁőЖя—€←✓✕★♪▶❚◀✉⚙\uFFFD".EnumerateRunes())
-            Assert.Contains(cp.Value, all);
+        SystemFonts.RequireFontconfig();
+        Skip.If(SystemFonts.HaveOutlineFontFor(0x10FFFD), "Some font has U+10FFFD.");
+        var (chain, asked) = Counting();
+        using var _ = chain;
+        Assert.Null(chain.FaceFor(0x10FFFD));
+        Assert.Null(chain.FaceFor(0x10FFFD));
+        Assert.Equal(new[] { 0x10FFFD }, asked);
     }
 
-    [Theory]
-    [InlineData(10, 0)]
-    [InlineData(24, 0)]
-    [InlineData(26, 1)]
-    [InlineData(48, 1)]
-    [InlineData(60, 2)]
-    [InlineData(150, 3)]
-    [InlineData(1000, 3)]
-    public void Text_is_drawn_from_the_smallest_atlas_not_smaller_than_it_appears(float size, int atlas) =>
-        Assert.Equal(atlas, RaylibFont.AtlasFor(size));
+    [SkippableFact]
+    public void Colour_bitmap_faces_are_passed_over_for_one_with_outlines()
+    {
+        SystemFonts.RequireFontconfig();
+        var colour = FontDiscovery.ParseList(FontDiscovery.RunFcMatch("Noto Color Emoji")).FirstOrDefault();
+        Skip.IfNot(colour.File?.Contains("Color", StringComparison.OrdinalIgnoreCase) == true, "Noto Color Emoji is not installed.");
+        using var colourFace = new FontFile(colour.File!, colour.Index);
+        Assert.False(colourFace.HasOutlines);
+        Skip.IfNot(SystemFonts.HaveOutlineFontFor(0x1F434), "No font with outlines has U+1F434.");
+
+        var (chain, _) = Counting((pattern, cp) => FontDiscovery.FallbackCandidates(pattern, cp).Prepend(colour).ToList());
+        using var __ = chain;
+        var face = chain.FaceFor(0x1F434); // horse face
+        Assert.NotNull(face);
+        Assert.True(face!.HasOutlines);
+        Assert.NotEqual(colour.File, face.Path);
+    }
 }

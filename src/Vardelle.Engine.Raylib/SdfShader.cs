@@ -1,0 +1,84 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Vardelle.Engine.Raylib;
+
+/// <summary>
+/// Draws distance-field glyphs: the edge is where the field crosses its middle, softened over one
+/// target pixel. How much the field changes per target pixel depends on how large the glyph is on
+/// screen; each vertex carries that in its normal, so texts of every size share one batch. rlgl
+/// normalises normals, so the value travels as the ratio x/z of the normal (value, 0, 1).
+/// </summary>
+public sealed class SdfShader : IDisposable
+{
+    /// <summary>
+    /// The field's byte value on a glyph's outline and its rise per pixel of the glyph image inwards,
+    /// as the rasteriser's own distance fields have them.
+    /// </summary>
+    public const int EdgeValue = 128;
+    public const int ValuePerPixel = 64;
+    public const float PerImagePixel = ValuePerPixel / 255f;
+
+    // Written for OpenGL 3.3 core, the version the raylib build here runs.
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out float fieldPerPixel;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fieldPerPixel = vertexNormal.x / vertexNormal.z;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in float fieldPerPixel;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        const float onEdge = 128.0 / 255.0;
+        void main()
+        {
+            float field = texture(texture0, fragTexCoord).r;
+            float coverage = clamp((field - onEdge) / max(fieldPerPixel, 1e-4) + 0.5, 0.0, 1.0);
+            finalColor = vec4(fragColor.rgb, fragColor.a * coverage);
+        }
+        """;
+
+    private Shader? shader;
+
+    /// <summary>The shader, compiled on first use; null (with an error logged once) if the driver refused it.</summary>
+    public Shader? Get()
+    {
+        if (shader is { } s) return s.Id == 0 ? null : s;
+        var loaded = RL.LoadShaderFromMemory(Vertex, Fragment);
+        if (loaded.Id == 0 || loaded.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Error("The text shader did not compile; text is drawn without it and looks blurred.");
+            shader = new Shader { Id = 0 };
+            return null;
+        }
+        shader = loaded;
+        return loaded;
+    }
+
+    /// <summary>The field's change per target pixel for an image rendered at imageSize drawn at screenSize.</summary>
+    public static float FieldPerPixel(float imageSize, float screenSize) =>
+        screenSize <= 0 ? 1 : PerImagePixel * imageSize / screenSize;
+
+    public void Dispose()
+    {
+        if (shader is { Id: not 0 } s) RL.UnloadShader(s);
+        shader = null;
+    }
+}
