@@ -27,6 +27,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>Finds the fonts, opens the window and prepares the world; throws FontNotFoundException or WindowHostException.</summary>
     public WindowHost(ScreenInfo screen, string title = "Vardelle")
     {
+        // The window library crashes the process when it cannot reach a display, so ask first.
+        if (DisplayCheck.Problem() is { } noDisplay) throw new WindowHostException(noDisplay);
         // Fonts are looked for before any window opens, so a missing font fails fast and clearly.
         var regularPlan = FontDiscovery.Discover(FontDiscovery.RegularPattern, AppGlyphs.All);
         try
@@ -42,6 +44,7 @@ public sealed class WindowHost : IDisposable
         Title = title;
         screenSaver = new ScreenSaverInhibitor(title);
 
+        RaylibLog.Install();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (w0, h0) = Letterbox.WindowFor(1280, 1024, screen.Width, screen.Height);
@@ -87,8 +90,8 @@ public sealed class WindowHost : IDisposable
 
     private void ApplyFrameRate(int fps) => RL.SetTargetFPS(FrameRateFor(fps));
 
-    /// <summary>Runs frames until the window is closed, the app quits, or the given real seconds have passed.</summary>
-    public void Run(double? exitAfterSeconds = null)
+    /// <summary>Runs frames until the window is closed, the app quits, stop is signalled, or the given real seconds have passed.</summary>
+    public void Run(double? exitAfterSeconds = null, CancellationToken stop = default)
     {
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
@@ -106,6 +109,7 @@ public sealed class WindowHost : IDisposable
             World.RunFrame(delta);
             Present(box);
             if (exitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit) break;
+            if (stop.IsCancellationRequested) break;
         }
     }
 
