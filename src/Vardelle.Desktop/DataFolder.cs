@@ -28,7 +28,7 @@ public static class DataFolder
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                return $"Cannot write to the data folder {folder} ({e.Message}). Make it writable or choose another with --data-dir.";
+                return $"Cannot write to the data folder {folder} ({Reason(e)}). Make it writable or choose another with --data-dir.";
             }
         }
 
@@ -49,9 +49,11 @@ public static class DataFolder
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                return $"Cannot write to {file} in the data folder ({e.Message}). Make it writable or choose another folder with --data-dir.";
+                return $"Cannot write to {file} in the data folder ({Reason(e)}). Make it writable or choose another folder with --data-dir.";
             }
         }
         return null;
     }
+
+    private static string Reason(Exception e) => e is UnauthorizedAccessException ? "permission denied" : e.Message;
 }
