@@ -83,7 +83,11 @@ public sealed class AppEnvironment
     /// <summary>Hands the outcomes of finished openings to the app; the frame loop calls it once per frame.</summary>
     internal void PumpCompleted()
     {
-        while (failedUrls.TryDequeue(out var url)) UrlOpenFailed?.Invoke(url);
+        while (failedUrls.TryDequeue(out var url))
+        {
+            try { UrlOpenFailed?.Invoke(url); }
+            catch (Exception e) { Log.Error($"Telling the app that {url} could not be opened failed: {e}"); }
+        }
     }
 
     public bool QuitRequested { get; private set; }
