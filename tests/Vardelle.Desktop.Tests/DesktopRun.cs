@@ -41,6 +41,27 @@ public sealed class DesktopRun : IDisposable
         return dll;
     }
 
+    /// <summary>A copy of the built executable in the temporary folder, where any user can read it.</summary>
+    public static string CopyForOtherUsers() => copyForOtherUsers.Value;
+
+    private static readonly Lazy<string> copyForOtherUsers = new(() =>
+    {
+        var from = Path.GetDirectoryName(DesktopDll())!;
+        var to = TempDir();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(to, recursive: true); }
+            catch (IOException) { }
+        };
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return Path.Combine(to, Path.GetFileName(DesktopDll()));
+    });
+
     public static string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "vardelle-desktop-" + Guid.NewGuid().ToString("N"));
@@ -50,9 +71,10 @@ public sealed class DesktopRun : IDisposable
 
     /// <param name="env">Variables to set; a null value removes the variable.</param>
     /// <param name="prefix">A program and its arguments that run the app (for example as another user).</param>
-    public DesktopRun(string dir, IDictionary<string, string?>? env, string[] args, string[]? prefix = null)
+    /// <param name="dll">Another copy of the executable to run.</param>
+    public DesktopRun(string dir, IDictionary<string, string?>? env, string[] args, string[]? prefix = null, string? dll = null)
     {
-        var command = (prefix ?? []).Concat(["dotnet", DesktopDll()]).Concat(args).ToArray();
+        var command = (prefix ?? []).Concat(["dotnet", dll ?? DesktopDll()]).Concat(args).ToArray();
         var psi = new ProcessStartInfo(command[0])
         {
             RedirectStandardOutput = true,

@@ -91,10 +91,10 @@ public class StartAndStopTests
             File.SetUnixFileMode(place, all);
         File.SetUnixFileMode(Path.Combine(data, readOnly), all & ~noWrite);
 
-        // Permissions do not hold root back: as root, the app runs as nobody.
-        string[]? asUser = Environment.UserName == "root" ? ["setpriv", "--reuid=nobody", "--regid=nogroup", "--clear-groups"] : null;
-        using var run = new DesktopRun(dir, new Dictionary<string, string?> { ["HOME"] = dir },
-            ["--exit-after", "1", "--data-dir", data], asUser);
+        // Permissions do not hold root back: as root, the app runs as nobody, from a copy nobody can read.
+        bool root = Environment.UserName == "root";
+        using var run = new DesktopRun(dir, new Dictionary<string, string?> { ["HOME"] = dir }, ["--exit-after", "1", "--data-dir", data],
+            root ? ["setpriv", "--reuid=nobody", "--regid=nogroup", "--clear-groups"] : null, root ? DesktopRun.CopyForOtherUsers() : null);
         Assert.Equal(2, run.WaitForExit());
         var line = Assert.Single(run.Lines);
         Assert.Contains(Path.Combine(data, named).TrimEnd('/'), line);
