@@ -25,6 +25,9 @@ public sealed record DesktopOptions
     /// <summary>A push token that replaces the installation's own, to exercise a token change; null keeps it.</summary>
     public string? PushToken { get; init; }
 
+    /// <summary>Whether the app starts its own reference server, for any address the command line leaves out.</summary>
+    public bool UsesEmbeddedServer => Demo == null && (Backend == null || News == null || Www == null);
+
     public static string HelpText(IEnumerable<string> demoNames) => $"""
         Usage: Vardelle.Desktop [options]
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Vardelle.Engine;
 using Vardelle.Engine.Raylib;
 
@@ -28,10 +29,14 @@ public static class Program
             return ExitOk;
         }
 
+        if (DataFolder.Problem(options.DataDir, options.UsesEmbeddedServer) is { } folderProblem)
+        {
+            Console.Error.WriteLine($"vardelle: {folderProblem}");
+            return ExitBadOptions;
+        }
         try
         {
-            Directory.CreateDirectory(options.DataDir);
-            Log.OpenFile(Path.Combine(options.DataDir, "logs", "vardelle.log"));
+            Log.OpenFile(Path.Combine(options.DataDir, DataFolder.LogFile));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -39,11 +44,35 @@ public static class Program
             return ExitBadOptions;
         }
 
-        try { return Run(options); }
-        finally { Log.CloseFile(); }
+        // Ctrl+C and SIGTERM end the run the way closing the window does: the handler only asks the frame loop to stop.
+        using var stop = new CancellationTokenSource();
+        Action<PosixSignalContext> onSignal = context =>
+        {
+            context.Cancel = true;
+            if (stop.IsCancellationRequested) return;
+            Log.Info($"{context.Signal} received; closing.");
+            stop.Cancel();
+        };
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, onSignal);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, onSignal);
+
+        try { return Run(options, stop.Token); }
+        finally
+        {
+            DesktopBrowser.StopAll();
+            Log.CloseFile();
+        }
     }
 
-    private static int Run(DesktopOptions options)
+    /// <summary>One line on the terminal; the log file keeps it too.</summary>
+    private static int Fail(int code, string message)
+    {
+        Console.Error.WriteLine($"vardelle: {message}");
+        Log.Write(LogLevel.Error, message, console: false);
+        return code;
+    }
+
+    private static int Run(DesktopOptions options, CancellationToken stop)
     {
         WindowHost host;
         try
@@ -52,22 +81,18 @@ public static class Program
         }
         catch (FontNotFoundException e)
         {
-            Console.Error.WriteLine($"vardelle: no usable font: {e.Message}");
-            Log.Error($"No usable font: {e.Message}");
-            return ExitNoFont;
+            return Fail(ExitNoFont, $"no usable font: {e.Message}");
         }
         catch (WindowHostException e)
         {
-            Console.Error.WriteLine($"vardelle: {e.Message}");
-            Log.Error(e.Message);
-            return ExitFailure;
+            return Fail(ExitFailure, e.Message);
         }
 
         using (host)
         {
             var world = host.World;
             world.App.DataPath = options.DataDir;
-            world.App.Settings = new SettingsStore(Path.Combine(options.DataDir, "settings.json"));
+            world.App.Settings = new SettingsStore(Path.Combine(options.DataDir, DataFolder.SettingsFile));
             world.App.UrlOpener = DesktopBrowser.Open;
             // The desktop has no memory-pressure signal of its own: the working set stands in for it.
             world.LowMemoryThresholdBytes = options.LowMemoryMegabytes * 1024L * 1024;
@@ -80,10 +105,18 @@ public static class Program
             }
             else
             {
-                app = AppLauncher.StartAsync(options).GetAwaiter().GetResult();
+                try
+                {
+                    app = AppLauncher.StartAsync(options).GetAwaiter().GetResult();
+                }
+                catch (Exception e)
+                {
+                    Log.Write(LogLevel.Error, e.ToString(), console: false);
+                    return Fail(ExitFailure, $"could not start the reference server: {e.Message}");
+                }
                 app.Install(world, options);
             }
-            try { return RunAndCapture(host, options); }
+            try { return RunAndCapture(host, options, stop); }
             finally
             {
                 world.App.Settings.Save();
@@ -92,12 +125,12 @@ public static class Program
         }
     }
 
-    private static int RunAndCapture(WindowHost host, DesktopOptions options)
+    private static int RunAndCapture(WindowHost host, DesktopOptions options, CancellationToken stop)
     {
         var world = host.World;
         Log.Info($"Vardelle on a {options.Device.Name} screen ({options.Device.Width}x{options.Device.Height}), data in {options.DataDir}.");
 
-        host.Run(options.ExitAfterSeconds);
+        host.Run(options.ExitAfterSeconds, stop);
 
         if (options.ScreenshotPath is { } shot)
         {
@@ -109,8 +142,7 @@ public static class Program
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"vardelle: option --screenshot: could not write '{shot}': {e.Message}");
-                return ExitFailure;
+                return Fail(ExitFailure, $"option --screenshot: could not write '{shot}': {e.Message}");
             }
         }
         return ExitOk;

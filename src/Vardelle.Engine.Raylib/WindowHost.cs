@@ -36,6 +36,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>Finds the fonts, opens the window and prepares the world; throws FontNotFoundException or WindowHostException.</summary>
     public WindowHost(ScreenInfo screen, string title = "Vardelle")
     {
+        // The window library crashes the process when it cannot reach a display, so ask first.
+        if (DisplayCheck.Problem() is { } noDisplay) throw new WindowHostException(noDisplay);
         // The main face is found before any window opens, so a missing font fails fast and clearly.
         var fontClock = Stopwatch.StartNew();
         var regular = new FaceChain(FontDiscovery.FindMain(FontDiscovery.RegularPattern), FontDiscovery.RegularPattern);
@@ -45,6 +47,7 @@ public sealed class WindowHost : IDisposable
         Title = title;
         screenSaver = new ScreenSaverInhibitor(title);
 
+        RaylibLog.Install();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         var (w0, h0) = Letterbox.WindowFor(1280, 1024, screen.Width, screen.Height);
@@ -101,8 +104,8 @@ public sealed class WindowHost : IDisposable
 
     public static int FrameRateFor(int requested) => requested <= 0 ? DefaultFrameRate : requested;
 
-    /// <summary>Runs frames until the window is closed, the app quits, or the given real seconds have passed.</summary>
-    public void Run(double? exitAfterSeconds = null)
+    /// <summary>Runs frames until the window is closed, the app quits, stop is signalled, or the given real seconds have passed.</summary>
+    public void Run(double? exitAfterSeconds = null, CancellationToken stop = default)
     {
         var clock = Stopwatch.StartNew();
         long frames0 = World.Time.FrameCount, presented0 = PresentedFrames;
@@ -125,6 +128,7 @@ public sealed class WindowHost : IDisposable
             if (NeedsPresent(box)) Present(box);
             else RL.PollInputEvents(); // presenting polls too; without it input still has to be read
             if (exitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit) break;
+            if (stop.IsCancellationRequested) break;
 
             // Pace the loop ourselves: raylib's own pacing lives in EndDrawing, which a still frame skips.
             // A loop that fell more than a frame behind starts afresh rather than rushing to catch up.

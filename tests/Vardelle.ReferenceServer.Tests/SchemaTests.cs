@@ -75,3 +75,46 @@ public class SchemaTests
         }
     }
 }
+
+public class DamagedDatabaseTests
+{
+    public static TheoryData<string> Damages => new() { "not a database", "truncated", "garbled pages" };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public async Task A_file_that_cannot_be_read_is_moved_aside_and_the_demo_world_seeded_afresh(string damage)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vardelle-rs-tests", Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(dir, "reference-server.db");
+        try
+        {
+            await (await ReferenceServerHost.StartAsync(new() { DataDirectory = dir })).DisposeAsync();
+            SqliteConnection.ClearAllPools();
+            var good = await File.ReadAllBytesAsync(file);
+            byte[] bad = damage switch
+            {
+                "not a database" => "these are my notes, not a database\n"u8.ToArray(),
+                "truncated" => good[..(good.Length / 2)],
+                // The header survives; every page after the first is noise.
+                _ => good[..4096].Concat(Enumerable.Range(0, good.Length - 4096).Select(i => (byte)(i * 31 + 7))).ToArray(),
+            };
+            await File.WriteAllBytesAsync(file, bad);
+
+            await using (var host = await ReferenceServerHost.StartAsync(new() { DataDirectory = dir }))
+            {
+                using var http = new HttpClient();
+                using var res = await http.PostAsync(new Uri(host.BackendBase, "1.1/auth/"),
+                    new StringContent("""{"email":"rider@example.com","password":"demo","device_id":"d1"}""", System.Text.Encoding.UTF8, "application/json"));
+                Assert.Contains("\"success\":true", await res.Content.ReadAsStringAsync());
+            }
+
+            var aside = Assert.Single(Directory.GetFiles(dir, "reference-server.db.corrupt-*"));
+            Assert.Equal(bad, await File.ReadAllBytesAsync(aside));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

@@ -35,8 +35,18 @@ public sealed class Main : MonoDependencyInstaller
         this.Inject();
 
         apiManager?.RegisterOnGeneralError(ApiManager_OnGeneralError);
+        World.App.UrlOpenFailed += OnUrlOpenFailed;
         if (userManager != null && !userManager.IsLoggedIn) userManager.RestoreSession(_ => { });
     }
+
+    protected override void OnDestroyed()
+    {
+        World.App.UrlOpenFailed -= OnUrlOpenFailed;
+        base.OnDestroyed();
+    }
+
+    private void OnUrlOpenFailed(string url) =>
+        popupManager?.ShowPopup<PopupCannotOpenUrl>(PopupType.CannotOpenUrl)?.Setup(localizationManager, url);
 
     private void Register<T>() where T : class => RegisterDependency(Owner.GetComponent<T>());
 

@@ -18,10 +18,27 @@ public sealed class Splash : Component
 
     [Inject] private UserManager? userManager = null;
     [Inject] private LocalizationManager? localizationManager = null;
+    [Inject] private PopupMap? popupMap = null;
 
     private bool termsHandlerAdded;
 
-    protected override void OnCreated() => StartRoutine(CoStart());
+    protected override void OnCreated()
+    {
+        World.App.UrlOpenFailed += OnUrlOpenFailed;
+        StartRoutine(CoStart());
+    }
+
+    protected override void OnDestroyed() => World.App.UrlOpenFailed -= OnUrlOpenFailed;
+
+    /// <summary>The splash has no popup manager: the popup goes above its own dialogs.</summary>
+    private void OnUrlOpenFailed(string url)
+    {
+        var template = popupMap?.GetByType(PopupType.CannotOpenUrl);
+        if (template == null) return;
+        var popup = World.Instantiate(template, Owner);
+        popup.SetAsLastSibling();
+        popup.GetComponentInChildren<PopupCannotOpenUrl>()?.Setup(localizationManager, url);
+    }
 
     private IEnumerator CoStart()
     {

@@ -11,7 +11,7 @@ public sealed class LocalizationManager : Component, IInjectable
 {
     public const string FolderFormat = "Localization/Strings-{0}";
     private const string FallbackLanguage = "en";
-    private const int KeyCount = 224;
+    private static readonly int KeyCount = Enum.GetValues<LocalizationEnum>().Length;
 
     private StringContainer container = new();
 

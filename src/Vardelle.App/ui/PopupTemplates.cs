@@ -14,6 +14,7 @@ public static class PopupTemplates
         map.Set(PopupType.Confirm, Confirm);
         map.Set(PopupType.Info, Info);
         map.Set(PopupType.Interstitial, Interstitial);
+        map.Set(PopupType.CannotOpenUrl, CannotOpenUrl);
         return map;
     }
 
@@ -26,6 +27,34 @@ public static class PopupTemplates
             textTopic = Widgets.Title(card),
             textContent = Widgets.Body(card),
         };
+        Widgets.Gap(card, 8);
+        popup.btnOk = Widgets.PrimaryButton(card, "Ok", LocalizationEnum.APP_ALERT_BUTTON_OK);
+        root.AddComponent(popup);
+        return root;
+    }
+
+    /// <summary>A message with the address in a read-only field, so it can be copied, and one button.</summary>
+    public static SceneObject CannotOpenUrl()
+    {
+        var root = Widgets.Backdrop("PopupCannotOpenUrl");
+        var card = Widgets.Card(root);
+        var popup = new PopupCannotOpenUrl
+        {
+            textTopic = Widgets.Title(card),
+            textContent = Widgets.Body(card),
+        };
+        var field = new SceneObject("Address", card);
+        field.AddComponent(new Image { Color = Theme.SurfaceMuted, CornerRadius = Theme.NumberFieldRadius });
+        field.AddComponent(new LayoutElement { MinHeight = Theme.AddressFieldHeight, PreferredHeight = Theme.AddressFieldHeight });
+        popup.addressBox = Widgets.Stretched("AddressBox", field).AddComponent(new TextBox
+        {
+            ReadOnly = true,
+            MultiLine = true,
+            FontSize = Theme.FontCaption,
+            TextColor = Theme.TextPrimary,
+            CaretColor = Theme.Primary,
+            Padding = new Insets(24, 24, 16, 16),
+        });
         Widgets.Gap(card, 8);
         popup.btnOk = Widgets.PrimaryButton(card, "Ok", LocalizationEnum.APP_ALERT_BUTTON_OK);
         root.AddComponent(popup);

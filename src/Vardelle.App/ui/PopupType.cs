@@ -10,4 +10,6 @@ public enum PopupType
     Info = 4,
     Interstitial = 5,
     TermsConditions = 6,
+    /// <summary>No program could open an address: `PopupCannotOpenUrl`.</summary>
+    CannotOpenUrl = 7,
 }

@@ -45,5 +45,7 @@ public static class Theme
     public const float StepperButton = 112;
     public const float NumberFieldHeight = 128;
     public const float NumberFieldRadius = 24;
+    /// <summary>Room for an address of two lines in caption type; a longer one scrolls.</summary>
+    public const float AddressFieldHeight = 136;
     public const float ScreenMargin = 80;
 }

@@ -20,7 +20,10 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(level, message, WriteToConsole);
+
+    /// <summary>Writes a line; with console false it goes to the file and the captures only (other programs' chatter).</summary>
+    public static void Write(LogLevel level, string message, bool console)
     {
         var entry = new LogEntry(DateTime.Now, level, message);
         Action<LogEntry>[] targets;
@@ -33,7 +36,7 @@ public static class Log
                 file.Flush();
             }
         }
-        if (WriteToConsole)
+        if (console)
         {
             var line = Format(entry);
             if (level == LogLevel.Info) Console.Out.WriteLine(line);

@@ -21,7 +21,7 @@ public sealed class HeadlessHost : IDisposable
         Directory.CreateDirectory(dataDir);
         World.App.DataPath = dataDir;
         World.App.Settings = new SettingsStore(Path.Combine(dataDir, "settings.json"));
-        World.App.UrlOpener = url => { openedUrls.Add(url); return true; };
+        World.App.UrlOpener = url => { openedUrls.Add(url); return Task.FromResult(true); };
         World.DrawStage = w => Renderer.Build(w);
     }
 

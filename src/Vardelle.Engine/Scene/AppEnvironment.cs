@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Vardelle.Engine;
 
 public enum SleepTimeout { SystemSetting, NeverSleep }
@@ -51,10 +53,42 @@ public sealed class AppEnvironment
     /// <summary>The folder for the user's own data (settings, logs, caches).</summary>
     public string DataPath { get; set; } = "";
 
-    /// <summary>Opens an address outside the app; the host decides how (system browser, or a recorder in tests).</summary>
-    public Func<string, bool> UrlOpener { get; set; } = _ => false;
+    /// <summary>
+    /// Opens an address outside the app; the host decides how (system browser, or a recorder in tests).
+    /// The task tells whether a program took the address; it may finish later, on any thread.
+    /// </summary>
+    public Func<string, Task<bool>> UrlOpener { get; set; } = _ => Task.FromResult(false);
 
-    public bool OpenUrl(string url) => UrlOpener(url);
+    /// <summary>Raised on the frame loop for an address that no program could open.</summary>
+    public event Action<string>? UrlOpenFailed;
+
+    private readonly ConcurrentQueue<string> failedUrls = new();
+
+    public void OpenUrl(string url)
+    {
+        Task<bool> opening;
+        try { opening = UrlOpener(url); }
+        catch (Exception e)
+        {
+            Log.Warning($"Could not open {url}: {e.Message}");
+            opening = Task.FromResult(false);
+        }
+        opening.ContinueWith(t =>
+        {
+            if (t.IsFaulted) Log.Warning($"Could not open {url}: {t.Exception!.GetBaseException().Message}");
+            if (!t.IsCompletedSuccessfully || !t.Result) failedUrls.Enqueue(url);
+        }, TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    /// <summary>Hands the outcomes of finished openings to the app; the frame loop calls it once per frame.</summary>
+    internal void PumpCompleted()
+    {
+        while (failedUrls.TryDequeue(out var url))
+        {
+            try { UrlOpenFailed?.Invoke(url); }
+            catch (Exception e) { Log.Error($"Telling the app that {url} could not be opened failed: {e}"); }
+        }
+    }
 
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;

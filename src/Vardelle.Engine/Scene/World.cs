@@ -205,6 +205,7 @@ public sealed class World : IDisposable
         t.Time += t.DeltaTime;
 
         HttpExchange.PumpCompleted();
+        App.PumpCompleted();
         foreach (var pump in FramePumps) pump();
         CheckMemory();
         foreach (var stage in InputStages) stage();

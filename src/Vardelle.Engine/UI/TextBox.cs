@@ -67,6 +67,9 @@ public class TextBox : Widget, IDrawable, IPointerTarget, ITapHandler
 
     public char MaskCharacter { get; set; } = '•';
 
+    /// <summary>The text can be selected and copied but not changed.</summary>
+    public bool ReadOnly { get; set; }
+
     private bool IsPassword => ContentType == TextBoxContentType.Password;
     private bool IsMultiLine => MultiLine && !IsPassword;
 
@@ -247,6 +250,7 @@ public class TextBox : Widget, IDrawable, IPointerTarget, ITapHandler
     /// <summary>Replaces the selection with what the content type, the line mode and the limit let through.</summary>
     private void Insert(string input, bool typed)
     {
+        if (ReadOnly) return;
         int start = SelectionStart, end = SelectionEnd;
         string rest = text.Remove(start, end - start);
         string accepted = Filter(input, rest, start, typed);

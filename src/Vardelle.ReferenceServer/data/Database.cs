@@ -130,10 +130,48 @@ internal sealed class Database
 
     public static int LatestVersion => Migrations.Length;
 
-    /// <summary>Creates the schema or brings an older file up to date; returns the version found before.</summary>
+    /// <summary>
+    /// Creates the schema or brings an older file up to date; returns the version found before. A file that
+    /// is not a readable database is moved aside (never deleted) and a fresh one started in its place.
+    /// </summary>
     public async Task<int> MigrateAsync()
     {
+        try
+        {
+            return await MigrateFileAsync();
+        }
+        catch (SqliteException e) when (IsUnusableFile(e) && File.Exists(FilePath))
+        {
+            var movedTo = MoveAside();
+            Console.Error.WriteLine(
+                $"reference server: the database {FilePath} cannot be opened ({e.Message}); moved it to {movedTo} and started a fresh one with the demo data.");
+            return await MigrateFileAsync();
+        }
+    }
+
+    // Not a database, damaged or unreadable; a read-only file or a full disk is left alone.
+    private static bool IsUnusableFile(SqliteException e) => e.SqliteErrorCode is 11 or 14 or 26; // CORRUPT, CANTOPEN, NOTADB
+
+    /// <summary>Renames the file and its journal files with a timestamp; returns the new name of the file.</summary>
+    private string MoveAside()
+    {
+        // Pooled connections still point at the old file.
+        using (var pooled = new SqliteConnection(connectionString)) SqliteConnection.ClearPool(pooled);
+        var stamp = DateTime.Now.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture);
+        var target = $"{FilePath}.corrupt-{stamp}";
+        for (var n = 1; File.Exists(target); n++) target = $"{FilePath}.corrupt-{stamp}-{n.ToString(CultureInfo.InvariantCulture)}";
+        File.Move(FilePath, target);
+        foreach (var journal in new[] { "-wal", "-shm", "-journal" })
+            if (File.Exists(FilePath + journal)) File.Move(FilePath + journal, target + journal);
+        return target;
+    }
+
+    private async Task<int> MigrateFileAsync()
+    {
         await using var c = await OpenAsync();
+        // A truncated or damaged file can still open; reading every page finds it before the server relies on it.
+        var check = Convert.ToString(await Scalar(c, "PRAGMA quick_check(1);"), CultureInfo.InvariantCulture);
+        if (check != "ok") throw new SqliteException($"database disk image is malformed: {check}", 11);
         await Exec(c, "PRAGMA journal_mode = WAL;");
         await Exec(c, "CREATE TABLE IF NOT EXISTS schema_version(version INTEGER NOT NULL);");
         using var tx = c.BeginTransaction();
