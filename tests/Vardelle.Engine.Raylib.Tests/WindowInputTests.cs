@@ -58,6 +58,8 @@ public class WindowInputTests
     {
         var title = "vardelle-input-" + Guid.NewGuid().ToString("N")[..8];
         using var host = new WindowHost(new ScreenInfo("test", 400, 400, 160), title);
+        // Apps started by other tests share the display and open centred: keep clear of them.
+        Raylib_cs.Raylib.SetWindowPosition(0, 0);
         var world = host.World;
         world.MakeCurrent();
         var canvas = new SceneObject("Canvas");
@@ -91,7 +93,7 @@ public class WindowInputTests
     {
         // The window is 400 by 400: the button fills the top half, the text box the bottom half.
         var (clicks, text, events, _) = Run(
-            "search --sync --name TITLE " +
+            "search --sync --name TITLE windowraise %1 " +
             "mousemove --window %1 200 100 click 1 sleep 0.3 click --repeat 2 --delay 1 1 sleep 0.3 " +
             "mousemove --window %1 200 300 click 1 sleep 0.3 " +
             "key --delay 0 a b c BackSpace d");
