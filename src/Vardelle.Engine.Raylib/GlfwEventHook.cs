@@ -49,21 +49,26 @@ public static unsafe class GlfwEventHook
     {
         problem = "";
         if (window == 0) { problem = "no window"; return false; }
-        if (window == hookedWindow) return true;
         if (!OperatingSystem.IsLinux()) { problem = "only the Linux build of raylib is searched"; return false; }
         try
         {
             if (!TryFindSetters(out var setters, out problem)) return false;
-            nextMouseButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)
-                ((delegate* unmanaged[Cdecl]<nint, nint, nint>)setters[0])(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton);
-            nextCursorPos = (delegate* unmanaged[Cdecl]<nint, double, double, void>)
-                ((delegate* unmanaged[Cdecl]<nint, nint, nint>)setters[1])(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnCursorPos);
-            nextScroll = (delegate* unmanaged[Cdecl]<nint, double, double, void>)
-                ((delegate* unmanaged[Cdecl]<nint, nint, nint>)setters[2])(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll);
-            nextKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)
-                ((delegate* unmanaged[Cdecl]<nint, nint, nint>)setters[3])(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
-            nextChar = (delegate* unmanaged[Cdecl]<nint, uint, void>)
-                ((delegate* unmanaged[Cdecl]<nint, nint, nint>)setters[4])(window, (nint)(delegate* unmanaged[Cdecl]<nint, uint, void>)&OnChar);
+            // The setter hands back the callback it replaces; hooking a window twice must not chain to ourselves.
+            var mouseButton = (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnMouseButton;
+            var cursorPos = (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnCursorPos;
+            var scroll = (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll;
+            var key = (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey;
+            var chr = (nint)(delegate* unmanaged[Cdecl]<nint, uint, void>)&OnChar;
+            nint previous = Set(setters[0], window, mouseButton);
+            if (previous != mouseButton) nextMouseButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)previous;
+            previous = Set(setters[1], window, cursorPos);
+            if (previous != cursorPos) nextCursorPos = (delegate* unmanaged[Cdecl]<nint, double, double, void>)previous;
+            previous = Set(setters[2], window, scroll);
+            if (previous != scroll) nextScroll = (delegate* unmanaged[Cdecl]<nint, double, double, void>)previous;
+            previous = Set(setters[3], window, key);
+            if (previous != key) nextKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)previous;
+            previous = Set(setters[4], window, chr);
+            if (previous != chr) nextChar = (delegate* unmanaged[Cdecl]<nint, uint, void>)previous;
             hookedWindow = window;
             count = 0;
             return true;
@@ -74,6 +79,9 @@ public static unsafe class GlfwEventHook
             return false;
         }
     }
+
+    private static nint Set(nint setter, nint window, nint callback) =>
+        ((delegate* unmanaged[Cdecl]<nint, nint, nint>)setter)(window, callback);
 
     private static bool TryFindSetters(out nint[] setters, out string problem)
     {

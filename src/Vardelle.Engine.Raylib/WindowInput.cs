@@ -40,16 +40,14 @@ public sealed class WindowInput
     /// <summary>The ctrl pivot of the second finger, in virtual pixels, for drawing a marker.</summary>
     public Vector2? SecondFingerPivot => second.Pivot;
 
-    /// <summary>Whether input is read as ordered events (false: frame state, where quick clicks can be lost).</summary>
-    public bool ReadsEvents => events == true;
-
     public unsafe void Read(InputState input, Letterbox box)
     {
         if (events == null)
         {
             // The window exists by the first frame; events before it belong to nobody.
+            var took = System.Diagnostics.Stopwatch.StartNew();
             events = GlfwEventHook.TryInstall((nint)RL.GetWindowHandle(), out var problem);
-            if (events == true) Log.Info("Window input is read as events.");
+            if (events == true) Log.Info($"Window input is read as events (hooked in {took.ElapsedMilliseconds} ms).");
             else Log.Warning($"Window input falls back to the state at frame time ({problem}): a click shorter than a frame can be lost.");
             windowPointer = RL.GetMousePosition();
         }

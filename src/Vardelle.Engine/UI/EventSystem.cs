@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Vardelle.Engine.UI;
 
 /// <summary>
-/// Turns the frame's touches, wheel and keys into UI events. Put one in a scene; it runs in the world's
-/// input stage. A press goes to the topmost target under the finger (canvases by sort order, later
-/// siblings over earlier ones, children over parents, nothing outside a clipping ancestor), and each
-/// event kind bubbles from the hit object up to the first object that handles it.
+/// Turns the frame's input events, in the order they happened, into UI events. Put one in a scene;
+/// it runs in the world's input stage. A press goes to the topmost target under the finger (canvases
+/// by sort order, later siblings over earlier ones, children over parents, nothing outside a clipping
+/// ancestor), and each event kind bubbles from the hit object up to the first object that handles it.
 /// </summary>
 public sealed class EventSystem : Widget
 {
