@@ -38,6 +38,8 @@ public class WindowInputTests
 
         protected override void OnUpdate()
         {
+            // Frames that are not drawn poll on their own: events from either poll must arrive.
+            if (World.Time.FrameCount % 2 == 1) Raylib_cs.Raylib.PollInputEvents();
             // A few frames first, so the window is mapped and the hook is in place.
             if (Tool == null && World.Time.FrameCount >= 10)
             {
