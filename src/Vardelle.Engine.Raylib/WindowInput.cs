@@ -4,7 +4,12 @@ using RL = Raylib_cs.Raylib;
 
 namespace Vardelle.Engine.Raylib;
 
-/// <summary>Turns the window's mouse and keyboard into the app's touches, keys and text, once per frame.</summary>
+/// <summary>
+/// Turns the window's mouse and keyboard into the app's touches, keys and text. The window's input
+/// arrives as events in the order they happened, however many fit in one frame, and whether events
+/// were polled when the frame was drawn or by a poll of their own. Where the window system's
+/// callbacks cannot be hooked, the state at frame time is read instead.
+/// </summary>
 public sealed class WindowInput
 {
     /// <summary>Keys delivered as key presses (held keys repeat); letters only together with Ctrl.</summary>
@@ -22,17 +27,115 @@ public sealed class WindowInput
     };
 
     private readonly SecondFinger second = new();
+    private bool? events;
     private bool fingerDown;
+    private Vector2 windowPointer;
+    private Vector2? lastFinger1;
+    private KeyModifiers heldModifiers;
+
+    // Only for reading frame state.
     private bool releaseNextFrame;
     private Vector2 lastFinger0;
-    private Vector2? lastFinger1;
 
     /// <summary>The ctrl pivot of the second finger, in virtual pixels, for drawing a marker.</summary>
     public Vector2? SecondFingerPivot => second.Pivot;
 
-    public void Read(InputState input, Letterbox box)
+    public unsafe void Read(InputState input, Letterbox box)
     {
+        if (events == null)
+        {
+            // The window exists by the first frame; events before it belong to nobody.
+            var took = System.Diagnostics.Stopwatch.StartNew();
+            events = GlfwEventHook.TryInstall((nint)RL.GetWindowHandle(), out var problem);
+            if (events == true) Log.Info($"Window input is read as events (hooked in {took.ElapsedMilliseconds} ms).");
+            else Log.Warning($"Window input falls back to the state at frame time ({problem}): a click shorter than a frame can be lost.");
+            windowPointer = RL.GetMousePosition();
+        }
         input.BeginFrame();
+        if (events == true) ReadEvents(input, box);
+        else ReadFrameState(input, box);
+    }
+
+    private void ReadEvents(InputState input, Letterbox box)
+    {
+        bool onScreen = RL.IsCursorOnScreen();
+        input.SetPointer(box.ToVirtual(windowPointer), onScreen);
+        foreach (var e in GlfwEventHook.Pending)
+        {
+            switch (e.Kind)
+            {
+                case RawInputKind.CursorPos:
+                    windowPointer = new Vector2((float)e.X, (float)e.Y);
+                    input.SetPointer(box.ToVirtual(windowPointer), onScreen);
+                    if (fingerDown) input.SetFinger(0, input.PointerPosition, true);
+                    break;
+                case RawInputKind.MouseButton when e.A == (int)MouseButton.Left:
+                    fingerDown = e.B != GlfwEventHook.Release;
+                    input.SetFinger(0, input.PointerPosition, fingerDown);
+                    break;
+                case RawInputKind.Scroll:
+                    input.AddWheel(new Vector2((float)e.X, (float)e.Y));
+                    break;
+                case RawInputKind.Key:
+                    OnKey((KeyboardKey)e.A, e.B, input);
+                    break;
+                case RawInputKind.Char:
+                    AddTyped(e.A, input);
+                    break;
+            }
+            UpdateSecondFinger(input);
+        }
+        GlfwEventHook.Clear();
+        input.SetModifiers(heldModifiers);
+    }
+
+    private void OnKey(KeyboardKey key, int action, InputState input)
+    {
+        var modifier = key switch
+        {
+            KeyboardKey.LeftShift or KeyboardKey.RightShift => KeyModifiers.Shift,
+            KeyboardKey.LeftControl or KeyboardKey.RightControl => KeyModifiers.Control,
+            KeyboardKey.LeftAlt or KeyboardKey.RightAlt => KeyModifiers.Alt,
+            _ => KeyModifiers.None,
+        };
+        // Tracked here: the window system reports a modifier key's own press without its modifier.
+        if (modifier != KeyModifiers.None)
+        {
+            if (action == GlfwEventHook.Release) heldModifiers &= ~modifier;
+            else heldModifiers |= modifier;
+            return;
+        }
+        if (action == GlfwEventHook.Release) return;
+        input.SetModifiers(heldModifiers);
+        if (key == KeyboardKey.Escape)
+        {
+            if (action == GlfwEventHook.Press) input.PressBack();
+            return;
+        }
+        bool ctrl = (heldModifiers & KeyModifiers.Control) != 0;
+        foreach (var (rk, app, needsCtrl) in KeyTable)
+        {
+            if (rk != key) continue;
+            if (!needsCtrl || ctrl) input.AddKey(app, heldModifiers);
+            return;
+        }
+    }
+
+    private static void AddTyped(int c, InputState input)
+    {
+        if (c >= 0x20 && c != 0x7F && c <= 0x10FFFF && !(c is >= 0xD800 and <= 0xDFFF))
+            input.AddTyped(char.ConvertFromUtf32(c));
+    }
+
+    private void UpdateSecondFinger(InputState input)
+    {
+        var f1 = second.Update(input.PointerPosition, fingerDown, (heldModifiers & KeyModifiers.Control) != 0);
+        if (f1 is { } p) { input.SetFinger(1, p, true); lastFinger1 = p; }
+        else if (lastFinger1 is { } last) { input.SetFinger(1, last, false); lastFinger1 = null; }
+    }
+
+    private void ReadFrameState(InputState input, Letterbox box)
+    {
         var mouse = box.ToVirtual(RL.GetMousePosition());
         input.SetPointer(mouse, RL.IsCursorOnScreen());
 
@@ -41,8 +144,9 @@ public sealed class WindowInput
         if (RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)) mods |= KeyModifiers.Control;
         if (RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt)) mods |= KeyModifiers.Alt;
         input.SetModifiers(mods);
+        heldModifiers = mods;
 
-        // Finger 0 is the left button. A click quicker than a frame still gives a press and, next frame, a release.
+        // Finger 0 is the left button; a press seen without the button still down is released next frame.
         bool down = RL.IsMouseButtonDown(MouseButton.Left);
         bool pressed = RL.IsMouseButtonPressed(MouseButton.Left);
         if (releaseNextFrame)
@@ -64,17 +168,12 @@ public sealed class WindowInput
             input.SetFinger(0, mouse, false);
             fingerDown = false;
         }
-
-        var f1 = second.Update(mouse, fingerDown, (mods & KeyModifiers.Control) != 0);
-        if (f1 is { } p) { input.SetFinger(1, p, true); lastFinger1 = p; }
-        else if (lastFinger1 is { } last) { input.SetFinger(1, last, false); lastFinger1 = null; }
+        UpdateSecondFinger(input);
 
         var wheel = RL.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.AddWheel(wheel);
 
-        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-            if (c >= 0x20 && c != 0x7F && c <= 0x10FFFF && !(c is >= 0xD800 and <= 0xDFFF))
-                input.AddTyped(char.ConvertFromUtf32(c));
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) AddTyped(c, input);
 
         bool ctrl = (mods & KeyModifiers.Control) != 0;
         foreach (var (rk, key, needsCtrl) in KeyTable)

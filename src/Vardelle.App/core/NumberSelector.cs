@@ -8,8 +8,9 @@ namespace vardelle;
 /// An integer entry: an editable box with increment and decrement buttons, always kept within its
 /// range. An entry that was out of range or unreadable is corrected at once but refused for five
 /// frames, so a press right after typing it does not go through with a value the user never saw.
+/// The Up and Down keys in its box and the wheel over it work as its increment and decrement buttons.
 /// </summary>
-public class NumberSelector : Component
+public class NumberSelector : Component, IWheelHandler
 {
     public delegate void OnNumberChangedHandler(int value);
 
@@ -21,6 +22,9 @@ public class NumberSelector : Component
     public long failedFrame;
 
     public event OnNumberChangedHandler? OnNumberChanged;
+
+    // Wheel movement short of a whole notch (touchpads scroll in fractions).
+    private float wheelRest;
 
     public int MinNumber
     {
@@ -62,6 +66,34 @@ public class NumberSelector : Component
             ParseInput();
             UpdateDisplay();
         });
+        numberDisplay?.OnUnusedKey.AddListener(press =>
+        {
+            if (press.Key == Key.Up) StepBy(1);
+            else if (press.Key == Key.Down) StepBy(-1);
+        });
+    }
+
+    public void OnWheel(PointerEvent e)
+    {
+        float y = e.ScrollDelta.Y;
+        if (y == 0) return;
+        if (Math.Sign(y) != Math.Sign(wheelRest)) wheelRest = 0;
+        wheelRest += y;
+        int steps = (int)wheelRest;
+        wheelRest -= steps;
+        if (steps != 0) StepBy(steps);
+    }
+
+    /// <summary>What its buttons do, from a key or the wheel: what was typed counts first, as when a button takes the focus.</summary>
+    private void StepBy(int steps)
+    {
+        ParseInput();
+        for (int i = 0; i < Math.Abs(steps); i++)
+        {
+            if (steps > 0) Increment();
+            else Decrement();
+        }
+        if (numberDisplay is { IsFocused: true } box) box.CaretPosition = box.Text.Length;
     }
 
     public bool Validate()

@@ -95,9 +95,29 @@ public static class SplashTemplate
         date.yearSelector = NumberColumn(row, "Year", 2000, 1900, 9999, 280);
 
         Widgets.Gap(card, 8);
-        Widgets.PrimaryButton(card, "Proceed", LocalizationEnum.APP_ALERT_BUTTON_CONTINUE).OnClick.AddListener(splash.AgeDialogProceed);
+        var proceed = Widgets.PrimaryButton(card, "Proceed", LocalizationEnum.APP_ALERT_BUTTON_CONTINUE);
+        proceed.OnClick.AddListener(splash.AgeDialogProceed);
+        EnterMovesOn(date, dialog, proceed);
         Widgets.LinkButton(card, "Privacy", LocalizationEnum.APP_OPTIONS_PRIVACYPOLICY_LABEL).OnClick.AddListener(splash.AgeDialogPrivacy);
         return dialog;
+    }
+
+    /// <summary>
+    /// Enter in a date field goes on to the next one; in the last it presses Continue. A date that is
+    /// refused leaves the keyboard in the last field, so Enter can press again once the fix is seen.
+    /// </summary>
+    private static void EnterMovesOn(DateSelector date, SceneObject dialog, Button proceed)
+    {
+        var day = date.daySelector!.numberDisplay!;
+        var month = date.monthSelector!.numberDisplay!;
+        var year = date.yearSelector!.numberDisplay!;
+        day.OnSubmit.AddListener(_ => month.Focus());
+        month.OnSubmit.AddListener(_ => year.Focus());
+        year.OnSubmit.AddListener(_ =>
+        {
+            proceed.Press();
+            if (dialog.ActiveSelf) year.Focus();
+        });
     }
 
     /// <summary>A number field between its increment (above) and decrement (below) buttons.</summary>

@@ -95,6 +95,14 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>Press and release within one frame, as a quick click or a touchpad tap arrives, then that frame.</summary>
+    public void QuickTap(Vector2 screen)
+    {
+        PointerDown(screen);
+        PointerUp();
+        Step();
+    }
+
     /// <summary>Drags the first finger from one point to another in the given number of frames.</summary>
     public void Drag(Vector2 from, Vector2 to, int frames = 10, bool release = true)
     {

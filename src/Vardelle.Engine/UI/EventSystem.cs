@@ -3,15 +3,14 @@ using System.Numerics;
 namespace Vardelle.Engine.UI;
 
 /// <summary>
-/// Turns the frame's touches, wheel and keys into UI events. Put one in a scene; it runs in the world's
-/// input stage. A press goes to the topmost target under the finger (canvases by sort order, later
-/// siblings over earlier ones, children over parents, nothing outside a clipping ancestor), and each
-/// event kind bubbles from the hit object up to the first object that handles it.
+/// Turns the frame's input events, in the order they happened, into UI events. Put one in a scene;
+/// it runs in the world's input stage. A press goes to the topmost target under the finger (canvases
+/// by sort order, later siblings over earlier ones, children over parents, nothing outside a clipping
+/// ancestor), and each event kind bubbles from the hit object up to the first object that handles it.
 /// </summary>
 public sealed class EventSystem : Widget
 {
     private readonly List<PointerState> pointers = new();
-    private readonly List<int> ignoredFingers = new();
     private readonly List<Canvas> canvases = new();
     private readonly PointerEvent wheelData = new();
     private readonly Action stage;
@@ -19,7 +18,6 @@ public sealed class EventSystem : Widget
     private sealed class PointerState
     {
         public int FingerId;
-        public bool Seen;
         public readonly PointerEvent Data = new();
     }
 
@@ -59,55 +57,63 @@ public sealed class EventSystem : Widget
         var input = World.Input;
         if (!input.UiInputEnabled)
         {
-            // Fingers already down stay dead until lifted, so turning input back on mid-touch does nothing.
             CancelAll();
-            ignoredFingers.Clear();
-            for (int i = 0; i < input.TouchCount; i++)
-            {
-                var t = input.GetTouch(i);
-                if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) ignoredFingers.Add(t.FingerId);
-            }
             return;
         }
-        ProcessTouches(input);
-        if (input.Wheel != Vector2.Zero && input.HasPointer) ProcessWheel(input);
-        var focused = FocusedTextBox;
-        if (focused != null && (input.HasTypedText || input.KeyPresses.Count > 0)) focused.HandleKeyboard(input);
+        // In the order they happened: a press and release within one frame is a full tap, and text
+        // typed after a tap goes to the box that tap focused.
+        var events = input.Events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            // A handler may switch input off (a popup opening); what follows in the frame is dropped.
+            if (!input.UiInputEnabled)
+            {
+                CancelAll();
+                return;
+            }
+            var ev = events[i];
+            switch (ev.Kind)
+            {
+                case InputEventKind.FingerDown: FingerDown(ev.FingerId, ev.Position); break;
+                case InputEventKind.FingerMove:
+                    if (FindPointer(ev.FingerId) is { } moving) Move(moving.Data, ev.Position);
+                    break;
+                case InputEventKind.FingerUp: FingerUp(ev.FingerId, ev.Position); break;
+                case InputEventKind.Wheel:
+                    if (input.HasPointer) ProcessWheel(ev.Position, ev.Wheel);
+                    break;
+                case InputEventKind.Text:
+                    FocusedTextBox?.HandleText(ev.Text!);
+                    break;
+                case InputEventKind.Key:
+                    FocusedTextBox?.HandleKey(ev.Key, input);
+                    break;
+            }
+        }
     }
 
-    private void ProcessTouches(InputState input)
+    // A finger that was already down when this system started, or when input was switched off, has no
+    // state: its moves and release are ignored until it is lifted and pressed again.
+    private void FingerDown(int id, Vector2 position)
     {
-        foreach (var p in pointers) p.Seen = false;
-        for (int i = 0; i < input.TouchCount; i++)
+        var state = FindPointer(id);
+        if (state != null)
         {
-            var t = input.GetTouch(i);
-            bool ends = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
-            int ignored = ignoredFingers.IndexOf(t.FingerId);
-            if (ignored >= 0 && t.Phase == TouchPhase.Began) { ignoredFingers.RemoveAt(ignored); ignored = -1; }
-            if (ignored >= 0)
-            {
-                if (ends) ignoredFingers.RemoveAt(ignored);
-                continue;
-            }
-            var state = FindPointer(t.FingerId);
-            if (state == null)
-            {
-                // A finger pressed and lifted within one frame arrives already ended: press, then release.
-                state = new PointerState { FingerId = t.FingerId };
-                pointers.Add(state);
-                Press(state.Data, t.FingerId, ends ? t.Position - t.DeltaPosition : t.Position);
-            }
-            state.Seen = true;
-            Move(state.Data, t.Position);
-            if (t.Phase == TouchPhase.Canceled) { Cancel(state.Data); pointers.Remove(state); }
-            else if (ends) { Release(state.Data); pointers.Remove(state); }
+            Cancel(state.Data);
+            pointers.Remove(state);
         }
-        for (int i = pointers.Count - 1; i >= 0; i--)
-        {
-            if (pointers[i].Seen) continue;
-            Cancel(pointers[i].Data);
-            pointers.RemoveAt(i);
-        }
+        state = new PointerState { FingerId = id };
+        pointers.Add(state);
+        Press(state.Data, id, position);
+    }
+
+    private void FingerUp(int id, Vector2 position)
+    {
+        var state = FindPointer(id);
+        if (state == null) return;
+        Move(state.Data, position);
+        pointers.Remove(state);
+        Release(state.Data);
     }
 
     private PointerState? FindPointer(int id)
@@ -190,20 +196,17 @@ public sealed class EventSystem : Widget
 
     private void CancelAll()
     {
-        foreach (var p in pointers)
-        {
-            if (!ignoredFingers.Contains(p.FingerId)) ignoredFingers.Add(p.FingerId);
-            Cancel(p.Data);
-        }
+        if (pointers.Count == 0) return;
+        foreach (var p in pointers) Cancel(p.Data);
         pointers.Clear();
     }
 
-    private void ProcessWheel(InputState input)
+    private void ProcessWheel(Vector2 position, Vector2 notches)
     {
         var e = wheelData;
-        e.Reset(-1, input.PointerPosition);
-        e.ScrollDelta = input.Wheel;
-        var hit = Raycast(input.PointerPosition);
+        e.Reset(-1, position);
+        e.ScrollDelta = notches;
+        var hit = Raycast(position);
         e.CurrentHit = hit;
         ExecuteHierarchy<IWheelHandler>(hit, e, static (h, d) => h.OnWheel(d));
     }

@@ -45,6 +45,9 @@ public class TextBox : Widget, IDrawable, IPointerTarget, ITapHandler
     public UIEvent<string> OnEndEdit { get; } = new();
     public UIEvent OnFocus { get; } = new();
 
+    /// <summary>Keys the focused box has no use for itself (Up and Down on a single line, Page Up and Down).</summary>
+    public UIEvent<KeyPress> OnUnusedKey { get; } = new();
+
     public string Placeholder { get; set; } = "";
     public float FontSize { get; set; } = 32;
     public Color TextColor { get; set; } = new(33, 33, 33);
@@ -176,49 +179,49 @@ public class TextBox : Widget, IDrawable, IPointerTarget, ITapHandler
 
     // ---- keyboard ----
 
-    internal void HandleKeyboard(InputState input)
+    internal void HandleText(string typed)
+    {
+        if (focused) Insert(typed, typed: true);
+    }
+
+    internal void HandleKey(KeyPress press, InputState input)
     {
         if (!focused) return;
-        if (input.HasTypedText) Insert(input.TypedText, typed: true);
-        var keys = input.KeyPresses;
-        for (int k = 0; k < keys.Count && focused; k++)
+        bool ctrl = (press.Modifiers & KeyModifiers.Control) != 0;
+        bool shift = (press.Modifiers & KeyModifiers.Shift) != 0;
+        switch (press.Key)
         {
-            var press = keys[k];
-            bool ctrl = (press.Modifiers & KeyModifiers.Control) != 0;
-            bool shift = (press.Modifiers & KeyModifiers.Shift) != 0;
-            switch (press.Key)
-            {
-                case Key.A when ctrl: SelectAll(); break;
-                case Key.C when ctrl: Copy(input); break;
-                case Key.X when ctrl:
-                    if (!IsPassword && caret != anchor) { Copy(input); Insert("", typed: false); }
-                    break;
-                case Key.V when ctrl: Insert(input.GetClipboard() ?? "", typed: false); break;
-                case Key.Backspace:
-                    if (caret == anchor) anchor = Prev(caret);
-                    Insert("", typed: false);
-                    break;
-                case Key.Delete:
-                    if (caret == anchor) anchor = Next(caret);
-                    Insert("", typed: false);
-                    break;
-                case Key.Left: MoveCaret(caret != anchor && !shift ? SelectionStart : Prev(caret), shift); break;
-                case Key.Right: MoveCaret(caret != anchor && !shift ? SelectionEnd : Next(caret), shift); break;
-                case Key.Home: MoveCaret(ctrl ? 0 : lineStarts[LineOf(caret)], shift); break;
-                case Key.End: MoveCaret(ctrl ? text.Length : LineEnd(LineOf(caret)), shift); break;
-                case Key.Up: if (IsMultiLine) MoveCaret(VerticalNeighbour(-1), shift); break;
-                case Key.Down: if (IsMultiLine) MoveCaret(VerticalNeighbour(1), shift); break;
-                case Key.Enter:
-                    if (IsMultiLine) Insert("\n", typed: false);
-                    else
-                    {
-                        var submitted = text;
-                        EndEdit();
-                        OnSubmit.Invoke(submitted);
-                    }
-                    break;
-                case Key.Tab: MoveFocus(shift ? -1 : 1); break;
-            }
+            case Key.A when ctrl: SelectAll(); break;
+            case Key.C when ctrl: Copy(input); break;
+            case Key.X when ctrl:
+                if (!IsPassword && caret != anchor) { Copy(input); Insert("", typed: false); }
+                break;
+            case Key.V when ctrl: Insert(input.GetClipboard() ?? "", typed: false); break;
+            case Key.Backspace:
+                if (caret == anchor) anchor = Prev(caret);
+                Insert("", typed: false);
+                break;
+            case Key.Delete:
+                if (caret == anchor) anchor = Next(caret);
+                Insert("", typed: false);
+                break;
+            case Key.Left: MoveCaret(caret != anchor && !shift ? SelectionStart : Prev(caret), shift); break;
+            case Key.Right: MoveCaret(caret != anchor && !shift ? SelectionEnd : Next(caret), shift); break;
+            case Key.Home: MoveCaret(ctrl ? 0 : lineStarts[LineOf(caret)], shift); break;
+            case Key.End: MoveCaret(ctrl ? text.Length : LineEnd(LineOf(caret)), shift); break;
+            case Key.Up when IsMultiLine: MoveCaret(VerticalNeighbour(-1), shift); break;
+            case Key.Down when IsMultiLine: MoveCaret(VerticalNeighbour(1), shift); break;
+            case Key.Enter:
+                if (IsMultiLine) Insert("\n", typed: false);
+                else
+                {
+                    var submitted = text;
+                    EndEdit();
+                    OnSubmit.Invoke(submitted);
+                }
+                break;
+            case Key.Tab: MoveFocus(shift ? -1 : 1); break;
+            default: OnUnusedKey.Invoke(press); break;
         }
     }
 

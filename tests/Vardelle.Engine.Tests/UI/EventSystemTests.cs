@@ -90,6 +90,53 @@ public class EventSystemTests
         Assert.Equal(new[] { "a", "b" }, clicks);
     }
 
+    [Fact]
+    public void Each_press_and_release_within_one_frame_is_a_full_tap_in_its_order()
+    {
+        using var ui = new UiFixture();
+        var clicks = new List<string>();
+        var a = ButtonBox(ui.Canvas, "a", 0, 0, 200, 200, clicks);
+        ButtonBox(ui.Canvas, "b", 300, 0, 200, 200, clicks);
+
+        ui.Host.QuickTap(new Vector2(100, 100));
+        Assert.Equal(new[] { "a" }, clicks);
+
+        // Quick clicks faster than the frame rate: each one counts, wherever it lands.
+        foreach (var x in new[] { 100f, 100f, 350f, 100f })
+        {
+            ui.Host.PointerDown(new Vector2(x, 100));
+            ui.Host.PointerUp();
+        }
+        ui.Host.Step();
+        Assert.Equal(new[] { "a", "a", "a", "b", "a" }, clicks);
+        Assert.False(a.IsPressed);
+
+        // Pressed, moved past the threshold and released in one frame: a drag, not a click.
+        var rec = ImageBox(ui.Canvas, "pad", 600, 0, 400, 400).Owner.AddComponent<PointerRecorder>();
+        ui.Host.PointerDown(new Vector2(650, 50));
+        ui.Host.PointerMove(new Vector2(650, 250));
+        ui.Host.PointerUp();
+        ui.Host.Step();
+        Assert.Equal(new[] { "pad:down", "pad:potential", "pad:begin", "pad:up", "pad:end" }, rec.Journal);
+    }
+
+    [Fact]
+    public void A_tap_that_switches_input_off_drops_the_rest_of_its_frame()
+    {
+        using var ui = new UiFixture();
+        var clicks = new List<string>();
+        var button = ButtonBox(ui.Canvas, "a", 0, 0, 200, 200, clicks);
+        button.OnClick.AddListener(() => ui.World.Input.UiInputEnabled = false);
+
+        for (int i = 0; i < 2; i++)
+        {
+            ui.Host.PointerDown(new Vector2(100, 100));
+            ui.Host.PointerUp();
+        }
+        ui.Host.Step();
+        Assert.Equal(new[] { "a" }, clicks);
+    }
+
     [Theory]
     [InlineData(10, 10, false)] // exactly the threshold is not more than it
     [InlineData(10, 10.5f, true)]

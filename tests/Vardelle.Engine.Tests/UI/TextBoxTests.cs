@@ -192,6 +192,32 @@ public class TextBoxTests
     }
 
     [Fact]
+    public void Text_keys_and_taps_within_one_frame_apply_in_the_order_they_came()
+    {
+        using var f = new Form();
+        var box = f.Box("box", 0);
+        var other = f.Box("other", 200);
+        box.Focus();
+
+        f.Host.Type("ab");
+        f.Host.Key(Key.Backspace);
+        f.Host.Type("c");
+        f.Host.Key(Key.Left);
+        f.Host.Type("x");
+        f.Host.Step();
+        Assert.Equal("axc", box.Text);
+
+        // Typing after a tap on another box goes to that box, typing before it stays.
+        f.Host.Type("1");
+        f.Host.PointerDown(new Vector2(300, 250));
+        f.Host.PointerUp();
+        f.Host.Type("2");
+        f.Host.Step();
+        Assert.Equal(("ax1c", "2"), (box.Text, other.Text));
+        Assert.True(other.IsFocused);
+    }
+
+    [Fact]
     public void Placeholder_caret_blink_and_the_input_switch()
     {
         using var f = new Form();
