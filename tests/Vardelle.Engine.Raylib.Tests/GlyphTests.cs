@@ -23,7 +23,12 @@ public sealed class GlThread : IDisposable
             RL.InitWindow(320, 240, "glyph tests");
             ready.SetResult(RL.IsWindowReady());
             foreach (var a in work.GetConsumingEnumerable()) a();
-            if (RL.IsWindowReady()) RL.CloseWindow();
+            if (RL.IsWindowReady())
+            {
+                // raylib keeps its config flags across windows: a later window in this process must not open hidden.
+                RL.ClearWindowState(ConfigFlags.HiddenWindow);
+                RL.CloseWindow();
+            }
         }) { IsBackground = true, Name = "GL" };
         thread.Start();
         Open = ready.Task.Result;
