@@ -14,13 +14,21 @@ namespace Vardelle.App.Tests;
 /// </summary>
 public sealed class LiveServer : IAsyncLifetime, IDisposable
 {
+    private static readonly Lock spareGate = new();
+    private static Task<LiveServer>? spare;
+
+    // Bound for the whole run and never listening: connections are refused, and no other process can take the port.
+    private static readonly Socket closedPort = BindLoopback();
+
     private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "vardelle-live-server-" + Guid.NewGuid().ToString("N"));
 
     public ReferenceServerHost Host { get; private set; } = null!;
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
 
-    private static readonly Lock spareGate = new();
-    private static Task<LiveServer>? spare;
+    /// <summary>An address where nothing listens.</summary>
+    public static Uri StoppedBase { get; } = new($"http://127.0.0.1:{((IPEndPoint)closedPort.LocalEndPoint!).Port}/");
+
+    public Uri AnalyticsEndpoint => new(Host.BaseAddress, "analytics/events");
 
     /// <summary>A server of the test's own, already answering.</summary>
     public static LiveServer Start()
@@ -67,14 +75,6 @@ public sealed class LiveServer : IAsyncLifetime, IDisposable
 
     public void Dispose() => DisposeAsync().GetAwaiter().GetResult();
 
-    public Uri AnalyticsEndpoint => new(Host.BaseAddress, "analytics/events");
-
-    // Bound for the whole run and never listening: connections are refused, and no other process can take the port.
-    private static readonly Socket closedPort = BindLoopback();
-
-    /// <summary>An address where nothing listens.</summary>
-    public static Uri StoppedBase { get; } = new($"http://127.0.0.1:{((IPEndPoint)closedPort.LocalEndPoint!).Port}/");
-
     /// <summary>A list of the test controls, for example "push-tokens".</summary>
     public List<JsonElement> Admin(string path)
     {
@@ -85,8 +85,6 @@ public sealed class LiveServer : IAsyncLifetime, IDisposable
 
     /// <summary>What the server received on paths containing the text, oldest first. A request counts once it has arrived, before it is answered.</summary>
     public List<JsonElement> Requests(string path) => Admin("requests?limit=500&path=" + Uri.EscapeDataString(path));
-
-    public void ClearRequests() => Http.DeleteAsync(new Uri(Host.BaseAddress, "admin/requests")).GetAwaiter().GetResult().EnsureSuccessStatusCode();
 
     /// <summary>Makes the next requests to a path fail as the test says (see the server's fault controls).</summary>
     public void Fault(string json)
