@@ -1,6 +1,5 @@
 using Vardelle.Engine;
 using Vardelle.App.Tests;
-using Vardelle.ReferenceServer;
 
 namespace vardelle.Tests;
 
