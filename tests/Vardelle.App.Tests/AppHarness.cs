@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Vardelle.Engine;
 using vardelle;
 
@@ -42,7 +43,7 @@ public sealed class AppHarness : IDisposable
     /// <summary>Steps frames (letting real time pass for loopback I/O) until the condition holds; fails the test otherwise.</summary>
     public void StepUntil(Func<bool> condition, double realTimeoutSeconds = 15, string? what = null)
     {
-        if (!Host.RunUntil(condition, realTimeoutSeconds))
+        if (!Host.RunUntilInRealTime(condition, realTimeoutSeconds))
             throw new Xunit.Sdk.XunitException("Condition not reached in time" + (what != null ? ": " + what : "."));
     }
 
@@ -74,5 +75,31 @@ public sealed class AppHarness : IDisposable
     {
         DependencyManager.Reset();
         Core.Reset();
+    }
+}
+
+public static class RealTimeWaits
+{
+    /// <summary>How far the headless clock may run ahead of real time while a test waits.</summary>
+    public const double MaxLeadSeconds = 5;
+
+    /// <summary>
+    /// Steps frames until the condition holds, as <see cref="HeadlessHost.RunUntil"/> does, but never lets the
+    /// frame clock get more than <see cref="MaxLeadSeconds"/> ahead of real time during the wait. A frame a
+    /// millisecond would otherwise pass a request's 10-second deadline in well under a second of real time,
+    /// which a busy machine's loopback server can take to answer.
+    /// </summary>
+    public static bool RunUntilInRealTime(this HeadlessHost host, Func<bool> condition, double realTimeoutSeconds)
+    {
+        var real = Stopwatch.StartNew();
+        var clockAtStart = host.World.Time.RealtimeSinceStartup;
+        while (!condition())
+        {
+            if (real.Elapsed.TotalSeconds > realTimeoutSeconds) return false;
+            var lead = host.World.Time.RealtimeSinceStartup - clockAtStart - real.Elapsed.TotalSeconds;
+            if (lead < MaxLeadSeconds) host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
     }
 }

@@ -1,17 +1,19 @@
+using Vardelle.App.Tests;
 using Vardelle.Engine;
 using Vardelle.Platform.Desktop;
 using static vardelle.UserManager;
 
 namespace vardelle.Tests;
 
-public sealed class UserSessionTests(ReferenceServerFixture server) : IClassFixture<ReferenceServerFixture>, IDisposable
+// Tests that assert on what the server received, or set faults on it, start a server of their own.
+public sealed class UserSessionTests(LiveServer shared) : IClassFixture<LiveServer>, IDisposable
 {
     private readonly InMemoryCredentialStore credentials = new();
     private readonly List<AppRun> runs = [];
 
     private AppRun Start(Uri? serverBase = null, ICredentialStore? store = null, string? dataDir = null)
     {
-        var run = new AppRun(serverBase ?? server.Host.BaseAddress, store ?? credentials, dataDir);
+        var run = new AppRun(serverBase ?? shared.Host.BaseAddress, store ?? credentials, dataDir);
         runs.Add(run);
         return run;
     }
@@ -60,9 +62,9 @@ public sealed class UserSessionTests(ReferenceServerFixture server) : IClassFixt
         Assert.Null(none);
 
         Assert.Equal(LoginResult.NeedConsent, app.LogIn("consent@example.com", "demo", out var url));
-        Assert.StartsWith(server.Host.WebBase.ToString(), url);
+        Assert.StartsWith(shared.Host.WebBase.ToString(), url);
         Assert.Contains("consent", url);
-        using (var page = await server.Http.GetAsync(url))
+        using (var page = await shared.Http.GetAsync(url))
             Assert.True(page.IsSuccessStatusCode);
 
         Assert.Equal(LoginResult.NeedParentConsent, app.LogIn("parent@example.com", "demo", out var parentMessage));
@@ -80,7 +82,7 @@ public sealed class UserSessionTests(ReferenceServerFixture server) : IClassFixt
     [Fact]
     public void Login_against_a_stopped_server_is_NoConnection_and_raises_the_general_error()
     {
-        var app = Start(server.StoppedBase);
+        var app = Start(LiveServer.StoppedBase);
         var general = new List<ErrorType>();
         DependencyManager.Instance.Get<APIManager>()!.RegisterOnGeneralError(general.Add);
 
@@ -90,23 +92,23 @@ public sealed class UserSessionTests(ReferenceServerFixture server) : IClassFixt
     }
 
     [Fact]
-    public async Task Login_body_carries_the_device_id_without_session_headers()
+    public void Login_body_carries_the_device_id_without_session_headers()
     {
-        await server.ClearRequestsAsync();
-        var app = Start();
+        using var server = LiveServer.Start();
+        var app = Start(server.Host.BaseAddress);
         app.LogIn("quiet@example.com");
-        var login = Assert.Single(await server.RequestsAsync("/appie/1.1/auth/"));
+        var login = Assert.Single(server.Requests("/appie/1.1/auth/"));
         Assert.Contains("\"device_id\":\"" + DependencyManager.Instance.Get<APIManager>()!.DeviceID + "\"", login.GetProperty("body").GetString());
         Assert.False(login.GetProperty("headers").TryGetProperty("Token", out _));
     }
 
     [Fact]
-    public async Task Restore_without_a_token_makes_no_request()
+    public void Restore_without_a_token_makes_no_request()
     {
-        await server.ClearRequestsAsync();
-        var app = Start();
+        using var server = LiveServer.Start();
+        var app = Start(server.Host.BaseAddress);
         Assert.Equal(RestoreResult.MissingToken, app.Restore());
-        Assert.Empty(await server.RequestsAsync("verify_token"));
+        Assert.Empty(server.Requests("verify_token"));
         Assert.False(app.Users.IsLoggedIn);
     }
 
@@ -118,7 +120,7 @@ public sealed class UserSessionTests(ReferenceServerFixture server) : IClassFixt
         var token = credentials.Get(SettingsKeys.UserToken);
         first.Dispose();
 
-        var offline = Start(server.StoppedBase, dataDir: first.Host.World.App.DataPath);
+        var offline = Start(LiveServer.StoppedBase, dataDir: first.Host.World.App.DataPath);
         var events = 0;
         offline.Users.OnUserLoginChanged += _ => events++;
         Assert.Equal(RestoreResult.InvalidToken, offline.Restore());
@@ -166,10 +168,10 @@ public sealed class UserSessionTests(ReferenceServerFixture server) : IClassFixt
     }
 
     [Fact]
-    public async Task Character_requests_made_together_share_one_exchange()
+    public void Character_requests_made_together_share_one_exchange()
     {
-        var app = Start();
-        await server.ClearRequestsAsync();
+        using var server = LiveServer.Start();
+        var app = Start(server.Host.BaseAddress);
         var models = new List<UserModel?>();
         LoginResult? result = null;
         app.Users.LogIn("rider@example.com", "demo", (r, _) =>
@@ -184,7 +186,7 @@ public sealed class UserSessionTests(ReferenceServerFixture server) : IClassFixt
         Assert.Equal(LoginResult.Ok, result);
         Assert.NotNull(models[0]);
         Assert.Same(models[0], models[1]);
-        Assert.Single(await server.RequestsAsync("character_data"));
+        Assert.Single(server.Requests("character_data"));
         Assert.False(app.Users.IsLoadingUserData);
 
         // A cached model answers without a request.
@@ -192,15 +194,15 @@ public sealed class UserSessionTests(ReferenceServerFixture server) : IClassFixt
         app.Users.GetUserData(m => cached = m);
         app.RunUntil(() => cached != null, "the cached character");
         Assert.Same(models[0], cached);
-        Assert.Single(await server.RequestsAsync("character_data"));
+        Assert.Single(server.Requests("character_data"));
     }
 
     [Fact]
-    public async Task A_character_load_of_an_earlier_session_is_not_kept_for_the_next_one()
+    public void A_character_load_of_an_earlier_session_is_not_kept_for_the_next_one()
     {
-        var app = Start();
-        // Short in real time: the headless clock runs ahead of it, and the deadline must not pass.
-        await server.DelayNextAsync("character_data", 250);
+        using var server = LiveServer.Start();
+        var app = Start(server.Host.BaseAddress);
+        server.DelayNext("character_data", 250);
         LoginResult? second = null;
         app.Users.LogIn("rider@example.com", "demo", (_, _) =>
         {
@@ -218,9 +220,10 @@ public sealed class UserSessionTests(ReferenceServerFixture server) : IClassFixt
     }
 
     [Fact]
-    public async Task Coin_loads_collapse_and_purchases_update_the_balance()
+    public void Coin_loads_collapse_and_purchases_update_the_balance()
     {
-        var app = Start();
+        using var server = LiveServer.Start();
+        var app = Start(server.Host.BaseAddress);
         var balances = new List<int?>();
         app.Users.OnUserCoins += c => balances.Add(c?.Coins);
 
@@ -229,14 +232,13 @@ public sealed class UserSessionTests(ReferenceServerFixture server) : IClassFixt
         Assert.Empty(balances); // not signed in: nothing at all
 
         app.LogIn("rider@example.com");
-        await server.ClearRequestsAsync();
         app.Users.GetUserCoins();
         app.Users.GetUserCoins();
         app.RunUntil(() => !app.Users.IsLoadingUserCoins && balances.Count > 0, "the balance");
         app.Host.Step(3);
         var coins = Assert.Single(balances);
         Assert.True(coins > 0);
-        Assert.Single(await server.RequestsAsync("coins/"));
+        Assert.Single(server.Requests("coins/"));
 
         app.Users.UpdateCoins(new APIResponseStableCarePost { coins = 7, days_left = 3 });
         app.Users.UpdateCoins(new APIResponseSendReceipt { lumora_coins = 1234 });
@@ -247,6 +249,51 @@ public sealed class UserSessionTests(ReferenceServerFixture server) : IClassFixt
         app.Users.CanUserBuyLumoraCoins(yes => canBuy = yes);
         app.RunUntil(() => canBuy != null, "the purchase permission");
         Assert.True(canBuy);
+    }
+
+    [Fact]
+    public void After_signing_out_and_in_as_another_player_the_character_is_the_new_players()
+    {
+        var app = Start();
+        app.LogIn("rider@example.com");
+        var rider = Character(app);
+        Assert.Equal("Liv Hartwell", rider?.FullName);
+
+        app.Users.LogOut();
+        Assert.Null(Character(app));
+
+        app.LogIn("friend@example.com");
+        var friend = Character(app);
+        Assert.Equal("Elin Brookes", friend?.FullName);
+        Assert.NotEqual(rider!.Id, friend!.Id);
+    }
+
+    [Theory]
+    [InlineData("drop")]    // the connection is lost
+    [InlineData("html500")] // an answer that is no record
+    public void A_failed_balance_load_leaves_no_balance_rather_than_the_earlier_one(string fault)
+    {
+        using var server = LiveServer.Start();
+        var app = Start(server.Host.BaseAddress);
+        var balances = new List<int?>();
+        app.Users.OnUserCoins += c => balances.Add(c?.Coins);
+        app.LogIn("rider@example.com");
+        LoadCoins(app, balances);
+        Assert.True(balances[^1] > 0);
+        var loaded = balances[^1];
+
+        // Until cleared, so that a resend by the HTTP stack fails too.
+        server.Fault($$"""{"path":"coins","kind":"{{fault}}"}""");
+        LoadCoins(app, balances);
+        Assert.Null(balances[^1]);
+
+        // With no balance known, a purchase answer has nothing to update.
+        app.Users.UpdateCoins(new APIResponseStableCarePost { coins = 7, days_left = 3 });
+        Assert.Equal(2, balances.Count);
+
+        server.ClearFaults();
+        LoadCoins(app, balances);
+        Assert.Equal(loaded, balances[^1]);
     }
 
     [Fact]
@@ -298,6 +345,22 @@ public sealed class UserSessionTests(ReferenceServerFixture server) : IClassFixt
         var token = credentials.Get(SettingsKeys.UserToken)!;
         Assert.DoesNotContain(capture.Entries, e => e.Message.Contains(token, StringComparison.Ordinal));
         Assert.DoesNotContain(capture.Entries, e => e.Message.Contains("\"password\"", StringComparison.Ordinal));
+    }
+
+    private static UserModel? Character(AppRun app)
+    {
+        var done = false;
+        UserModel? model = null;
+        app.Users.GetUserData(m => { model = m; done = true; });
+        app.RunUntil(() => done, "the character");
+        return model;
+    }
+
+    private static void LoadCoins(AppRun app, List<int?> balances)
+    {
+        var before = balances.Count;
+        app.Users.GetUserCoins();
+        app.RunUntil(() => balances.Count > before, "the balance");
     }
 
     private static string EmailDigestOf(string email) =>

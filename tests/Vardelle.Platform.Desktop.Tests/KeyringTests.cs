@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using Tmds.DBus.Protocol;
 using vardelle;
 using Vardelle.Engine;
@@ -7,12 +8,19 @@ namespace Vardelle.Platform.Desktop.Tests;
 
 /// <summary>
 /// A real Secret Service of our own: a private session bus and a keyring daemon unlocked with a
-/// throw-away password, both ended when the tests are done. Absent tools leave it unavailable.
+/// throw-away password, both ended when the tests are done. Missing tools leave it not installed;
+/// installed tools that do not come up leave it unavailable, with the daemons' own words as the reason.
 /// </summary>
 public sealed class PrivateKeyring : IDisposable
 {
+    private const string SecretsName = "org.freedesktop.secrets";
+
+    // Generous: on a loaded machine the daemons start slowly, and a slow start is not a fault.
+    private static readonly TimeSpan StartBound = TimeSpan.FromSeconds(60);
+
     private readonly string root = Path.Combine("/tmp", "vardelle-kr-" + Guid.NewGuid().ToString("N")[..8]);
     private readonly List<Process> processes = [];
+    private readonly StringBuilder output = new();
 
     public PrivateKeyring()
     {
@@ -21,35 +29,71 @@ public sealed class PrivateKeyring : IDisposable
             Reason = "dbus-daemon or gnome-keyring-daemon is not installed";
             return;
         }
+        Installed = true;
+        var deadline = DateTime.UtcNow + StartBound;
         var runtime = Path.Combine(root, "run");
         Directory.CreateDirectory(runtime);
+        File.SetUnixFileMode(root, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         File.SetUnixFileMode(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        Address = "unix:path=" + Path.Combine(runtime, "bus");
 
-        var daemon = new ProcessStartInfo(bus) { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (var a in new[] { "--session", "--nofork", "--address=" + Address }) daemon.ArgumentList.Add(a);
-        processes.Add(Process.Start(daemon)!);
-        WaitFor(() => File.Exists(Path.Combine(runtime, "bus")));
+        // The stock session configuration activates services on demand: a call that reached the bus
+        // before our daemon owned its name would start a second, unprepared keyring with the user's
+        // real home. This bus activates nothing.
+        var config = Path.Combine(root, "bus.conf");
+        File.WriteAllText(config, $"""
+            <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN" "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
+            <busconfig>
+              <type>session</type>
+              <listen>unix:path={Path.Combine(runtime, "bus")}</listen>
+              <auth>EXTERNAL</auth>
+              <policy context="default">
+                <allow send_destination="*" eavesdrop="true"/>
+                <allow eavesdrop="true"/>
+                <allow own="*"/>
+              </policy>
+            </busconfig>
+            """);
+        var daemon = new ProcessStartInfo(bus) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--config-file=" + config, "--nofork", "--print-address" }) daemon.ArgumentList.Add(a);
+        var busProcess = Start(daemon, "dbus-daemon", readOutput: false);
+        // The bus prints its address once it listens.
+        var printed = busProcess.StandardOutput.ReadLineAsync();
+        if (!printed.Wait(Remaining(deadline)) || string.IsNullOrEmpty(printed.Result))
+        {
+            Reason = "the private session bus did not start" + Said();
+            return;
+        }
+        Address = printed.Result.Trim();
 
         var secrets = new ProcessStartInfo(keyring) { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "--unlock", "--components=secrets", "--foreground" }) secrets.ArgumentList.Add(a);
         secrets.Environment["HOME"] = root;
         secrets.Environment["XDG_RUNTIME_DIR"] = runtime;
         secrets.Environment["XDG_DATA_HOME"] = Path.Combine(root, "data");
+        secrets.Environment["XDG_CONFIG_HOME"] = Path.Combine(root, "config");
+        secrets.Environment["XDG_CACHE_HOME"] = Path.Combine(root, "cache");
         secrets.Environment["DBUS_SESSION_BUS_ADDRESS"] = Address;
-        var process = Process.Start(secrets)!;
-        processes.Add(process);
-        process.StandardInput.Write("throw-away");
-        process.StandardInput.Close();
+        var keyringProcess = Start(secrets, "gnome-keyring-daemon", readOutput: true);
+        keyringProcess.StandardInput.Write("throw-away");
+        keyringProcess.StandardInput.Close();
 
+        if (!WaitFor(() => NameHasOwner(Address, SecretsName), keyringProcess, deadline))
+        {
+            Reason = $"the keyring daemon did not take the name {SecretsName} within {StartBound.TotalSeconds:0} s" + Said();
+            return;
+        }
+        // The name comes before the unlocked login collection; wait until a store opens.
         Available = WaitFor(() =>
         {
-            using var probe = SecretServiceCredentialStore.TryOpen(Address, TimeSpan.FromSeconds(2), out _);
+            using var probe = SecretServiceCredentialStore.TryOpen(Address, TimeSpan.FromSeconds(5), out _);
             return probe != null;
-        });
-        if (!Available) Reason = "the keyring daemon did not answer";
+        }, keyringProcess, deadline);
+        if (!Available) Reason = $"the keyring daemon did not open its unlocked collection within {StartBound.TotalSeconds:0} s" + Said();
     }
 
+    /// <summary>Both daemons are on this machine.</summary>
+    public bool Installed { get; }
+    /// <summary>The keyring answers on <see cref="Address"/>.</summary>
     public bool Available { get; }
     public string Reason { get; } = "";
     public string Address { get; } = "";
@@ -70,19 +114,71 @@ public sealed class PrivateKeyring : IDisposable
         catch (IOException) { }
     }
 
+    private Process Start(ProcessStartInfo info, string name, bool readOutput)
+    {
+        var process = Process.Start(info)!;
+        processes.Add(process);
+        void Keep(object _, DataReceivedEventArgs e)
+        {
+            if (e.Data is not { Length: > 0 } line) return;
+            lock (output) output.Append(name).Append(": ").AppendLine(line);
+        }
+        process.ErrorDataReceived += Keep;
+        process.BeginErrorReadLine();
+        if (readOutput)
+        {
+            process.OutputDataReceived += Keep;
+            process.BeginOutputReadLine();
+        }
+        return process;
+    }
+
+    private string Said()
+    {
+        lock (output) return output.Length == 0 ? "" : "\n" + output.ToString().TrimEnd();
+    }
+
+    private static bool NameHasOwner(string address, string name)
+    {
+        try
+        {
+            using var bus = new DBusConnection(address);
+            var call = Task.Run(async () =>
+            {
+                await bus.ConnectAsync();
+                return await bus.CallMethodAsync(NameHasOwnerCall(bus, name), static (Message m, object? _) => m.GetBodyReader().ReadBool());
+            });
+            return call.Wait(TimeSpan.FromSeconds(5)) && call.Result;
+        }
+        catch (Exception e) when (e is AggregateException or DBusExceptionBase or IOException)
+        {
+            return false;
+        }
+    }
+
+    private static MessageBuffer NameHasOwnerCall(DBusConnection bus, string name)
+    {
+        using var writer = bus.GetMessageWriter();
+        writer.WriteMethodCallHeader("org.freedesktop.DBus", "/org/freedesktop/DBus", "org.freedesktop.DBus", "NameHasOwner", "s", MessageFlags.None);
+        writer.WriteString(name);
+        return writer.CreateMessage();
+    }
+
     private static string? Find(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
 
-    private static bool WaitFor(Func<bool> condition)
+    private static TimeSpan Remaining(DateTime deadline) => deadline > DateTime.UtcNow ? deadline - DateTime.UtcNow : TimeSpan.Zero;
+
+    /// <summary>Polls until the condition holds, the daemon has exited or the deadline has passed.</summary>
+    private static bool WaitFor(Func<bool> condition, Process daemon, DateTime deadline)
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < until)
+        while (true)
         {
             if (condition()) return true;
-            Thread.Sleep(100);
+            if (daemon.HasExited || DateTime.UtcNow >= deadline) return false;
+            Thread.Sleep(50);
         }
-        return false;
     }
 }
 
@@ -96,17 +192,17 @@ public sealed class KeyringTests(PrivateKeyring keyring) : IClassFixture<Private
         catch (IOException) { }
     }
 
-    private bool Skip()
+    // Skipped where the tools are missing; installed tools that do not answer are a failure.
+    private void RequireKeyring()
     {
-        if (keyring.Available) return false;
-        Console.WriteLine("Keyring tests not run: " + keyring.Reason);
-        return true;
+        Skip.IfNot(keyring.Installed, "Keyring tests not run: " + keyring.Reason);
+        Assert.True(keyring.Available, keyring.Reason);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Secrets_round_trip_through_the_keyring_and_outlive_the_connection()
     {
-        if (Skip()) return;
+        RequireKeyring();
         var key = "UserToken-" + Guid.NewGuid().ToString("N");
         using (var store = SecretServiceCredentialStore.TryOpen(keyring.Address, TimeSpan.FromSeconds(5), out var reason))
         {
@@ -125,10 +221,10 @@ public sealed class KeyringTests(PrivateKeyring keyring) : IClassFixture<Private
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_keyring_locked_after_opening_reports_the_secret_as_not_stored()
     {
-        if (Skip()) return;
+        RequireKeyring();
         // A keyring of its own: once locked it cannot be unlocked without a prompt.
         using var own = new PrivateKeyring();
         Assert.True(own.Available, own.Reason);
@@ -155,10 +251,10 @@ public sealed class KeyringTests(PrivateKeyring keyring) : IClassFixture<Private
         return writer.CreateMessage();
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_keyring_is_chosen_where_it_answers_and_takes_over_the_file()
     {
-        if (Skip()) return;
+        RequireKeyring();
         var key = "UserToken-" + Guid.NewGuid().ToString("N");
         var file = Path.Combine(dataDir, DesktopCredentialStore.FileName);
         new FileCredentialStore(file).Set(key, "from-the-file");

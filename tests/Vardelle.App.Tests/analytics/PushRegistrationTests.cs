@@ -3,10 +3,11 @@ using vardelle;
 
 namespace Vardelle.App.Tests.Analytics;
 
+// Each test counts what its own server received.
 [Collection(LiveCollection.Name)]
-public class PushRegistrationTests(LiveServer server) : IClassFixture<LiveServer>
+public class PushRegistrationTests
 {
-    private int Sent() => server.Admin("requests?path=update_device_push_token").Count;
+    private static int Sent(LiveServer server) => server.Requests("update_device_push_token").Count;
 
     private static void SignIn(LiveApp app)
     {
@@ -26,55 +27,64 @@ public class PushRegistrationTests(LiveServer server) : IClassFixture<LiveServer
         }
     }
 
-    private void WaitForSent(LiveApp app, int count) => app.StepUntil(() => Sent() == count, $"{count} push registrations");
+    private static void WaitForSent(LiveServer server, LiveApp app, int count) => app.StepUntil(() => Sent(server) == count, $"{count} push registrations");
+
+    /// <summary>The server's record for the app's device, once the app has stored what the server accepted (so the server has written it).</summary>
+    private static System.Text.Json.JsonElement Registered(LiveServer server, LiveApp app, string token)
+    {
+        var encoded = Base64.Encode(token, urlsafe: true);
+        var today = Notifications.FormatDate(DateTime.UtcNow.Date);
+        app.StepUntil(() => app.Settings.GetString(SettingsKeys.DevicePushToken) == encoded
+            && app.Settings.GetString(SettingsKeys.DevicePushTokenDate) == today, "the stored token and date");
+        var stored = Assert.Single(server.Admin("push-tokens"), t => t.GetProperty("device_id").GetString() == app.Get<APIManager>().DeviceID);
+        Assert.Equal(encoded, stored.GetProperty("push_token").GetString());
+        return stored;
+    }
 
     [Fact]
     public void The_token_is_sent_once_a_day_at_once_when_new_and_never_while_signed_out()
     {
+        using var server = LiveServer.Start();
         using var app = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main);
         var users = app.Get<UserManager>();
-        int before = Sent();
 
         // Signed out: the token waits.
         Settle(app);
-        Assert.Equal(before, Sent());
+        Assert.Equal(0, Sent(server));
 
         // Fresh install, first sign-in: sent at once.
         SignIn(app);
-        WaitForSent(app, before + 1);
-        var encoded = Base64.Encode(app.Push.Token, urlsafe: true);
-        app.StepUntil(() => app.Settings.GetString(SettingsKeys.DevicePushToken) == encoded, "the stored token");
-        var stored = Assert.Single(server.Admin("push-tokens"), t => t.GetProperty("device_id").GetString() == app.Get<APIManager>().DeviceID);
-        Assert.Equal(encoded, stored.GetProperty("push_token").GetString());
-        Assert.Equal(3, stored.GetProperty("platform_type").GetInt32());
+        WaitForSent(server, app, 1);
+        Assert.Equal(3, Registered(server, app, app.Push.Token).GetProperty("platform_type").GetInt32());
 
         // The same token again on the same UTC day: not sent.
         users.LogOut();
         SignIn(app);
         Settle(app);
-        Assert.Equal(before + 1, Sent());
+        Assert.Equal(1, Sent(server));
 
         // The next day (the stored date is yesterday's): sent again.
         app.Settings.SetString(SettingsKeys.DevicePushTokenDate, Notifications.FormatDate(DateTime.UtcNow.Date.AddDays(-1)));
         users.LogOut();
         SignIn(app);
-        WaitForSent(app, before + 2);
+        WaitForSent(server, app, 2);
 
         // A new token: sent at once.
         app.Push.IssueToken();
-        WaitForSent(app, before + 3);
-        app.StepUntil(() => app.Settings.GetString(SettingsKeys.DevicePushToken) == Base64.Encode(app.Push.Token, urlsafe: true), "the new stored token");
+        WaitForSent(server, app, 3);
+        Registered(server, app, app.Push.Token);
 
         // Signed out: a new token is not sent.
         users.LogOut();
         app.Push.IssueToken();
         Settle(app);
-        Assert.Equal(before + 3, Sent());
+        Assert.Equal(3, Sent(server));
     }
 
     [Fact]
     public void An_unreadable_stored_date_counts_as_old_and_a_token_from_the_command_line_replaces_the_installations()
     {
+        using var server = LiveServer.Start();
         var dir = LiveApp.NewDataDir();
         const string token = "handed-in-token??>~";
         // URL-safe alphabet, padding kept: the '+' of the standard alphabet becomes '-'.
@@ -84,11 +94,10 @@ public class PushRegistrationTests(LiveServer server) : IClassFixture<LiveServer
         Assert.Equal(token, File.ReadAllText(Path.Combine(dir, "push-token")));
         app.Settings.SetString(SettingsKeys.DevicePushToken, encoded);
         app.Settings.SetString(SettingsKeys.DevicePushTokenDate, "not a date");
-        int before = Sent();
 
         SignIn(app);
-        WaitForSent(app, before + 1);
-        var stored = Assert.Single(server.Admin("push-tokens"), t => t.GetProperty("device_id").GetString() == app.Get<APIManager>().DeviceID);
-        Assert.Equal(encoded, stored.GetProperty("push_token").GetString());
+        WaitForSent(server, app, 1);
+        Registered(server, app, token);
+        Assert.Equal(1, Sent(server));
     }
 }

@@ -1,48 +1,10 @@
 using System.Numerics;
-using System.Text.Json;
 using Vardelle.Engine;
 using Vardelle.Engine.UI;
 using Vardelle.Platform.Desktop;
-using Vardelle.ReferenceServer;
 using vardelle;
 
 namespace Vardelle.App.Tests.AppCore;
-
-/// <summary>The reference server on a free loopback port, with its test controls on.</summary>
-public sealed class LiveServer : IAsyncLifetime
-{
-    private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "vardelle-live-server-" + Guid.NewGuid().ToString("N"));
-
-    public ReferenceServerHost Host { get; private set; } = null!;
-    public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
-
-    public async Task InitializeAsync() =>
-        Host = await ReferenceServerHost.StartAsync(new ReferenceServerOptions { DataDirectory = dataDirectory, EnableAdmin = true });
-
-    public async Task DisposeAsync()
-    {
-        Http.Dispose();
-        await Host.DisposeAsync();
-        try { Directory.Delete(dataDirectory, recursive: true); }
-        catch (IOException) { }
-    }
-
-    public Uri AnalyticsEndpoint => new(Host.BaseAddress, "analytics/events");
-
-    public List<JsonElement> Admin(string path)
-    {
-        var text = Http.GetStringAsync(new Uri(Host.BaseAddress, "admin/" + path)).GetAwaiter().GetResult();
-        using var doc = JsonDocument.Parse(text);
-        return [.. doc.RootElement.EnumerateArray().Select(e => e.Clone())];
-    }
-
-    /// <summary>Makes the next requests to a path fail as the test says (see the server's fault controls).</summary>
-    public void Fault(string json)
-    {
-        using var content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
-        Http.PostAsync(new Uri(Host.BaseAddress, "admin/faults"), content).GetAwaiter().GetResult().EnsureSuccessStatusCode();
-    }
-}
 
 /// <summary>
 /// One start of the real app in the headless host, with the desktop platform services on a data
@@ -87,7 +49,7 @@ public sealed class LiveApp : IDisposable
     public void Step(int frames = 1) => Host.Step(frames);
 
     public void StepUntil(Func<bool> condition, string what, double seconds = 20) =>
-        Assert.True(Host.RunUntil(condition, seconds), "timed out waiting for " + what);
+        Assert.True(Host.RunUntilInRealTime(condition, seconds), "timed out waiting for " + what);
 
     /// <summary>Whether the last frame drew the text (wrapped lines are read as one).</summary>
     public bool Shows(string text) =>

@@ -2,8 +2,9 @@ using vardelle;
 
 namespace Vardelle.App.Tests.AppCore;
 
+// Faults and request counts are a server's global state: the tests that use them start their own.
 [Collection(LiveCollection.Name)]
-public class MainTests(LiveServer server) : IClassFixture<LiveServer>
+public class MainTests(LiveServer shared) : IClassFixture<LiveServer>
 {
     private const string NoResponse = "We can't reach the Vardelle servers right now. Please check your internet connection and try again.";
 
@@ -22,6 +23,7 @@ public class MainTests(LiveServer server) : IClassFixture<LiveServer>
     [Fact]
     public void Lost_requests_show_one_no_connection_popup_at_a_time()
     {
+        using var server = LiveServer.Start();
         using var app = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main);
         var popups = app.Get<PopupManager>();
         server.Fault("""{"path":"character_data","kind":"drop","times":3}""");
@@ -41,6 +43,7 @@ public class MainTests(LiveServer server) : IClassFixture<LiveServer>
     [Fact]
     public void Other_failures_show_no_popup()
     {
+        using var server = LiveServer.Start();
         using var app = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main);
         server.Fault("""{"path":"character_data","kind":"html500","times":1}""");
         Lose(app, 1, ErrorType.JSON);
@@ -53,7 +56,7 @@ public class MainTests(LiveServer server) : IClassFixture<LiveServer>
     [Fact]
     public void Main_registers_the_main_screens_services_in_order()
     {
-        using var app = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main);
+        using var app = new LiveApp(shared, LiveApp.NewDataDir(), SceneNames.Main);
         var main = app.Get<Main>();
         Assert.Equal(
             new[]
@@ -68,6 +71,7 @@ public class MainTests(LiveServer server) : IClassFixture<LiveServer>
     [Fact]
     public void Arriving_signed_in_starts_no_second_restore()
     {
+        using var server = LiveServer.Start();
         var dir = LiveApp.NewDataDir();
         using (var first = new LiveApp(server, dir, SceneNames.Main))
         {
@@ -82,8 +86,10 @@ public class MainTests(LiveServer server) : IClassFixture<LiveServer>
         app.Settings.SetInt(SettingsKeys.TermsConditionsVersion, AppSettings.Shipped().TcVersionMajor);
         app.StepUntil(() => app.World.ActiveScene == SceneNames.Main, "the main scene");
         Assert.True(app.Get<UserManager>().IsLoggedIn);
-        var before = server.Admin("requests?path=verify_token").Count;
+        // The splash's restore, and no other.
+        Assert.Single(server.Requests("verify_token"));
         app.Step(30);
-        Assert.Equal(before, server.Admin("requests?path=verify_token").Count);
+        Thread.Sleep(100);
+        Assert.Single(server.Requests("verify_token"));
     }
 }
