@@ -2,7 +2,10 @@ using Vardelle.Engine;
 
 namespace vardelle;
 
-// Filled in by its feature.
+// Filled in by its feature: the full-screen loading indicator, counting its users.
 public class Loading : Component
 {
+    public void Show() { }
+
+    public void Hide() { }
 }
