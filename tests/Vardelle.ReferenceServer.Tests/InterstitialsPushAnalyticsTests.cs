@@ -14,7 +14,10 @@ public class InterstitialsPushAnalyticsTests(ServerFixture server) : IClassFixtu
         Wire.AssertSuccess(status, body);
         Assert.True(body.GetProperty("minutesBetweenViews").GetInt32() > 0);
         Assert.StartsWith(server.Host.BaseAddress.ToString(), body.GetProperty("playStore").GetString());
-        var items = body.GetProperty("items").EnumerateArray().ToList();
+        var all = body.GetProperty("items").EnumerateArray().ToList();
+        // One entry carries a malformed size on purpose, for the clients to skip.
+        Assert.Single(all, i => i.GetProperty("size").GetString() == Interstitials.InterstitialEndpoints.MalformedSize);
+        var items = all.Where(i => i.GetProperty("size").GetString() != Interstitials.InterstitialEndpoints.MalformedSize).ToList();
         Assert.Equal([0, 1, 2], items.Select(i => i.GetProperty("platform").GetInt32()).Distinct().Order());
         var sizes = items.Select(i => i.GetProperty("size").GetString()!.Split('x').Select(int.Parse).ToArray()).ToList();
         Assert.Contains(sizes, s => s[0] < s[1]);

@@ -36,6 +36,7 @@ public sealed class Main : MonoDependencyInstaller
 
         apiManager?.RegisterOnGeneralError(ApiManager_OnGeneralError);
         World.App.UrlOpenFailed += OnUrlOpenFailed;
+        DependencyManager.Instance.Get<InterstitialManager>()?.RequestInterstitial();
         if (userManager != null && !userManager.IsLoggedIn) userManager.RestoreSession(_ => { });
     }
 

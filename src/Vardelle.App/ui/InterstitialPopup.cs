@@ -8,7 +8,9 @@ public class InterstitialPopup : PopupBase
 {
     public Button? closeButton;
     public Image? viewer;
-    /// <summary>Width over height of the picture shown; the viewer keeps these proportions.</summary>
+    /// <summary>Keeps the viewer at the picture's proportions, as large as its frame allows.</summary>
+    public AspectFit? viewerFit;
+    /// <summary>Width over height of the picture shown.</summary>
     public float aspectRatio = 1;
     public string url = "";
 
@@ -16,6 +18,7 @@ public class InterstitialPopup : PopupBase
     {
         url = clickUrl ?? "";
         if (tex != null && tex.Height > 0) aspectRatio = tex.Width / (float)tex.Height;
+        if (viewerFit != null) viewerFit.AspectRatio = aspectRatio;
         if (viewer == null) return;
         viewer.Picture = tex;
         viewer.PreserveAspect = true;

@@ -100,32 +100,31 @@ public static class PopupTemplates
         return root;
     }
 
+    /// <summary>The picture as large as the screen allows at its own proportions, the close control in its corner.</summary>
     public static SceneObject Interstitial()
     {
-        var root = Widgets.Backdrop("InterstitialPopup", color: new Color(0, 0, 0, 200));
-        var viewerObject = new SceneObject("Viewer", root);
-        viewerObject.Rect.Stretch(Theme.ScreenMargin, 240, Theme.ScreenMargin, 240);
-        var viewer = viewerObject.AddComponent(new Image { Color = Color.White, PreserveAspect = true, CornerRadius = 24 });
+        var root = Widgets.Backdrop("InterstitialPopup", color: Theme.InterstitialBackdrop);
+        var frame = new SceneObject("Frame", root);
+        frame.Rect.Stretch(Theme.InterstitialMarginX, Theme.InterstitialMarginY, Theme.InterstitialMarginX, Theme.InterstitialMarginY);
+        var viewerObject = Widgets.Stretched("Viewer", frame);
+        var fit = viewerObject.AddComponent(new AspectFit { Mode = AspectMode.FitInParent });
+        var viewer = viewerObject.AddComponent(new Image { Color = Color.White, PreserveAspect = true, CornerRadius = Theme.InterstitialRadius });
 
-        var closeObject = new SceneObject("Close", root);
-        closeObject.Rect.AnchorMin = closeObject.Rect.AnchorMax = new Vector2(1, 1);
-        closeObject.Rect.Pivot = new Vector2(1, 1);
-        closeObject.Rect.AnchoredPosition = new Vector2(-48, -96);
-        closeObject.Rect.SizeDelta = new Vector2(120, 120);
-        var closeBg = closeObject.AddComponent(new Image { Color = new Color(255, 255, 255, 230), CornerRadius = 60 });
-        var close = closeObject.AddComponent(new Button { TargetGraphic = closeBg, PressedColor = Theme.PressedTint });
-        var cross = Widgets.Stretched("Cross", closeObject).AddComponent(new TextElement
+        var closeObject = new SceneObject("Close", viewerObject);
+        closeObject.Rect.AnchorMin = closeObject.Rect.AnchorMax = closeObject.Rect.Pivot = new Vector2(1, 1);
+        closeObject.Rect.AnchoredPosition = new Vector2(-Theme.CloseButtonInset, -Theme.CloseButtonInset);
+        closeObject.Rect.SizeDelta = new Vector2(Theme.CloseButtonSize, Theme.CloseButtonSize);
+        var disc = closeObject.AddComponent(new Image { Color = Theme.CloseDisc, CornerRadius = Theme.CloseButtonSize / 2 });
+        var close = closeObject.AddComponent(new Button { TargetGraphic = disc, PressedColor = Theme.PressedTint });
+        foreach (var angle in new[] { 45f, -45f })
         {
-            Content = "\u2715",
-            FontSize = 56,
-            Color = Theme.TextPrimary,
-            Alignment = TextAlign.Center,
-            VerticalAlignment = VerticalAlign.Middle,
-            Wrap = false,
-        });
-        cross.TakesPointer = false;
+            var bar = new SceneObject("Cross", closeObject);
+            bar.Rect.SizeDelta = new Vector2(Theme.CloseCrossLength, Theme.CloseCrossStroke);
+            bar.Rect.LocalRotationZ = angle;
+            bar.AddComponent(new Image { Color = Theme.CloseCross, CornerRadius = Theme.CloseCrossStroke / 2, TakesPointer = false });
+        }
 
-        root.AddComponent(new InterstitialPopup { viewer = viewer, closeButton = close });
+        root.AddComponent(new InterstitialPopup { viewer = viewer, viewerFit = fit, closeButton = close });
         return root;
     }
 }

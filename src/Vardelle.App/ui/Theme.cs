@@ -24,6 +24,11 @@ public static class Theme
     public static readonly Color Backdrop = new(12, 20, 18, 150);
     /// <summary>Tint of a pressed button over its own colour.</summary>
     public static readonly Color PressedTint = new(215, 215, 215);
+    /// <summary>Behind a promotional picture: dark enough that the picture stands alone.</summary>
+    public static readonly Color InterstitialBackdrop = new(0, 0, 0, 200);
+    /// <summary>The close control over a picture: a dark disc with a light cross reads on any picture.</summary>
+    public static readonly Color CloseDisc = new(20, 26, 28, 190);
+    public static readonly Color CloseCross = Color.White;
 
     // ---- font sizes ----
     public const float FontDisplay = 88;
@@ -47,5 +52,14 @@ public static class Theme
     public const float NumberFieldRadius = 24;
     /// <summary>Room for an address of two lines in caption type; a longer one scrolls.</summary>
     public const float AddressFieldHeight = 136;
+    /// <summary>Room around a promotional picture, at the sides and above and below.</summary>
+    public const float InterstitialMarginX = 56;
+    public const float InterstitialMarginY = 96;
+    public const float InterstitialRadius = 24;
+    /// <summary>The close control: a touch target of 48 dp, set into the picture's corner.</summary>
+    public const float CloseButtonSize = 128;
+    public const float CloseButtonInset = 28;
+    public const float CloseCrossLength = 56;
+    public const float CloseCrossStroke = 9;
     public const float ScreenMargin = 80;
 }

@@ -23,6 +23,9 @@ public sealed class HeadlessHost : IDisposable
         World.App.Settings = new SettingsStore(Path.Combine(dataDir, "settings.json"));
         World.App.UrlOpener = url => { openedUrls.Add(url); return Task.FromResult(true); };
         World.DrawStage = w => Renderer.Build(w);
+        // The calendar moves with the virtual clock, so a test can let hours pass in one frame.
+        var start = DateTime.UtcNow;
+        World.Time.UtcClock = () => start + TimeSpan.FromSeconds(World.Time.RealtimeSinceStartup);
     }
 
     public World World { get; }

@@ -9,6 +9,11 @@ public sealed class FrameTime
     public double UnscaledTime { get; internal set; }
     public double RealtimeSinceStartup { get; internal set; }
     public long FrameCount { get; internal set; }
+
+    /// <summary>The calendar time in UTC, from the clock the host sets (the system's unless told otherwise).</summary>
+    public DateTime UtcNow => UtcClock();
+
+    public Func<DateTime> UtcClock { get; set; } = static () => DateTime.UtcNow;
     public double TimeScale { get; set; } = 1;
     public int FixedStepsPerSecond { get; set; } = 50;
     public double FixedDeltaTime => 1.0 / FixedStepsPerSecond;

@@ -10,11 +10,18 @@ internal static class InterstitialEndpoints
         [property: System.Text.Json.Serialization.JsonPropertyName("minutesBetweenViews")] int MinutesBetweenViews) : ApiAnswer;
     private record Item(string Size, string Url, int Platform);
 
+    /// <summary>
+    /// An entry whose size a careless backend might send (upper-case X), for every platform; its picture is
+    /// a landscape one, so a client that took it anyway would show the wrong shape.
+    /// </summary>
+    public const string MalformedSize = "1080X1920";
+
     // Not character data, so it answers with or without a session.
     public static void Map(RouteGroupBuilder v10) => v10.MapGet("get_interstitials", (ServerState state) =>
     {
         var items = Pictures.Interstitials
             .Select(p => new Item($"{p.Width}x{p.Height}", state.MediaUrl(Pictures.InterstitialName(p.Width, p.Height, p.Variant)), p.Platform))
+            .Append(new Item(MalformedSize, state.MediaUrl(Pictures.InterstitialName(1920, 1080, 'a')), 0))
             .ToList();
         return ApiJson.Ok(new InterstitialsAnswer(items, state.WebUrl("en", "store?platform=ios"), state.WebUrl("en", "store?platform=android"), 60));
     });
