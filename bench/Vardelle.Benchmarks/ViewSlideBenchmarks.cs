@@ -114,6 +114,15 @@ public class ViewSlideBenchmarks
         BuildScene(slideTime: 1e6f);
         slider.SlideIn(null);
         host.Step(30);
+        int objects = Count(host.World.FindWithTag("Canvas")!);
+        Console.WriteLine($"// Sliding: {objects} objects on the canvas, {host.LastFrame.Count} draw commands a frame, slider at x = {slider.Rect.AnchoredPosition.X:0.0}");
+    }
+
+    private static int Count(SceneObject o)
+    {
+        int n = 1;
+        foreach (var c in o.Children) n += Count(c);
+        return n;
     }
 
     [GlobalSetup(Target = nameof(WholeSlideIn))]

@@ -9,10 +9,13 @@ public static class LoadingTemplate
     public static SceneObject Create()
     {
         var root = Widgets.Backdrop("Loading", color: Theme.LoadingBackdrop);
-        // The first child is the spinner that the indicator turns.
+        // The first child is what the indicator turns: a disc, which looks the same at any angle, carrying the bars.
         var spinner = new SceneObject("Spinner", root);
-        Widgets.Place(spinner, 0, 0, Theme.LoadingSpinnerSize, Theme.LoadingSpinnerSize);
-        spinner.AddComponent(new Spinner { Color = Theme.LoadingSpinner });
+        Widgets.Place(spinner, 0, 0, Theme.LoadingDiscSize, Theme.LoadingDiscSize);
+        spinner.AddComponent(new Image { Color = Theme.LoadingDisc, CornerRadius = Theme.LoadingDiscSize / 2, TakesPointer = false });
+        var bars = new SceneObject("Bars", spinner);
+        Widgets.Place(bars, 0, 0, Theme.LoadingSpinnerSize, Theme.LoadingSpinnerSize);
+        bars.AddComponent(new Spinner { Color = Theme.LoadingSpinner });
         root.AddComponent<Loading>();
         return root;
     }

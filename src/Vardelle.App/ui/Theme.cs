@@ -53,16 +53,19 @@ public static class Theme
     /// <summary>Behind a sliding view, so the view below never shows through it.</summary>
     public static readonly Color SlideMask = Background;
     /// <summary>The soft edge a sliding view casts on the one it covers, darkest next to the view.</summary>
-    public static readonly Color SlideShadow = new(0, 0, 0, 36);
-    public const float SlideShadowWidth = 32;
-    public const int SlideShadowSteps = 4;
+    public static readonly Color SlideShadow = new(0, 0, 0, 40);
+    public const float SlideShadowWidth = 28;
+    public const int SlideShadowSteps = 10;
 
     // ---- loading ----
     public static readonly Color LoadingBackdrop = new(12, 20, 18, 110);
-    public static readonly Color LoadingSpinner = Color.White;
+    /// <summary>The disc the full-screen spinner sits on, so it reads over any screen.</summary>
+    public static readonly Color LoadingDisc = Surface;
+    public static readonly Color LoadingSpinner = Primary;
     /// <summary>A small spinner inside a screen, in place of the content it waits for.</summary>
     public static readonly Color InlineSpinner = Primary;
-    public const float LoadingSpinnerSize = 176;
+    public const float LoadingDiscSize = 208;
+    public const float LoadingSpinnerSize = 136;
     public const float InlineSpinnerSize = 96;
     public const int SpinnerBars = 12;
     /// <summary>Where a spinner's bars start and end, and how wide they are, as fractions of its radius.</summary>

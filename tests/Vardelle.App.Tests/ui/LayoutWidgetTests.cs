@@ -179,12 +179,8 @@ public class LayoutWidgetTests(LiveServer server) : IClassFixture<LiveServer>
         var red = new Color(200, 0, 0);
         StrikeoutText Build(bool activeOnAwake)
         {
-            var o = new SceneObject("Price", canvas);
-            o.AddComponent(new TextElement { Content = "120", Color = Theme.TextPrimary });
-            var line = new SceneObject("Line", o);
-            line.AddComponent<Image>();
-            line.SetActive(false);
-            return o.AddComponent(new StrikeoutText { strikeoutColor = red, strikeoutLine = line, activeOnAwake = activeOnAwake });
+            var text = new SceneObject("Price", canvas).AddComponent(new TextElement { Content = "120", Color = Theme.TextPrimary });
+            return Widgets.Strikeout(text, red, activeOnAwake);
         }
 
         var struck = Build(activeOnAwake: true);
