@@ -130,6 +130,19 @@ public class ViewSlideBenchmarks
     {
         BuildScene(slideTime: 0.15f);
         WholeSlideIn();
+        // Where a slide allocates: the call that starts it, then each frame up to its completion.
+        var bytes = new List<long>();
+        slideDone = false;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        slider.SlideIn(onSlideDone);
+        bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        while (!slideDone)
+        {
+            before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Console.WriteLine($"// Bytes allocated by SlideIn, then by each frame of the slide: {string.Join(", ", bytes)}");
     }
 
     [GlobalCleanup]
