@@ -52,8 +52,8 @@ public static class AppTemplates
         var views = Stretched("ViewContainer", canvas);
         var topMenu = Stretched("TopMenu", canvas).AddComponent<TopMenu>();
         var popups = Stretched("PopupContainer", canvas);
-        var loading = Stretched("Loading", canvas).AddComponent<Loading>();
-        loading.Owner.SetActive(false);
+        var loading = LoadingTemplate.Create().GetComponent<Loading>()!;
+        loading.Owner.SetParent(canvas);
         canvas.AddComponent(new SceneManager
         {
             viewContainer = views.Rect,
@@ -72,10 +72,12 @@ public static class AppTemplates
         var root = new SceneObject(name);
         var reference = new Vector2(1080, 1920);
         root.AddComponent(fitWholeDesign
-            ? new FitScreenScaler { ReferenceResolution = reference }
-            : new ScreenScaler { ReferenceResolution = reference, WidthHeightBlend = 0 });
+            ? new FitScreenScaler { ReferenceResolution = reference } as ScreenScaler
+            : new DPScaler { ReferenceResolution = reference, WidthHeightBlend = 0 });
         root.AddComponent<Canvas>();
-        new SceneObject("EventSystem", root).AddComponent<EventSystem>();
+        var events = new SceneObject("EventSystem", root);
+        events.AddComponent<EventSystem>();
+        events.AddComponent<EventSystemScaler>();
         return root;
     }
 

@@ -62,4 +62,33 @@ public static class Theme
     public const float CloseCrossLength = 56;
     public const float CloseCrossStroke = 9;
     public const float ScreenMargin = 80;
+
+    // ---- screen transitions ----
+    /// <summary>Behind a sliding view, so the view below never shows through it.</summary>
+    public static readonly Color SlideMask = Background;
+    /// <summary>The soft edge a sliding view casts on the one it covers, darkest next to the view.</summary>
+    public static readonly Color SlideShadow = new(0, 0, 0, 40);
+    public const float SlideShadowWidth = 28;
+    public const int SlideShadowSteps = 10;
+
+    // ---- loading ----
+    public static readonly Color LoadingBackdrop = new(12, 20, 18, 110);
+    /// <summary>The disc the full-screen spinner sits on, so it reads over any screen.</summary>
+    public static readonly Color LoadingDisc = Surface;
+    public static readonly Color LoadingSpinner = Primary;
+    /// <summary>A small spinner inside a screen, in place of the content it waits for.</summary>
+    public static readonly Color InlineSpinner = Primary;
+    public const float LoadingDiscSize = 208;
+    public const float LoadingSpinnerSize = 136;
+    public const float InlineSpinnerSize = 96;
+    public const int SpinnerBars = 12;
+    /// <summary>Where a spinner's bars start and end, and how wide they are, as fractions of its radius.</summary>
+    public const float SpinnerInner = 0.45f;
+    public const float SpinnerOuter = 0.95f;
+    public const float SpinnerBarWidth = 0.16f;
+    /// <summary>Opacity of the faintest bar; the others step up to full.</summary>
+    public const float SpinnerTailAlpha = 0.15f;
+
+    // ---- strike-through ----
+    public const float StrikeoutThickness = 5;
 }

@@ -120,6 +120,18 @@ public static class Widgets
         return o;
     }
 
+    /// <summary>Gives a text a line across its middle that <see cref="StrikeoutText"/> shows and hides.</summary>
+    public static StrikeoutText Strikeout(TextElement text, Color color, bool struck = false)
+    {
+        var line = new SceneObject("StrikeoutLine", text.Owner);
+        line.Rect.AnchorMin = new Vector2(0, 0.5f);
+        line.Rect.AnchorMax = new Vector2(1, 0.5f);
+        line.Rect.SizeDelta = new Vector2(0, Theme.StrikeoutThickness);
+        line.AddComponent(new Image { TakesPointer = false });
+        line.SetActive(struck);
+        return text.Owner.AddComponent(new StrikeoutText { strikeoutColor = color, strikeoutLine = line, activeOnAwake = struck });
+    }
+
     /// <summary>Places a rectangle by its centre relative to its parent's centre, with a fixed size.</summary>
     public static void Place(SceneObject o, float x, float y, float width, float height)
     {

@@ -108,7 +108,9 @@ public abstract class Component
         if (enabledCalled) return;
         enabledCalled = true;
         World.Register(this);
-        Guard(OnEnabled, "OnEnabled");
+        // Called directly, not through Guard: a delegate per call would allocate each time a view is shown.
+        try { OnEnabled(); }
+        catch (Exception e) { LogFailure("OnEnabled", e); }
     }
 
     private void DisableNow()
@@ -116,7 +118,8 @@ public abstract class Component
         if (!enabledCalled) return;
         enabledCalled = false;
         World.Unregister(this);
-        Guard(OnDisabled, "OnDisabled");
+        try { OnDisabled(); }
+        catch (Exception e) { LogFailure("OnDisabled", e); }
     }
 
     internal void DestroyNow()

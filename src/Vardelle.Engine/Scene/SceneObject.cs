@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Vardelle.Engine;
 
 /// <summary>
@@ -73,14 +75,54 @@ public sealed class SceneObject
         World.MarkLayoutChanged();
         if (now)
         {
-            if (!Unborn) foreach (var c in components.ToArray()) c.HierarchyActivated();
-            foreach (var child in children.ToArray()) child.RefreshActive();
+            if (!Unborn) NotifyComponents(activated: true);
+            RefreshChildren();
         }
         else
         {
             // Children first go dark, then this object, mirroring activation order.
-            foreach (var child in children.ToArray()) child.RefreshActive();
-            if (!Unborn) foreach (var c in components.ToArray()) c.HierarchyDeactivated();
+            RefreshChildren();
+            if (!Unborn) NotifyComponents(activated: false);
+        }
+    }
+
+    // Callbacks may add or remove components and children, so each pass walks a copy; pooled copies
+    // keep showing and hiding a screen free of garbage.
+    private void NotifyComponents(bool activated)
+    {
+        int n = components.Count;
+        if (n == 0) return;
+        var copy = ArrayPool<Component>.Shared.Rent(n);
+        components.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if (activated) copy[i].HierarchyActivated();
+                else copy[i].HierarchyDeactivated();
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            ArrayPool<Component>.Shared.Return(copy);
+        }
+    }
+
+    private void RefreshChildren()
+    {
+        int n = children.Count;
+        if (n == 0) return;
+        var copy = ArrayPool<SceneObject>.Shared.Rent(n);
+        children.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < n; i++) copy[i].RefreshActive();
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            ArrayPool<SceneObject>.Shared.Return(copy);
         }
     }
 
