@@ -93,6 +93,7 @@ public sealed class WindowHost : IDisposable
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         bool first = true;
+        bool announceFirstFrame = Environment.GetEnvironmentVariable("VARDELLE_FIRST_FRAME_STDOUT") == "1"; // launch benchmark
         while (!RL.WindowShouldClose() && !World.App.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -105,6 +106,7 @@ public sealed class WindowHost : IDisposable
             input.Read(World.Input, box);
             World.RunFrame(delta);
             Present(box);
+            if (announceFirstFrame) { announceFirstFrame = false; Console.WriteLine("first-frame"); }
             if (exitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit) break;
         }
     }
