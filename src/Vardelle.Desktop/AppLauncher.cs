@@ -59,7 +59,7 @@ public sealed class AppLauncher : IAsyncDisposable
         Urls.Configure(Backend.ToString(), News.ToString(), Www.ToString());
         PlatformServices.DeviceId = new DesktopDeviceIdSource();
         PlatformServices.Locale = new DesktopLocaleSource(options.Locale);
-        PlatformServices.Credentials = DesktopCredentialStore.Open(options.DataDir);
+        PlatformServices.Credentials = new DeferredCredentialStore(() => DesktopCredentialStore.Open(options.DataDir));
         // Analytics lines also go to the embedded server, where tests and developers can read them.
         analytics = new JsonLinesAnalytics(options.DataDir, server != null ? new Uri(server.BaseAddress, "analytics/events") : null);
         PlatformServices.Analytics = analytics;

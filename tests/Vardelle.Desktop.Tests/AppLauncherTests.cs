@@ -69,3 +69,35 @@ public class AppLauncherTests
         }
     }
 }
+
+public class DeferredCredentialStoreTests
+{
+    [Fact]
+    public async Task Uses_before_the_store_has_opened_wait_for_it_and_reach_it()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vardelle-desktop-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var file = Path.Combine(dir, "credentials.json");
+            new Vardelle.Platform.Desktop.FileCredentialStore(file).Set("UserToken", "t-1");
+            using var opened = new ManualResetEventSlim();
+            var store = new DeferredCredentialStore(() =>
+            {
+                opened.Wait();
+                return new Vardelle.Platform.Desktop.FileCredentialStore(file);
+            });
+            var read = Task.Run(() => store.Get("UserToken"));
+            await Task.Delay(200);
+            Assert.False(read.IsCompleted);
+            opened.Set();
+            Assert.Equal("t-1", await read);
+            Assert.True(store.Set("UserToken", "t-2"));
+            Assert.Equal("t-2", new Vardelle.Platform.Desktop.FileCredentialStore(file).Get("UserToken"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
