@@ -14,7 +14,7 @@ namespace Vardelle.Benchmarks;
 /// frame-stepping loop, and a burst of 200 exchanges in flight at once while the frame loop keeps running
 /// (the longest frame is printed at the end). Enough iterations that the ratio's error is below the difference.
 /// </summary>
-[SimpleJob(warmupCount: 5, iterationCount: 40)]
+[SimpleJob(warmupCount: 5, iterationCount: 100)]
 [MemoryDiagnoser]
 [MedianColumn]
 public class ApiManagerBenchmarks

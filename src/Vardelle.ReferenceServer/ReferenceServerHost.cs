@@ -92,7 +92,9 @@ public sealed class ReferenceServerHost : IAsyncDisposable
     // Listening before anything else is ready: the kernel queues connections until the server takes them.
     private static Socket Bind(Uri url)
     {
-        var address = url.Host.Equals("localhost", StringComparison.OrdinalIgnoreCase) ? IPAddress.Loopback : IPAddress.Parse(url.Host.Trim('[', ']'));
+        // A host name other than localhost means every interface, as the web server reads such addresses.
+        var address = IPAddress.TryParse(url.Host.Trim('[', ']'), out var ip) ? ip
+            : url.Host.Equals("localhost", StringComparison.OrdinalIgnoreCase) ? IPAddress.Loopback : IPAddress.IPv6Any;
         var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         try
         {
