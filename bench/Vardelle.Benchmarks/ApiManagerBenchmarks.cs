@@ -10,11 +10,13 @@ using vardelle;
 namespace Vardelle.Benchmarks;
 
 /// <summary>
-/// The request engine against raw HttpClient on the same loopback server, and a burst of 200 exchanges
-/// in flight at once while the frame loop keeps running (the longest frame is printed at the end).
+/// The request engine against raw HttpClient on the same loopback server, both waited for by the same
+/// frame-stepping loop, and a burst of 200 exchanges in flight at once while the frame loop keeps running
+/// (the longest frame is printed at the end). Enough iterations that the ratio's error is below the difference.
 /// </summary>
-[ShortRunJob]
+[SimpleJob(warmupCount: 5, iterationCount: 100)]
 [MemoryDiagnoser]
+[MedianColumn]
 public class ApiManagerBenchmarks
 {
     public const int Burst = 200;
@@ -76,8 +78,16 @@ public class ApiManagerBenchmarks
         server.Dispose();
     }
 
+    /// <summary>The same exchange without the request engine, waited for by the same frame loop.</summary>
     [Benchmark(Baseline = true)]
-    public async Task<int> RawHttpClient()
+    public int RawHttpClient()
+    {
+        var exchange = RawExchangeAsync();
+        while (!exchange.IsCompleted) host.Step();
+        return exchange.Result;
+    }
+
+    private async Task<int> RawExchangeAsync()
     {
         using var content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(request, WireJson.Options));
         content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");

@@ -18,22 +18,40 @@ public sealed class AppLauncher : IAsyncDisposable
     public Uri News { get; private set; } = null!;
     public Uri Www { get; private set; } = null!;
 
-    public static async Task<AppLauncher> StartAsync(DesktopOptions options)
+    /// <summary>
+    /// Returns as soon as the addresses are known: the embedded server, if any, has bound its port and
+    /// finishes starting beside the window (requests sent meanwhile wait for it).
+    /// </summary>
+    public static Task<AppLauncher> StartAsync(DesktopOptions options)
     {
         var launcher = new AppLauncher();
-        if (options.Backend == null || options.News == null || options.Www == null)
+        var roles = EmbeddedRoles(options);
+        if (roles != ServerRoles.None)
         {
-            launcher.server = await ReferenceServerHost.StartAsync(new ReferenceServerOptions
+            var server = ReferenceServerHost.Start(new ReferenceServerOptions
             {
                 DataDirectory = Path.Combine(options.DataDir, "reference-server"),
+                Roles = roles,
             });
-            Log.Info($"Reference server on {launcher.server.BaseAddress}.");
+            launcher.server = server;
+            Log.Info($"Reference server on {server.BaseAddress} ({roles}).");
+            _ = server.Ready.ContinueWith(t => Log.Error($"The reference server could not start: {t.Exception!.GetBaseException().Message}"),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         }
         launcher.Backend = options.Backend ?? launcher.server!.BackendBase;
         launcher.News = options.News ?? launcher.server!.NewsBase;
         launcher.Www = options.Www ?? launcher.server!.WebBase;
-        return launcher;
+        return Task.FromResult(launcher);
     }
+
+    /// <summary>The services that the command line leaves to the embedded server.</summary>
+    public static ServerRoles EmbeddedRoles(DesktopOptions options) =>
+        (options.Backend == null ? ServerRoles.Backend : ServerRoles.None)
+        | (options.News == null ? ServerRoles.News : ServerRoles.None)
+        | (options.Www == null ? ServerRoles.Website : ServerRoles.None);
+
+    /// <summary>The embedded server, or null when the command line named all three services.</summary>
+    internal ReferenceServerHost? Server => server;
 
     /// <summary>Wires the platform services and starts the app in the splash scene.</summary>
     public void Install(World world, DesktopOptions options)
@@ -41,7 +59,7 @@ public sealed class AppLauncher : IAsyncDisposable
         Urls.Configure(Backend.ToString(), News.ToString(), Www.ToString());
         PlatformServices.DeviceId = new DesktopDeviceIdSource();
         PlatformServices.Locale = new DesktopLocaleSource(options.Locale);
-        PlatformServices.Credentials = DesktopCredentialStore.Open(options.DataDir);
+        PlatformServices.Credentials = new DeferredCredentialStore(() => DesktopCredentialStore.Open(options.DataDir));
         // Analytics lines also go to the embedded server, where tests and developers can read them.
         analytics = new JsonLinesAnalytics(options.DataDir, server != null ? new Uri(server.BaseAddress, "analytics/events") : null);
         PlatformServices.Analytics = analytics;
@@ -57,6 +75,7 @@ public sealed class AppLauncher : IAsyncDisposable
             await analytics.FlushAsync(TimeSpan.FromSeconds(2));
             analytics.Dispose();
         }
+        // Waits for a server that is still starting and stops it.
         if (server != null) await server.DisposeAsync();
     }
 }

@@ -112,6 +112,7 @@ public sealed class WindowHost : IDisposable
         double last = clock.Elapsed.TotalSeconds;
         double due = last;
         bool first = true;
+        bool announceFirstFrame = Environment.GetEnvironmentVariable("VARDELLE_FIRST_FRAME_STDOUT") == "1"; // launch benchmark
         while (!RL.WindowShouldClose() && !World.App.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -127,6 +128,7 @@ public sealed class WindowHost : IDisposable
             textures.EndFrame();
             if (NeedsPresent(box)) Present(box);
             else RL.PollInputEvents(); // presenting polls too; without it input still has to be read
+            if (announceFirstFrame && PresentedFrames > 0) { announceFirstFrame = false; Console.WriteLine("first-frame"); }
             if (exitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit) break;
             if (stop.IsCancellationRequested) break;
 

@@ -1,5 +1,16 @@
 namespace Vardelle.ReferenceServer;
 
+/// <summary>The services an instance stands in for. Pictures and the analytics sink come with any of them.</summary>
+[Flags]
+public enum ServerRoles
+{
+    None = 0,
+    Backend = 1,
+    News = 2,
+    Website = 4,
+    All = Backend | News | Website,
+}
+
 /// <summary>Settings of one reference server instance.</summary>
 public sealed class ReferenceServerOptions
 {
@@ -14,7 +25,10 @@ public sealed class ReferenceServerOptions
     /// <summary>Listening on a non-loopback address is refused unless this is set.</summary>
     public bool AllowRemote { get; set; }
 
-    /// <summary>Password of every demo account, applied at start.</summary>
+    /// <summary>Which services to serve; the others' routes do not exist.</summary>
+    public ServerRoles Roles { get; set; } = ServerRoles.All;
+
+    /// <summary>Password of every demo account; a change takes effect before the first sign-in or session of the run.</summary>
     public string DemoPassword { get; set; } = "demo";
 
     /// <summary>Turns on the /admin routes (fault injection, what the server received, test controls). They answer on loopback only.</summary>

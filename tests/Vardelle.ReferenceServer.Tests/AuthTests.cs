@@ -184,14 +184,25 @@ public class AuthTests(ServerFixture server) : IClassFixture<ServerFixture>
 public class DemoPasswordTests
 {
     [Fact]
-    public async Task The_demo_password_is_a_setting_applied_at_every_start()
+    public async Task The_demo_password_is_a_setting_that_a_later_start_applies()
     {
         var dir = Path.Combine(Path.GetTempPath(), "vardelle-rs-tests", Guid.NewGuid().ToString("N"));
         using var http = new HttpClient();
+        string token = "";
         async Task<int> Login(ReferenceServerHost host, string password)
         {
             using var res = await http.PostAsync(new Uri(host.BackendBase, "1.1/auth/"),
                 new StringContent($$"""{"email":"rider@example.com","password":"{{password}}","device_id":"d"}""", Encoding.UTF8, "application/json"));
+            if (res.IsSuccessStatusCode)
+                token = System.Text.Json.JsonDocument.Parse(await res.Content.ReadAsStringAsync()).RootElement.GetProperty("token").GetString()!;
+            return (int)res.StatusCode;
+        }
+        async Task<int> Verify(ReferenceServerHost host)
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Post, new Uri(host.BackendBase, "1.0/verify_token")) { Content = new StringContent("{}") };
+            req.Headers.Add("Token", token);
+            req.Headers.Add("Device-Id", "d");
+            using var res = await http.SendAsync(req);
             return (int)res.StatusCode;
         }
         try
@@ -201,8 +212,13 @@ public class DemoPasswordTests
                 Assert.Equal(200, await Login(host, "first-secret"));
                 Assert.Equal(401, await Login(host, "demo"));
             }
+            // Same setting: the session lives on.
+            await using (var host = await ReferenceServerHost.StartAsync(new() { DataDirectory = dir, DemoPassword = "first-secret" }))
+                Assert.Equal(200, await Verify(host));
+            // A new setting: a session of the old password is dropped before it is first used.
             await using (var host = await ReferenceServerHost.StartAsync(new() { DataDirectory = dir, DemoPassword = "second-secret" }))
             {
+                Assert.Equal(401, await Verify(host));
                 Assert.Equal(200, await Login(host, "second-secret"));
                 Assert.Equal(401, await Login(host, "first-secret"));
             }

@@ -33,6 +33,7 @@ internal static class AuthEndpoints
         if (device.Length == 0)
             throw ErrorCodes.WrongField("device_id", "a non-empty text");
 
+        await state.DemoPassword.EnsureAppliedAsync();
         await using var c = await state.Db.OpenAsync();
         long accountId;
         string hash;

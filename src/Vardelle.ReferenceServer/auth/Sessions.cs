@@ -34,6 +34,7 @@ internal static class Sessions
         if (token.Length > 200 || device.Length > 200)
             throw new ApiException(401, ErrorCodes.InvalidSession, "Unknown or expired token.");
 
+        await state.DemoPassword.EnsureAppliedAsync();
         await using var c = await state.Db.OpenAsync();
         using var cmd = c.Command(
             """

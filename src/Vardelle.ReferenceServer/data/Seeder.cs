@@ -4,7 +4,7 @@ using Vardelle.ReferenceServer.News;
 
 namespace Vardelle.ReferenceServer.Data;
 
-/// <summary>Fills an empty database with the demo world, and keeps the demo accounts' password equal to the setting.</summary>
+/// <summary>Fills an empty database with the demo world.</summary>
 internal static class Seeder
 {
     public const long RiderCharacterId = 1_200_001;
@@ -45,22 +45,8 @@ internal static class Seeder
             using var tx = c.BeginTransaction();
             await SeedWorldAsync(c, state);
             tx.Commit();
+            state.DemoPassword.MarkApplied();
         }
-        await ApplyDemoPasswordAsync(c, state.Options.DemoPassword);
-    }
-
-    private static async Task ApplyDemoPasswordAsync(SqliteConnection c, string password)
-    {
-        var stored = new List<(long Id, string Hash)>();
-        using (var cmd = c.Command("SELECT id, password_hash FROM accounts WHERE is_demo = 1 ORDER BY id"))
-        using (var r = await cmd.ExecuteReaderAsync())
-            while (await r.ReadAsync()) stored.Add((r.GetInt64(0), r.GetString(1)));
-        if (stored.Count == 0 || PasswordHasher.Verify(password, stored[0].Hash))
-            return;
-        foreach (var (id, _) in stored)
-            await c.ExecAsync("UPDATE accounts SET password_hash = $h WHERE id = $id", ("$h", PasswordHasher.Hash(password)), ("$id", id));
-        // Sessions of the old password no longer count.
-        await c.ExecAsync("DELETE FROM sessions WHERE account_id IN (SELECT id FROM accounts WHERE is_demo = 1)");
     }
 
     private static async Task SeedWorldAsync(SqliteConnection c, ServerState state)
