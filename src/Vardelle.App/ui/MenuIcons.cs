@@ -87,7 +87,7 @@ public static class MenuIcons
     // Open at the bottom: two arcs joined at their ends, with four nail holes.
     private static Shape Horseshoe()
     {
-        const float from = 125, to = 415, outer = 8.5f, inner = 5, cx = 12, cy = 11;
+        const float from = 125, to = 415, outer = 9, inner = 4.5f, cx = 12, cy = 11.5f;
         static Vector2 At(float r, float degrees) =>
             new(cx + r * MathF.Cos(degrees * MathF.PI / 180), cy + r * MathF.Sin(degrees * MathF.PI / 180));
         var o0 = At(outer, from); var i0 = At(inner, from);
@@ -97,7 +97,7 @@ public static class MenuIcons
         foreach (var deg in new float[] { 165, 220, 320, 375 })
         {
             var n = At(mid, deg);
-            nails.Add(Disc(n.X, n.Y, 0.9f));
+            nails.Add(Disc(n.X, n.Y, 0.8f));
         }
         return Union(Arc(cx, cy, outer, from, to), Arc(cx, cy, inner, from, to),
             Line(o0.X, o0.Y, i0.X, i0.Y), Line(o1.X, o1.Y, i1.X, i1.Y), Union([.. nails]));

@@ -163,7 +163,7 @@ public static class MenuTemplates
 
     private static SceneObject Item(SceneObject parent, Entry e, out BottomMenuItem item)
     {
-        var o = new SceneObject(e.Menu.ToString(), parent);
+        var o = new SceneObject("Menu" + e.Menu, parent);
         var hit = o.AddComponent(new Image { Color = Color.White, CornerRadius = Theme.CardRadius / 2 });
         o.AddComponent(new Button { TargetGraphic = hit, NormalColor = Color.Clear, PressedColor = Theme.SurfaceMuted });
         var normal = MenuIcons.Get(e.Icon, Theme.MenuIcon);
