@@ -29,6 +29,9 @@ public class ViewManager : Component, IInjectable
     // Sliders whose view slides out: they stay until the slide ends but no longer count as covering.
     private readonly HashSet<ViewSlider> closing = new();
 
+    // The view that the sign-in form stands in front of, opened once someone has signed in.
+    private ViewType afterLogin;
+
     /// <summary>Views shown over the app's own canvas by the platform; they neither slide nor stay behind a new root.</summary>
     public static bool IsNativeView(ViewType viewType) =>
         viewType is ViewType.WebView or ViewType.Youtube or ViewType.Instagram;
@@ -126,12 +129,15 @@ public class ViewManager : Component, IInjectable
 
     private void PushLogin(ViewType requested)
     {
+        afterLogin = requested;
+        // A second request while the form is up goes to the form already there, not to a second form.
+        if (TopSlider?.View is PopupLogin) return;
         var login = PushView<PopupLogin>(ViewType.Login);
         if (login == null) return;
         // The form raises its close event whenever it is hidden; the request goes on once someone is signed in.
         login.OnClose += () =>
         {
-            if (userManager is { IsLoggedIn: true }) ChangeViewTo(requested);
+            if (userManager is { IsLoggedIn: true }) ChangeViewTo(afterLogin);
         };
     }
 

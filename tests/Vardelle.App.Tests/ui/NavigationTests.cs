@@ -258,8 +258,12 @@ public class NavigationTests(LiveServer server) : IClassFixture<LiveServer>
         Assert.Equal([ViewType.News], nav.Stack);
         Assert.Equal([ViewType.News], nav.Lit);
 
+        // Asking for another such view while the form is up keeps the one form and opens the latest request.
+        nav.App.Tap("MenuShop");
+        nav.Settle();
         nav.App.Tap("MenuMessages");
         nav.Settle();
+        Assert.Equal([ViewType.News, ViewType.Login], nav.Stack);
         UserManager.LoginResult? result = null;
         nav.App.Get<UserManager>().LogIn("rider@example.com", "demo", (r, _) => result = r);
         nav.App.StepUntil(() => result != null, "the sign-in");
