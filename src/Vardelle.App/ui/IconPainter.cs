@@ -80,9 +80,6 @@ public static class IconPainter
     public static Shape RoundRect(float x, float y, float w, float h, float radius) =>
         p => Math.Abs(RoundRectDistance(p, x, y, w, h, radius)) - HalfStroke;
 
-    public static Shape FilledRoundRect(float x, float y, float w, float h, float radius) =>
-        p => RoundRectDistance(p, x, y, w, h, radius);
-
     /// <summary>A filled triangle with softly rounded corners.</summary>
     public static Shape FilledTriangle(float x0, float y0, float x1, float y1, float x2, float y2)
     {
@@ -102,9 +99,6 @@ public static class IconPainter
         foreach (var s in shapes) d = Math.Min(d, s(p));
         return d;
     };
-
-    /// <summary>The first shape with the second cut out of it, leaving a gap of the given width around it.</summary>
-    public static Shape Cut(Shape shape, Shape hole, float gap) => p => Math.Max(shape(p), -(hole(p) - gap));
 
     private static float Wrap(float a)
     {
