@@ -32,12 +32,12 @@ public sealed partial class LocalizationTests : IDisposable
     {
         var tables = ShippedTables();
         Assert.Contains("en", tables.Keys);
-        Assert.Equal(225, Enum.GetValues<LocalizationEnum>().Length);
+        Assert.Equal(227, Enum.GetValues<LocalizationEnum>().Length);
         Assert.Equal(223, (int)LocalizationEnum.APP_TITLE_DELETEACCOUNT);
         var english = tables["en"];
         foreach (var (code, table) in tables)
         {
-            Assert.True(table.Length == 225, $"table {code} has {table.Length} entries");
+            Assert.True(table.Length == 227, $"table {code} has {table.Length} entries");
             for (var i = 0; i < table.Length; i++)
             {
                 Assert.False(string.IsNullOrEmpty(table[i]), $"table {code}, entry {(LocalizationEnum)i} is empty");
@@ -80,7 +80,7 @@ public sealed partial class LocalizationTests : IDisposable
 
     private static string[] FixtureTable(params (LocalizationEnum Key, string Text)[] entries)
     {
-        var data = Enumerable.Range(0, 225).Select(i => "text " + i).ToArray();
+        var data = Enumerable.Range(0, 227).Select(i => "text " + i).ToArray();
         foreach (var (key, text) in entries) data[(int)key] = text;
         return data;
     }
@@ -137,7 +137,7 @@ public sealed partial class LocalizationTests : IDisposable
         var texts = Loaded("fi");
         Assert.Equal("text 3", texts.Get(LocalizationEnum.APP_CAL_END_DAY));
         Assert.Equal(ShippedTables()["en"][(int)LocalizationEnum.APP_TITLE_INBOX], texts.Get(LocalizationEnum.APP_TITLE_INBOX));
-        Assert.Equal(1, capture.Count(LogLevel.Warning, "The string table \"Localization/Strings-fi\" has 10 of 225"));
+        Assert.Equal(1, capture.Count(LogLevel.Warning, "The string table \"Localization/Strings-fi\" has 10 of 227"));
     }
 
     [Fact]

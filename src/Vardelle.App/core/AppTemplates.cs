@@ -12,8 +12,8 @@ public static class AppTemplates
     {
         var root = new SceneObject("Core");
         root.AddComponent(new Core { appSettings = AppSettings.Shipped() });
-        root.AddComponent<TopMenuMap>();
-        root.AddComponent<ViewMap>();
+        root.AddComponent(MenuIcons.TopMenuMap());
+        root.AddComponent(ViewTemplates.Map());
         root.AddComponent(PopupTemplates.Map());
         root.AddComponent<UserManager>();
         root.AddComponent<APIManager>();
@@ -34,7 +34,7 @@ public static class AppTemplates
     {
         var root = new SceneObject("Main");
         root.AddComponent<Main>();
-        root.AddComponent<ViewManager>();
+        root.AddComponent(new ViewManager { sliderTemplate = ViewSliderPlaceholder });
         root.AddComponent<PopupManager>();
         root.AddComponent<ShopResultManager>();
         root.AddComponent<MusicAnalytics>();
@@ -50,7 +50,9 @@ public static class AppTemplates
         var background = Stretched("Background", canvas);
         background.AddComponent(new Image { Color = Theme.Background });
         var views = Stretched("ViewContainer", canvas);
-        var topMenu = Stretched("TopMenu", canvas).AddComponent<TopMenu>();
+        views.Rect.Stretch(0, Theme.BottomBarHeight, 0, Theme.TopBarHeight);
+        var topMenu = MenuTemplates.TopMenu(canvas);
+        MenuTemplates.BottomMenu(canvas);
         var popups = Stretched("PopupContainer", canvas);
         var loading = LoadingTemplate.Create().GetComponent<Loading>()!;
         loading.Owner.SetParent(canvas);
@@ -78,6 +80,14 @@ public static class AppTemplates
         var events = new SceneObject("EventSystem", root);
         events.AddComponent<EventSystem>();
         events.AddComponent<EventSystemScaler>();
+        return root;
+    }
+
+    // Stands in for the view slider's own template until it lands.
+    private static SceneObject ViewSliderPlaceholder()
+    {
+        var root = Widgets.Stretched("ViewSlider", null);
+        root.AddComponent<ViewSlider>();
         return root;
     }
 

@@ -30,6 +30,27 @@ public static class Theme
     public static readonly Color CloseDisc = new(20, 26, 28, 190);
     public static readonly Color CloseCross = Color.White;
 
+    // ---- menus ----
+    public static readonly Color TopBar = Primary;
+    public static readonly Color TopBarContent = TextOnPrimary;
+    public static readonly Color BottomBar = Surface;
+    public static readonly Color MenuIcon = TextSecondary;
+    public static readonly Color MenuIconActive = Primary;
+    /// <summary>Over the screen while a bottom-menu group is open; a tap on it closes the group.</summary>
+    public static readonly Color MenuBlocker = new(12, 20, 18, 70);
+    public const float TopBarHeight = 160;
+    public const float BottomBarHeight = 184;
+    /// <summary>Tappable width of a top-bar button, at least 48 dp.</summary>
+    public const float TopBarButton = 160;
+    public const float MenuIconSize = 72;
+    public const float MenuCaptionMinSize = 28;
+    public const float MenuPanelWidth = 640;
+    public const float MenuPanelRow = 136;
+    public const float MenuPanelMargin = 24;
+    /// <summary>Icons are drawn on a 24-unit grid with this stroke, round ends and joints.</summary>
+    public const float IconGrid = 24;
+    public const float IconStroke = 2;
+
     // ---- font sizes ----
     public const float FontDisplay = 88;
     public const float FontTitle = 58;

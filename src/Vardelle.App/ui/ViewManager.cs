@@ -1,11 +1,302 @@
+using System.Collections;
 using Vardelle.Engine;
 
 namespace vardelle;
 
-// Filled in by its feature.
+/// <summary>
+/// The stack of views between the menus: a root view chosen from the bottom menu and sub views pushed
+/// over it. The stack is the view container's children, one slider each, the top view last. Creates
+/// views from their templates, slides them in and out, asks for sign-in where a view needs it,
+/// announces each new view, and shows a ready interstitial after a change of root view.
+/// </summary>
 public class ViewManager : Component, IInjectable
 {
-    public void OnBindComplete()
+    public delegate void OnViewChangedToHandler(ViewType viewType, bool isSubView);
+
+    /// <summary>Raised for every view that a root change or a push creates, before it has slid in.</summary>
+    public event OnViewChangedToHandler? OnViewChangedTo;
+
+    /// <summary>The wrapper that carries and slides each view.</summary>
+    public Func<SceneObject>? sliderTemplate;
+
+    [Inject] private SceneManager? sceneManager = null;
+    [Inject] private TopMenu? topMenu = null;
+    [Inject] private ViewMap? viewMap = null;
+    [Inject] private UserManager? userManager = null;
+    [Inject] private PopupManager? popupManager = null;
+    [Inject] private InterstitialManager? interstitialManager = null;
+
+    // Sliders whose view slides out: they stay until the slide ends but no longer count as covering.
+    private readonly HashSet<ViewSlider> closing = new();
+
+    // The view that the sign-in form stands in front of, opened once someone has signed in.
+    private ViewType afterLogin;
+
+    /// <summary>Views shown over the app's own canvas by the platform; they neither slide nor stay behind a new root.</summary>
+    public static bool IsNativeView(ViewType viewType) =>
+        viewType is ViewType.WebView or ViewType.Youtube or ViewType.Instagram;
+
+    public bool IsAnimating => TopSlider is { Animating: true };
+
+    /// <summary>The slider of the top view, or none when the stack is empty.</summary>
+    public ViewSlider? TopSlider
     {
+        get
+        {
+            var sliders = Sliders();
+            return sliders.Count > 0 ? sliders[^1] : null;
+        }
+    }
+
+    /// <summary>The views of the stack, bottom first (for tests and screens that need to look).</summary>
+    public List<IView> Views() => Sliders().Where(s => s.View != null).Select(s => s.View!).ToList();
+
+    public void OnBindComplete() => this.Inject();
+
+    // Views left in the scene at design time do not belong to this run's stack.
+    protected override void OnStarted()
+    {
+        var container = Container;
+        if (container == null) return;
+        for (int i = 0; i < container.ChildCount; i++) container.GetChild(i).Destroy();
+    }
+
+    // ---- root changes ----
+
+    /// <summary>Opens the view as the new root, or returns to it if it is in the stack; the work runs at the end of the frame.</summary>
+    public void ChangeViewTo(ViewType viewType)
+    {
+        if (!Exists) return;
+        StartRoutine(CoChangeViewTo(viewType));
+    }
+
+    private IEnumerator CoChangeViewTo(ViewType viewType)
+    {
+        yield return Wait.EndOfFrame;
+        ChangeViewNow(viewType);
+    }
+
+    private void ChangeViewNow(ViewType viewType)
+    {
+        var sliders = Sliders();
+        var top = sliders.Count > 0 ? sliders[^1] : null;
+        if (top is { Animating: true }) return;
+        for (int i = 0; i < sliders.Count - 1; i++)
+        {
+            if (sliders[i].View?.ViewType != viewType) continue;
+            CloseOverlaying(viewType);
+            return;
+        }
+        if (top?.View is { } topView && topView.ViewType == viewType)
+        {
+            topView.Reshow();
+            return;
+        }
+        var entry = viewMap?.GetByType(viewType);
+        if (entry?.template == null) return;
+        if (entry.requireLogin && userManager is not { IsLoggedIn: true })
+        {
+            PushLogin(viewType);
+            return;
+        }
+
+        int before = sliders.Count;
+        topMenu?.Clear();
+        foreach (var s in sliders)
+            if (s.View is { } v && IsNativeView(v.ViewType)) v.Hidden = true;
+        ViewSlider? created = null;
+        CreateView(entry.template, () => CloseAllBut(created), out created);
+        if (created == null) return;
+        OnViewChangedTo?.Invoke(viewType, false);
+
+        if (before != 0 && !IsNativeView(viewType) && interstitialManager != null && interstitialManager.IsInterstitialReady)
+        {
+            interstitialManager.GetInterstitial(out var texture, out var url);
+            popupManager?.ShowPopup<InterstitialPopup>(PopupType.Interstitial)?.Setup(texture, url);
+        }
+    }
+
+    // The old stack goes once the new root covers the screen.
+    private void CloseAllBut(ViewSlider? keep)
+    {
+        foreach (var s in Sliders().ToArray())
+        {
+            if (s == keep) continue;
+            if (s.View is { } v && !IsNativeView(v.ViewType)) v.Hidden = true;
+            Close(s);
+        }
+    }
+
+    private void PushLogin(ViewType requested)
+    {
+        afterLogin = requested;
+        // A second request while the form is up goes to the form already there, not to a second form.
+        if (TopSlider?.View is PopupLogin) return;
+        var login = PushView<PopupLogin>(ViewType.Login);
+        if (login == null) return;
+        // The form raises its close event whenever it is hidden; the request goes on once someone is signed in.
+        login.OnClose += () =>
+        {
+            if (userManager is { IsLoggedIn: true }) ChangeViewTo(afterLogin);
+        };
+    }
+
+    // ---- push and pop ----
+
+    /// <summary>Pushes a sub view at once; nothing while a slide runs or when the view map cannot build the type.</summary>
+    public SceneObject? PushView(ViewType viewType)
+    {
+        if (IsAnimating) return null;
+        var entry = viewMap?.GetByType(viewType);
+        if (entry?.template == null) return null;
+        topMenu?.Clear();
+        ViewSlider? created = null;
+        var view = CreateView(entry.template, () =>
+        {
+            // The covered view stays visible while the new one slides over it.
+            var sliders = Sliders();
+            int i = created != null ? sliders.IndexOf(created) : -1;
+            if (i > 0) sliders[i - 1].View?.Hidden = true;
+        }, out created);
+        if (view == null) return null;
+        OnViewChangedTo?.Invoke(viewType, true);
+        return view;
+    }
+
+    public T? PushView<T>(ViewType viewType) where T : class =>
+        PushView(viewType)?.GetComponentInChildren<T>(includeInactive: true);
+
+    /// <summary>Closes the view; if it was on top, the view below shows again at once.</summary>
+    public void PopView(IView? closingView)
+    {
+        topMenu?.Clear();
+        if (closingView == null) return;
+        var sliders = Sliders().ToArray();
+        int found = -1;
+        for (int i = sliders.Length - 1; i >= 0; i--)
+        {
+            if (sliders[i].View != closingView) continue;
+            found = i;
+            break;
+        }
+        if (found < 0) return;
+
+        // A view whose only views above are already sliding out counts as the top: a second Back
+        // within a slide must still uncover the view below it.
+        IView? uncovered = null;
+        bool isTop = true;
+        for (int i = found + 1; i < sliders.Length; i++)
+            if (!closing.Contains(sliders[i])) isTop = false;
+        if (isTop)
+        {
+            for (int i = found - 1; i >= 0 && uncovered == null; i--)
+                if (!closing.Contains(sliders[i])) uncovered = sliders[i].View;
+        }
+
+        CloseOne(sliders[found]);
+        uncovered?.Hidden = false;
+    }
+
+    // ---- return to a view in the stack ----
+
+    private void CloseOverlaying(ViewType viewType)
+    {
+        var sliders = Sliders().ToArray();
+        bool found = false;
+        foreach (var s in sliders)
+        {
+            if (!found)
+            {
+                if (s.View?.ViewType != viewType) continue;
+                found = true;
+                s.View.Hidden = false;
+                continue;
+            }
+            if (!closing.Contains(s)) CloseOne(s);
+        }
+    }
+
+    // ---- making and closing views ----
+
+    private SceneObject? CreateView(Func<SceneObject> template, Action onSlidIn, out ViewSlider? slider)
+    {
+        slider = null;
+        var container = Container;
+        if (container == null || sliderTemplate == null) return null;
+        var sliderObject = World.Instantiate(sliderTemplate, container);
+        var newSlider = sliderObject.GetComponent<ViewSlider>();
+        if (newSlider == null)
+        {
+            Log.Error("The view slider template has no ViewSlider.");
+            sliderObject.Destroy();
+            return null;
+        }
+        newSlider.Setup();
+        var viewObject = World.Instantiate(template, sliderObject);
+        var view = viewObject.GetComponentInChildren<IView>(includeInactive: true);
+        if (view == null)
+        {
+            Log.Error($"The view template '{viewObject.Name}' has no view.");
+            sliderObject.Destroy();
+            return null;
+        }
+        newSlider.View = view;
+        slider = newSlider;
+        view.Hidden = false;
+        newSlider.SlideIn(() =>
+        {
+            onSlidIn();
+            view.Reshow();
+        });
+        return viewObject;
+    }
+
+    // Native views go at once; the others slide out first.
+    private void CloseOne(ViewSlider slider)
+    {
+        if (slider.View is { } v && IsNativeView(v.ViewType))
+        {
+            Close(slider);
+            return;
+        }
+        closing.Add(slider);
+        slider.SlideOut(() => Close(slider));
+    }
+
+    private void Close(ViewSlider slider)
+    {
+        closing.Remove(slider);
+        // A root change may already have removed a view that was still sliding out.
+        if (slider.Owner.IsDestroyPending || slider.Owner.IsDestroyed) return;
+        if (slider.View is { } v)
+        {
+            v.Hidden = true;
+            v.CloseNow();
+        }
+        slider.Owner.Destroy();
+    }
+
+    // ---- loading indicator ----
+
+    public void ShowLoading() => sceneManager?.Loading?.Show();
+
+    public void HideLoading() => sceneManager?.Loading?.Hide();
+
+    private SceneObject? Container => sceneManager?.ViewContainer?.Owner;
+
+    // The container's children that are not on their way out of the scene, bottom first.
+    private List<ViewSlider> Sliders()
+    {
+        var list = new List<ViewSlider>();
+        var container = Container;
+        if (container == null) return list;
+        for (int i = 0; i < container.ChildCount; i++)
+        {
+            var child = container.GetChild(i);
+            if (child.IsDestroyPending || child.IsDestroyed) continue;
+            var s = child.GetComponent<ViewSlider>();
+            if (s != null) list.Add(s);
+        }
+        return list;
     }
 }

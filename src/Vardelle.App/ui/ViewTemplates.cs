@@ -1,0 +1,67 @@
+using Vardelle.Engine;
+using Vardelle.Engine.UI;
+
+namespace vardelle;
+
+/// <summary>
+/// The view map's rows: which template builds each view and which views need a signed-in player.
+/// A screen that is not built yet is an empty view of its final type; its feature replaces the row.
+/// </summary>
+public static class ViewTemplates
+{
+    public static ViewMap Map()
+    {
+        var map = new ViewMap();
+        Row(map, ViewType.News, Empty(ViewType.News, LocalizationEnum.APP_TITLE_NEWS, FAConstants.Screens.News,
+            right: TopMenuType.Settings, rightPushes: ViewType.Settings));
+        Row(map, ViewType.Messages, Empty(ViewType.Messages, LocalizationEnum.APP_TITLE_MESSAGE, FAConstants.Screens.Mail), requireLogin: true);
+        Row(map, ViewType.Calendar, Calendar);
+        Row(map, ViewType.Settings, Empty(ViewType.Settings, LocalizationEnum.APP_TITLE_SETTINGS, FAConstants.Screens.Settings, left: TopMenuType.Back));
+        // The opener of a web page sets its title and analytics screen.
+        Row(map, ViewType.WebView, Empty(ViewType.WebView, null, null, left: TopMenuType.Back));
+        Row(map, ViewType.Youtube, Empty(ViewType.Youtube, null, FAConstants.Screens.YouTube, title: "YOUTUBE"));
+        Row(map, ViewType.Instagram, Empty(ViewType.Instagram, null, FAConstants.Screens.Instagram, title: "INSTAGRAM"));
+        Row(map, ViewType.Message, Empty(ViewType.Message, LocalizationEnum.APP_TITLE_MESSAGE, FAConstants.Screens.MailRead, left: TopMenuType.Back));
+        Row(map, ViewType.MessageWrite, Empty(ViewType.MessageWrite, LocalizationEnum.APP_TITLE_NEW_MESSAGE, FAConstants.Screens.MailNew,
+            left: TopMenuType.Back, right: TopMenuType.Send));
+        Row(map, ViewType.Friends, Empty(ViewType.Friends, LocalizationEnum.APP_TITLE_FRIENDS, FAConstants.Screens.Friends, left: TopMenuType.Back));
+        Row(map, ViewType.Shop, Empty(ViewType.Shop, LocalizationEnum.APP_TITLE_SHOP, FAConstants.Screens.Shop), requireLogin: true);
+        Row(map, ViewType.StableCare, Empty(ViewType.StableCare, LocalizationEnum.APP_TITLE_STABLECARE, FAConstants.Screens.StableCare), requireLogin: true);
+        Row(map, ViewType.CameraShare, Empty(ViewType.CameraShare, LocalizationEnum.APP_TITLE_PHOTOEDITOR, FAConstants.Screens.CameraShare));
+        Row(map, ViewType.Profile, Empty(ViewType.Profile, LocalizationEnum.APP_TITLE_PROFILE, FAConstants.Screens.Profile), requireLogin: true);
+        Row(map, ViewType.Music, Empty(ViewType.Music, null, FAConstants.Screens.Music, title: "VARDELLE MUSIC"));
+        Row(map, ViewType.Login, PopupLoginTemplate.Create);
+        return map;
+    }
+
+    private static void Row(ViewMap map, ViewType type, Func<SceneObject> template, bool requireLogin = false) =>
+        map.Set(type, new ViewMapModel { template = template, requireLogin = requireLogin });
+
+    public static SceneObject Calendar()
+    {
+        var root = Widgets.Stretched("Calendar", null);
+        root.AddComponent<Calendar>();
+        return root;
+    }
+
+    /// <summary>The template of an empty view: a friendly line in the middle and the view's menu settings.</summary>
+    public static Func<SceneObject> Empty(ViewType type, LocalizationEnum? titleKey, string? screen, string? title = null,
+        TopMenuType left = TopMenuType.None, TopMenuType right = TopMenuType.None, ViewType rightPushes = ViewType.None) => () =>
+    {
+        var root = Widgets.Stretched(type.ToString(), null);
+        var line = Widgets.Body(Widgets.Stretched("Content", root), LocalizationEnum.APP_GENERAL_EMPTY);
+        line.Owner.Rect.Stretch(Theme.ScreenMargin, 0, Theme.ScreenMargin, 0);
+        line.VerticalAlignment = VerticalAlign.Middle;
+        root.AddComponent(new EmptyView
+        {
+            viewType = type,
+            titleKey = titleKey,
+            title = title,
+            screen = screen,
+            left = left,
+            right = right,
+            rightPushes = rightPushes,
+        });
+        return root;
+    };
+}
