@@ -217,9 +217,13 @@ public sealed class ReferenceServerHost : IAsyncDisposable
         await app!.WaitForShutdownAsync();
     }
 
+    private int disposed;
+
     /// <summary>Stops the server; one still starting is stopped where it is.</summary>
     public async ValueTask DisposeAsync()
     {
+        // A second call (an owner disposing both ways) has nothing left to stop.
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         stopping.Cancel();
         try
         {

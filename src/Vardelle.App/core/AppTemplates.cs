@@ -34,7 +34,7 @@ public static class AppTemplates
     {
         var root = new SceneObject("Main");
         root.AddComponent<Main>();
-        root.AddComponent(new ViewManager { sliderTemplate = ViewSliderPlaceholder });
+        root.AddComponent(new ViewManager { sliderTemplate = ViewSliderTemplate.Create });
         root.AddComponent<PopupManager>();
         root.AddComponent<ShopResultManager>();
         root.AddComponent<MusicAnalytics>();
@@ -67,27 +67,21 @@ public static class AppTemplates
         return canvas;
     }
 
+    private static readonly Vector2 DesignResolution = new(1080, 1920);
+
+    /// <summary>How the main screens' canvases scale the 1080-wide design to the device's screen.</summary>
+    public static ScreenScaler MainScaler() => new DPScaler { ReferenceResolution = DesignResolution, WidthHeightBlend = 0 };
+
     /// <summary>A canvas laid out on the 1080-wide phone design, with the event system that feeds it taps.</summary>
     /// <param name="fitWholeDesign">Keep all of the 1080x1920 design on screen, for screens that do not scroll.</param>
     public static SceneObject UiRoot(string name, bool fitWholeDesign = false)
     {
         var root = new SceneObject(name);
-        var reference = new Vector2(1080, 1920);
-        root.AddComponent(fitWholeDesign
-            ? new FitScreenScaler { ReferenceResolution = reference } as ScreenScaler
-            : new DPScaler { ReferenceResolution = reference, WidthHeightBlend = 0 });
+        root.AddComponent(fitWholeDesign ? new FitScreenScaler { ReferenceResolution = DesignResolution } : MainScaler());
         root.AddComponent<Canvas>();
         var events = new SceneObject("EventSystem", root);
         events.AddComponent<EventSystem>();
         events.AddComponent<EventSystemScaler>();
-        return root;
-    }
-
-    // Stands in for the view slider's own template until it lands.
-    private static SceneObject ViewSliderPlaceholder()
-    {
-        var root = Widgets.Stretched("ViewSlider", null);
-        root.AddComponent<ViewSlider>();
         return root;
     }
 

@@ -25,7 +25,7 @@ public static class MenuIcons
     public static int PixelsFor(float designSize)
     {
         var screen = World.Current?.Screen ?? ScreenInfo.Phone;
-        return Math.Max(8, (int)Math.Ceiling(designSize * screen.Width / 1080f));
+        return Math.Max(8, (int)Math.Ceiling(designSize * AppTemplates.MainScaler().ComputeScaleFactor(screen)));
     }
 
     /// <summary>The top menu's icons, white on the bar.</summary>

@@ -21,10 +21,11 @@ public class MenuIconTests
         }
     }
 
+    // A tablet's main canvas keeps things at their physical size: 264 dpi against the design's 326.
     [Fact]
     public void Icons_are_drawn_at_the_size_each_screen_shows_them()
     {
-        foreach (var (screen, pixels) in new[] { (ScreenInfo.Phone, 72), (ScreenInfo.SmallPhone, 48), (ScreenInfo.Tablet, 103) })
+        foreach (var (screen, pixels) in new[] { (ScreenInfo.Phone, 72), (ScreenInfo.SmallPhone, 48), (ScreenInfo.Tablet, 59) })
         {
             using var world = new World(screen);
             var map = MenuIcons.TopMenuMap();

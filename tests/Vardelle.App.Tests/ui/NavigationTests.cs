@@ -353,9 +353,7 @@ public class NavigationTests(LiveServer server) : IClassFixture<LiveServer>
         Assert.Equal(1, pressed);
     }
 
-    private const string NeedsInterstitials = "Needs the interstitial service, which lands with its own branch.";
-
-    [Fact(Skip = NeedsInterstitials)]
+    [Fact]
     public void A_later_root_change_shows_a_ready_interstitial()
     {
         using var nav = new Nav(server);
@@ -365,14 +363,16 @@ public class NavigationTests(LiveServer server) : IClassFixture<LiveServer>
 
         // Not after a native view...
         nav.Open(ViewType.Youtube);
+        nav.Settle();
         Assert.Equal(0, nav.App.Get<PopupManager>().PopupCount);
         // ...but after the next own one.
         nav.Open(ViewType.Music);
+        nav.Settle();
         Assert.Equal(1, nav.App.Get<PopupManager>().PopupCount);
         Assert.NotNull(nav.App.World.FindComponent<InterstitialPopup>());
     }
 
-    [Fact(Skip = NeedsInterstitials)]
+    [Fact]
     public void No_interstitial_before_the_stored_time()
     {
         var dir = LiveApp.NewDataDir();

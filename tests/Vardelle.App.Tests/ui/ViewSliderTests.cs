@@ -14,7 +14,9 @@ public class ViewSliderTests(LiveServer server) : IClassFixture<LiveServer>
     {
         var app = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main);
         app.Host.FrameDuration = Frame;
-        app.Step();
+        // The first root view slides in at start; the test's own sliders come after it has settled.
+        var views = app.Get<ViewManager>();
+        app.StepUntil(() => views.Views().Count == 1 && !views.IsAnimating, "the first root view");
         return app;
     }
 
