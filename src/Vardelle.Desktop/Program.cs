@@ -74,6 +74,10 @@ public static class Program
 
     private static int Run(DesktopOptions options, CancellationToken stop)
     {
+        // Without a display nothing else is started.
+        if (DisplayCheck.Problem() is { } noDisplay) return Fail(ExitFailure, noDisplay);
+        // The embedded server binds its port while the window opens; neither waits for the other.
+        var launching = options.Demo == null ? Task.Run(() => AppLauncher.StartAsync(options)) : null;
         WindowHost host;
         try
         {
@@ -81,10 +85,12 @@ public static class Program
         }
         catch (FontNotFoundException e)
         {
+            StopLaunch(launching);
             return Fail(ExitNoFont, $"no usable font: {e.Message}");
         }
         catch (WindowHostException e)
         {
+            StopLaunch(launching);
             return Fail(ExitFailure, e.Message);
         }
 
@@ -107,7 +113,7 @@ public static class Program
             {
                 try
                 {
-                    app = AppLauncher.StartAsync(options).GetAwaiter().GetResult();
+                    app = launching!.GetAwaiter().GetResult();
                 }
                 catch (Exception e)
                 {
@@ -123,6 +129,14 @@ public static class Program
                 app?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             }
         }
+    }
+
+    /// <summary>Stops an embedded server whose window never opened.</summary>
+    private static void StopLaunch(Task<AppLauncher>? launching)
+    {
+        if (launching == null) return;
+        try { launching.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        catch (Exception e) { Log.Write(LogLevel.Warning, $"The reference server did not start: {e.Message}", console: false); }
     }
 
     private static int RunAndCapture(WindowHost host, DesktopOptions options, CancellationToken stop)
