@@ -59,8 +59,9 @@ public class WindowInputTests
     private static (List<string> Clicks, string Text, bool Events, string ToolOutput) Run(string script)
     {
         var title = "vardelle-input-" + Guid.NewGuid().ToString("N")[..8];
+        // Apps that other tests start share the test run's display: this window gets one of its own.
+        using var display = PrivateDisplay.Start();
         using var host = new WindowHost(new ScreenInfo("test", 400, 400, 160), title);
-        // Apps started by other tests share the display and open centred: keep clear of them.
         Raylib_cs.Raylib.SetWindowPosition(0, 0);
         var world = host.World;
         world.MakeCurrent();
