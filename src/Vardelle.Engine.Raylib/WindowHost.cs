@@ -38,10 +38,13 @@ public sealed class WindowHost : IDisposable
     {
         // The window library crashes the process when it cannot reach a display, so ask first.
         if (DisplayCheck.Problem() is { } noDisplay) throw new WindowHostException(noDisplay);
-        // The main face is found before any window opens, so a missing font fails fast and clearly.
-        var fontClock = Stopwatch.StartNew();
-        var regular = new FaceChain(FontDiscovery.FindMain(FontDiscovery.RegularPattern), FontDiscovery.RegularPattern);
-        fontClock.Stop();
+        // fontconfig is asked while the window opens; a missing font still fails before anything is drawn.
+        var finding = Task.Run(() =>
+        {
+            var clock = Stopwatch.StartNew();
+            var chain = new FaceChain(FontDiscovery.FindMain(FontDiscovery.RegularPattern), FontDiscovery.RegularPattern);
+            return (chain, clock.Elapsed);
+        });
 
         World = new World(screen);
         Title = title;
@@ -64,11 +67,18 @@ public sealed class WindowHost : IDisposable
         }
         RL.SetWindowMinSize(180, 180);
 
-        fontClock.Start();
+        FaceChain regular;
+        TimeSpan found;
+        try { (regular, found) = finding.GetAwaiter().GetResult(); }
+        catch (Exception)
+        {
+            RL.CloseWindow();
+            throw;
+        }
+        var fontClock = Stopwatch.StartNew();
         Font = new RaylibFont(regular) { BoldSource = () => BoldFont };
         World.Fonts = Font;
-        fontClock.Stop();
-        Log.Info($"Font {Font.MainFile}, ready in {fontClock.Elapsed.TotalMilliseconds:0.0} ms; glyphs are made as text needs them.");
+        Log.Info($"Font {Font.MainFile}, found in {found.TotalMilliseconds:0.0} ms and ready in {fontClock.Elapsed.TotalMilliseconds:0.0} ms; glyphs are made as text needs them.");
         painter = new DrawListPainter(textures, Font, () => BoldFont);
         ScreenCapture = new RenderTextureCapture(painter, () => renderer.List, () => World.Screen);
 

@@ -112,7 +112,7 @@ public class InterstitialManager : Component, IInjectable
             if (entry.platform != APIResponseInterstitials.PlatformAny && entry.platform != APIResponseInterstitials.PlatformAndroid) continue;
             if (!TryParseSize(entry.size, out var w, out var h))
             {
-                Log.Warning($"Skipping an interstitial whose size \"{entry.size}\" is not a width and a height joined by x.");
+                Log.Info($"Skipping an interstitial whose size \"{entry.size}\" is not a width and a height joined by x.");
                 continue;
             }
             var diagonal = Math.Sqrt((double)w * w + (double)h * h);
