@@ -38,9 +38,12 @@ public sealed class PrivateDisplay : IDisposable
 
     public static PrivateDisplay Start()
     {
-        // -displayfd picks a free display number and writes it once the server accepts connections.
-        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        // -displayfd picks a free display number and writes it once the server accepts connections;
+        // -noreset keeps it from restarting when the display check's connection closes, which would refuse
+        // the window's own connection a moment later. setpriv ends it with the test process, even a crashed one.
+        var psi = new ProcessStartInfo("setpriv") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--pdeathsig", "KILL", "Xvfb", "-displayfd", "1", "-noreset", "-screen", "0", "1024x768x24", "-nolisten", "tcp" })
+            psi.ArgumentList.Add(a);
         var server = Process.Start(psi) ?? throw new InvalidOperationException("Could not start Xvfb.");
         server.ErrorDataReceived += (_, _) => { };
         server.BeginErrorReadLine();
