@@ -8,6 +8,8 @@ namespace Vardelle.Engine.Raylib;
 /// </summary>
 public static class DisplayCheck
 {
+    private static readonly Dictionary<string, nint> held = new();
+
     /// <summary>Null when a window can open; otherwise one line that says why not.</summary>
     public static string? Problem() =>
         Problem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
@@ -19,11 +21,15 @@ public static class DisplayCheck
             return string.IsNullOrEmpty(waylandDisplay)
                 ? "No display: DISPLAY and WAYLAND_DISPLAY are not set. Start the app in a desktop session or under xvfb-run."
                 : $"No X display: DISPLAY is not set. The window needs X11; under Wayland ({waylandDisplay}) it needs XWayland.";
+        lock (held)
+            if (held.ContainsKey(display)) return null;
         try
         {
             var handle = XOpenDisplay(display);
             if (handle == 0) return $"Cannot reach the display '{display}' (DISPLAY): no X server answers there.";
-            XCloseDisplay(handle);
+            // The connection stays open: a virtual X server that loses its last client resets itself, and a
+            // window opening during that reset fails, which the window library answers with a crash.
+            lock (held) held[display] = handle;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -34,7 +40,4 @@ public static class DisplayCheck
 
     [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]
     private static extern nint XOpenDisplay(string name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(nint display);
 }
