@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text;
 
@@ -286,7 +287,20 @@ public sealed class HttpExchangeTests
     [InlineData("POST", true)]
     public void ARequestWhoseConnectionClosesUnansweredIsSentOnceAndFails(string method, bool reusedConnection)
     {
-        using var server = new DroppingServer(answersPerConnection: reusedConnection ? 1 : 0);
+        // Each connection is kept alive for the answers it is given, then closed after one more request, unanswered.
+        int answersPerConnection = reusedConnection ? 1 : 0, connections = 0;
+        var arrived = new ConcurrentQueue<(int Connection, string Method, string Target)>();
+        using var server = new LoopbackServer(async (request, stream) =>
+        {
+            int connection = Interlocked.Increment(ref connections);
+            for (int answered = 0; ; answered++)
+            {
+                arrived.Enqueue((connection, request.Method, request.Target));
+                if (answered == answersPerConnection) return;
+                await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\n\r\n{}"u8.ToArray());
+                request = await LoopbackServer.ReadRequest(stream);
+            }
+        });
         if (reusedConnection)
         {
             using var warm = SendAndWait(new HttpExchange("GET", server.Url("/warm")));
@@ -300,9 +314,9 @@ public sealed class HttpExchangeTests
         Assert.True(exchange.TransportFailed);
         Assert.Equal(0, exchange.StatusCode);
         Assert.Contains("closed the connection without answering", exchange.Error);
-        var lost = Assert.Single(server.Requests, r => r.Target == "/lost");
+        var lost = Assert.Single(arrived, r => r.Target == "/lost");
         Assert.Equal(method, lost.Method);
-        if (reusedConnection) Assert.Equal(server.Requests.First().Connection, lost.Connection);
+        if (reusedConnection) Assert.Equal(arrived.First().Connection, lost.Connection);
     }
 
     [Fact]

@@ -87,7 +87,8 @@ public sealed class LoopbackServer : IDisposable
         }
     }
 
-    private static async Task<ReceivedRequest> ReadRequest(NetworkStream stream)
+    /// <summary>Reads the next request of a kept-alive connection, for handlers that answer more than one.</summary>
+    public static async Task<ReceivedRequest> ReadRequest(NetworkStream stream)
     {
         var data = new List<byte>();
         var one = new byte[1];
