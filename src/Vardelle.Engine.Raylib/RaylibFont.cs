@@ -69,23 +69,30 @@ public sealed unsafe class RaylibFont : IFontMetrics, IDisposable
     public IFontMetrics Bold => BoldSource?.Invoke() ?? this;
 
     /// <summary>The system's bold face for this font, or null when it has none distinct from this one.</summary>
-    public static RaylibFont? FindBold(RaylibFont regular)
+    public static RaylibFont? FindBold(RaylibFont regular) => FromBoldFace(regular, FindBoldFace());
+
+    /// <summary>The file of the system's bold face, or null without one; needs no window, so it may run on any thread.</summary>
+    public static (FontFile? Face, TimeSpan Took) FindBoldFace()
     {
-        try
-        {
-            var clock = Stopwatch.StartNew();
-            var main = FontDiscovery.FindMain(FontDiscovery.BoldPattern);
-            RaylibFont? bold = null;
-            if (main.Path == regular.MainFile && main.Index == regular.faces.Main.Index) main.Dispose();
-            else bold = new RaylibFont(new FaceChain(main, FontDiscovery.BoldPattern));
-            Log.Info($"Bold font {bold?.MainFile ?? "none"}, ready in {clock.Elapsed.TotalMilliseconds:0.0} ms.");
-            return bold;
-        }
+        var clock = Stopwatch.StartNew();
+        try { return (FontDiscovery.FindMain(FontDiscovery.BoldPattern), clock.Elapsed); }
         catch (FontNotFoundException e)
         {
             Log.Info($"No bold font: {e.Message}");
-            return null;
+            return (null, clock.Elapsed);
         }
+    }
+
+    /// <summary>The bold font made from a face that <see cref="FindBoldFace"/> found.</summary>
+    public static RaylibFont? FromBoldFace(RaylibFont regular, (FontFile? Face, TimeSpan Took) found)
+    {
+        var main = found.Face;
+        if (main == null) return null;
+        RaylibFont? bold = null;
+        if (main.Path == regular.MainFile && main.Index == regular.faces.Main.Index) main.Dispose();
+        else bold = new RaylibFont(new FaceChain(main, FontDiscovery.BoldPattern));
+        Log.Info($"Bold font {bold?.MainFile ?? "none"}, found in {found.Took.TotalMilliseconds:0.0} ms.");
+        return bold;
     }
 
     // ---- metrics, per pixel of font size ----

@@ -29,6 +29,7 @@ public sealed class WindowHost : IDisposable
     private readonly WindowWatch watch = new();
     private RaylibFont? bold;
     private bool boldLooked;
+    private readonly Task<(FontFile? Face, TimeSpan Took)> boldFinding;
     private Letterbox presentedBox;
     private Vector2? presentedPivot;
     private bool disposed;
@@ -45,6 +46,8 @@ public sealed class WindowHost : IDisposable
             var chain = new FaceChain(FontDiscovery.FindMain(FontDiscovery.RegularPattern), FontDiscovery.RegularPattern);
             return (chain, clock.Elapsed);
         });
+        // The bold face is needed by the first title; looking it up beside the window keeps it off the start.
+        boldFinding = Task.Run(RaylibFont.FindBoldFace);
 
         World = new World(screen);
         Title = title;
@@ -103,7 +106,7 @@ public sealed class WindowHost : IDisposable
             if (!boldLooked)
             {
                 boldLooked = true;
-                bold = RaylibFont.FindBold(Font);
+                bold = RaylibFont.FromBoldFace(Font, boldFinding.GetAwaiter().GetResult());
             }
             return bold;
         }
@@ -205,6 +208,7 @@ public sealed class WindowHost : IDisposable
         textures.Dispose();
         Font.Dispose();
         bold?.Dispose();
+        if (!boldLooked && boldFinding.IsCompletedSuccessfully) boldFinding.Result.Face?.Dispose();
         RL.CloseWindow();
     }
 }
