@@ -13,12 +13,14 @@ public static class PopupLoginTemplate
     public static SceneObject Create()
     {
         var root = Widgets.Stretched("PopupLogin", null);
+        // The form clears the top bar and takes its place, so it scrolls under the screen's own top edge.
+        root.Rect.Stretch(0, 0, 0, -Theme.TopBarHeight);
         var login = new PopupLogin();
         var content = ScrollingColumn(root);
 
         Brand(content);
         var card = Widgets.Card(content, "Form");
-        card.AddComponent(new LayoutElement { PreferredWidth = Theme.FormWidth });
+        card.AddComponent(new LayoutElement { PreferredWidth = Theme.FormWidth, FlexibleWidth = 0 });
         Widgets.Title(card, LocalizationEnum.APP_LOGIN_LOG_IN);
         login.inputEmail = Widgets.TextField(card, "Email", LocalizationEnum.APP_LOGIN_EMAIL, TextBoxContentType.Email);
         login.inputPassword = Widgets.TextField(card, "Password", LocalizationEnum.APP_LOGIN_PASSWORD, TextBoxContentType.Password);
@@ -43,7 +45,7 @@ public static class PopupLoginTemplate
     private static void Listen(Button button, PopupLogin login, LoginButtonType type) =>
         button.Owner.AddComponent(new LoginButtonClickListener { buttonType = type, login = login });
 
-    /// <summary>A vertical scroll view over the whole view; its content is a centred column as tall as it needs.</summary>
+    /// <summary>A vertical scroll view over the whole view; its content is a column centred both ways, scrolling when taller than the view.</summary>
     private static SceneObject ScrollingColumn(SceneObject root)
     {
         // The ground catches drags that start between the form's parts.
@@ -60,14 +62,15 @@ public static class PopupLoginTemplate
         {
             Padding = new Insets(Theme.ScreenMargin, Theme.ScreenMargin, Theme.FormTopGap, Theme.FormTopGap),
             Spacing = Theme.CardSpacing,
-            ChildAlignment = ChildAlignment.UpperCenter,
+            ChildAlignment = ChildAlignment.MiddleCenter,
             SizeChildWidth = true,
             SizeChildHeight = true,
             ExpandChildWidth = false,
             ExpandChildHeight = false,
         });
         content.AddComponent(new FitToContent { VerticalFit = FitMode.PreferredSize });
-        root.AddComponent(new ScrollView { Content = c, Horizontal = false });
+        var scroll = root.AddComponent(new ScrollView { Content = c, Horizontal = false });
+        content.AddComponent(new ViewportHeight { scroll = scroll, element = content.AddComponent(new LayoutElement()) });
         return content;
     }
 
@@ -76,7 +79,7 @@ public static class PopupLoginTemplate
     {
         var name = Widgets.Label(content, "AppName", Theme.FontDisplay, Theme.Primary, bold: true);
         name.Content = "Vardelle";
-        name.Owner.AddComponent(new LayoutElement { PreferredWidth = Theme.FormWidth });
+        name.Owner.AddComponent(new LayoutElement { PreferredWidth = Theme.FormWidth, FlexibleWidth = 0 });
         var bar = new SceneObject("Accent", content);
         bar.AddComponent(new LayoutElement { PreferredWidth = Theme.BrandAccentWidth, PreferredHeight = Theme.BrandAccentHeight });
         bar.AddComponent(new Image { Color = Theme.Accent, CornerRadius = Theme.BrandAccentHeight / 2 }).TakesPointer = false;
@@ -86,8 +89,8 @@ public static class PopupLoginTemplate
     private static SceneObject Section(SceneObject parent, string name)
     {
         var o = new SceneObject(name, parent);
-        Widgets.Column(o, Theme.ButtonSpacing);
-        o.AddComponent(new LayoutElement { PreferredWidth = Theme.FormWidth });
+        Widgets.Column(o, Theme.ButtonSpacing, new Insets(0, 0, Theme.CardSpacing, 0));
+        o.AddComponent(new LayoutElement { PreferredWidth = Theme.FormWidth, FlexibleWidth = 0 });
         return o;
     }
 }

@@ -98,8 +98,8 @@ public static class Theme
     public const float FieldLabelSpacing = 12;
     /// <summary>The widest a form grows; on a tablet it stays a phone's width, centred.</summary>
     public const float FormWidth = CardWidth;
-    /// <summary>Above a form, below the top bar.</summary>
-    public const float FormTopGap = 56;
+    /// <summary>Above and below a form that has the screen's height to itself.</summary>
+    public const float FormTopGap = 96;
     /// <summary>The short bar in the accent colour under the app's name.</summary>
     public const float BrandAccentWidth = 140;
     public const float BrandAccentHeight = 14;
