@@ -74,6 +74,13 @@ public class LoginFormTests
             App.Step(2);
         }
 
+        /// <summary>The form closes after a sign-in, then the mail it stood in front of opens as the root.</summary>
+        public void WaitForMail()
+        {
+            App.StepUntil(() => Stack.SequenceEqual([ViewType.Messages]), "the mail to open");
+            Settle();
+        }
+
         public void WaitForAnswer() => App.StepUntil(() => !LoadingShown, "the sign-in to be answered");
 
         /// <summary>What the app reported to analytics, in order: event names, and screens as "screen:NAME".</summary>
@@ -121,8 +128,7 @@ public class LoginFormTests
         form.App.Tap("Login");
         Assert.True(form.LoadingShown);
         form.WaitForAnswer();
-        form.Settle();
-        form.Settle();
+        form.WaitForMail();
 
         Assert.True(form.App.Get<UserManager>().IsLoggedIn);
         Assert.Equal([ViewType.Messages], form.Stack);
@@ -246,8 +252,7 @@ public class LoginFormTests
         Assert.False(form.Email.IsFocused);
         Assert.True(form.LoadingShown);
         form.WaitForAnswer();
-        form.Settle();
-        form.Settle();
+        form.WaitForMail();
 
         Assert.Equal([ViewType.Messages], form.Stack);
         Assert.Equal(1, form.LoginRequests);
@@ -272,8 +277,7 @@ public class LoginFormTests
         form.Press(Key.Tab);
         form.Press(Key.Enter);
         form.WaitForAnswer();
-        form.Settle();
-        form.Settle();
+        form.WaitForMail();
         Assert.Equal([ViewType.Messages], form.Stack);
     }
 
