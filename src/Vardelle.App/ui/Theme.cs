@@ -84,6 +84,26 @@ public static class Theme
     public const float CloseCrossStroke = 9;
     public const float ScreenMargin = 80;
 
+    // ---- text fields ----
+    public static readonly Color FieldFill = SurfaceMuted;
+    public static readonly Color FieldBorder = Divider;
+    /// <summary>The ring of the field that has the keyboard.</summary>
+    public static readonly Color FieldBorderFocused = Primary;
+    public const float FieldHeight = 136;
+    public const float FieldRadius = 24;
+    public const float FieldBorderWidth = 3;
+    public const float FieldBorderFocusedWidth = 6;
+    public const float FieldPadding = 36;
+    /// <summary>Between a field's caption and the field.</summary>
+    public const float FieldLabelSpacing = 12;
+    /// <summary>The widest a form grows; on a tablet it stays a phone's width, centred.</summary>
+    public const float FormWidth = CardWidth;
+    /// <summary>Above and below a form that has the screen's height to itself.</summary>
+    public const float FormTopGap = 96;
+    /// <summary>The short bar in the accent colour under the app's name.</summary>
+    public const float BrandAccentWidth = 140;
+    public const float BrandAccentHeight = 14;
+
     // ---- screen transitions ----
     /// <summary>Behind a sliding view, so the view below never shows through it.</summary>
     public static readonly Color SlideMask = Background;

@@ -67,18 +67,48 @@ public static class Widgets
         PillButton(parent, name, caption, Theme.Primary, Theme.TextOnPrimary);
 
     /// <summary>A quieter pill button for the second choice.</summary>
-    public static Button SecondaryButton(SceneObject parent, string name, LocalizationEnum caption) =>
-        PillButton(parent, name, caption, Theme.SurfaceMuted, Theme.Primary);
+    public static Button SecondaryButton(SceneObject parent, string name, LocalizationEnum caption, Color? fill = null) =>
+        PillButton(parent, name, caption, fill ?? Theme.SurfaceMuted, Theme.Primary);
 
-    /// <summary>A text-only button, for links to pages.</summary>
-    public static Button LinkButton(SceneObject parent, string name, LocalizationEnum caption)
+    /// <summary>A text-only button, for links to pages; its ground is the colour of what it sits on.</summary>
+    public static Button LinkButton(SceneObject parent, string name, LocalizationEnum caption, Color? ground = null)
     {
         var o = new SceneObject(name, parent);
-        var bg = o.AddComponent(new Image { Color = Theme.Surface, CornerRadius = Theme.ButtonRadius });
+        var bg = o.AddComponent(new Image { Color = ground ?? Theme.Surface, CornerRadius = Theme.ButtonRadius });
         o.AddComponent(new LayoutElement { MinHeight = Theme.LinkHeight, PreferredHeight = Theme.LinkHeight });
         var button = o.AddComponent(new Button { TargetGraphic = bg, PressedColor = Theme.PressedTint });
         Caption(o, caption, Theme.Link, Theme.FontBody, bold: false);
         return button;
+    }
+
+    /// <summary>
+    /// A captioned one-line text field: the caption above, the box in a rounded frame whose ring shows
+    /// when the box has the keyboard. The objects are named after the field: NAMEField, NAMEBox.
+    /// </summary>
+    public static TextBox TextField(SceneObject parent, string name, LocalizationEnum caption,
+        TextBoxContentType contentType = TextBoxContentType.Standard)
+    {
+        var group = new SceneObject(name + "Field", parent);
+        Column(group, Theme.FieldLabelSpacing);
+        Label(group, name + "Caption", Theme.FontCaption, Theme.TextSecondary, bold: true, align: TextAlign.Left, key: caption);
+
+        var frame = new SceneObject(name + "Frame", group);
+        frame.AddComponent(new LayoutElement { MinHeight = Theme.FieldHeight, PreferredHeight = Theme.FieldHeight });
+        var border = frame.AddComponent(new Image { Color = Theme.FieldBorder, CornerRadius = Theme.FieldRadius });
+        var fillObject = new SceneObject("Fill", frame);
+        fillObject.Rect.Stretch(Theme.FieldBorderWidth, Theme.FieldBorderWidth, Theme.FieldBorderWidth, Theme.FieldBorderWidth);
+        var fill = fillObject.AddComponent(new Image { Color = Theme.FieldFill, CornerRadius = Theme.FieldRadius - Theme.FieldBorderWidth });
+        var box = Stretched(name + "Box", fillObject).AddComponent(new TextBox
+        {
+            ContentType = contentType,
+            FontSize = Theme.FontBody,
+            TextColor = Theme.TextPrimary,
+            PlaceholderColor = Theme.TextSecondary,
+            CaretColor = Theme.Primary,
+            Padding = new Insets(Theme.FieldPadding, Theme.FieldPadding, 0, 0),
+        });
+        frame.AddComponent(new TextFieldFrame { box = box, border = border, fill = fill });
+        return box;
     }
 
     private static Button PillButton(SceneObject parent, string name, LocalizationEnum caption, Color fill, Color textColor)
