@@ -19,6 +19,36 @@ internal static class Sessions
 
     public static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
+    /// <summary>
+    /// Starts a session of the account on this device and returns its token. The account keeps at most
+    /// <c>MaxSessionsPerAccount</c> sessions: the oldest beyond that are dropped, and so are its expired ones.
+    /// </summary>
+    public static async Task<string> CreateAsync(ServerState state, long accountId, string device)
+    {
+        var token = NewToken();
+        var now = state.Clock.GetUtcNow();
+        await using var c = await state.Db.OpenWriterAsync();
+        using var tx = c.BeginTransaction();
+        await c.ExecAsync("DELETE FROM sessions WHERE account_id = $a AND expires_at <= $now", ("$a", accountId), ("$now", WireDate.Format(now)));
+        await c.ExecAsync("INSERT INTO sessions(token_hash, account_id, device_id, created_at, expires_at) VALUES ($h, $a, $d, $c, $x)",
+            ("$h", Digest(token)), ("$a", accountId), ("$d", device), ("$c", WireDate.Format(now)), ("$x", WireDate.Format(now + state.Options.TokenLifetime)));
+        // Creation times share a second often enough; the insertion order breaks the tie.
+        await c.ExecAsync(
+            """
+            DELETE FROM sessions WHERE account_id = $a AND rowid NOT IN
+                (SELECT rowid FROM sessions WHERE account_id = $a ORDER BY created_at DESC, rowid DESC LIMIT $keep)
+            """, ("$a", accountId), ("$keep", Math.Max(1, state.Options.MaxSessionsPerAccount)));
+        tx.Commit();
+        return token;
+    }
+
+    /// <summary>Drops every expired session (run now and then, so accounts that never sign in again do not keep theirs).</summary>
+    public static async Task<int> SweepExpiredAsync(ServerState state)
+    {
+        await using var c = await state.Db.OpenWriterAsync();
+        return await c.ExecAsync("DELETE FROM sessions WHERE expires_at <= $now", ("$now", WireDate.Format(state.Clock.GetUtcNow())));
+    }
+
     public static Session Current(this HttpContext ctx) =>
         ctx.Items[ItemKey] as Session ?? throw new InvalidOperationException("Endpoint is not behind the session filter.");
 
