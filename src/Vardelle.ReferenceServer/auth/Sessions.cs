@@ -65,6 +65,15 @@ internal static class Sessions
             throw new ApiException(401, ErrorCodes.InvalidSession, "Unknown or expired token.");
 
         await state.DemoPassword.EnsureAppliedAsync();
+        ctx.Items[ItemKey] = await FindAsync(state, token, device)
+            ?? throw new ApiException(401, ErrorCodes.InvalidSession, "Unknown or expired token.");
+        return await next(inv);
+    }
+
+    // Read and closed before the endpoint runs: a reader kept open would hold its snapshot of the write-ahead
+    // log for the whole request, and a checkpoint would wait for it while the request waits for the writer.
+    private static async Task<Session?> FindAsync(ServerState state, string token, string device)
+    {
         await using var c = await state.Db.OpenAsync();
         using var cmd = c.Command(
             """
@@ -76,8 +85,7 @@ internal static class Sessions
         if (!await r.ReadAsync()
             || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(r.GetString(1)), Encoding.UTF8.GetBytes(device))
             || WireDate.Parse(r.GetString(2)) <= state.Clock.GetUtcNow())
-            throw new ApiException(401, ErrorCodes.InvalidSession, "Unknown or expired token.");
-        ctx.Items[ItemKey] = new Session(r.GetInt64(0), r.GetInt64(3), device);
-        return await next(inv);
+            return null;
+        return new Session(r.GetInt64(0), r.GetInt64(3), device);
     }
 }
