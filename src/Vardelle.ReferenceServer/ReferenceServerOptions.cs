@@ -84,6 +84,9 @@ public sealed class ReferenceServerOptions
 
     internal bool ShouldRecordRequests => RecordRequests ?? EnableAdmin;
 
+    /// <summary>How often expired sessions of every account are dropped.</summary>
+    internal TimeSpan SessionSweepInterval { get; set; } = TimeSpan.FromMinutes(1);
+
     internal static string DefaultDataDirectory()
     {
         var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

@@ -19,6 +19,7 @@ internal sealed class RequestLimits : IDisposable
     private readonly PartitionedRateLimiter<long> mails;
     private readonly PartitionedRateLimiter<string> analyticsEvents;
     private readonly int analyticsEventsPerMinute;
+    private readonly int signInFailuresPerMinute;
 
     private RequestLimits(ReferenceServerOptions o)
     {
@@ -26,6 +27,7 @@ internal sealed class RequestLimits : IDisposable
         mails = PerMinute<long>(o.MailsPerCharacterPerMinute);
         analyticsEvents = PerMinute<string>(o.AnalyticsEventsPerInstallationPerMinute);
         analyticsEventsPerMinute = o.AnalyticsEventsPerInstallationPerMinute;
+        signInFailuresPerMinute = o.SignInFailuresPerAccountPerMinute;
     }
 
     public static void AddTo(IServiceCollection services, ReferenceServerOptions o)
@@ -42,8 +44,11 @@ internal sealed class RequestLimits : IDisposable
     public static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "";
 
     /// <summary>Refuses a sign-in to an account that has used up its failed attempts, before the password is checked.</summary>
-    public void CheckSignIn(HttpContext ctx, string account) => Refuse(ctx, signInFailures.AttemptAcquire(account, 0),
-        "Too many failed sign-ins for this account; try again in a minute.");
+    public void CheckSignIn(HttpContext ctx, string account)
+    {
+        if (signInFailuresPerMinute > 0 && signInFailures.GetStatistics(account) is { CurrentAvailablePermits: <= 0 })
+            Refuse(ctx, null, "Too many failed sign-ins for this account; try again in a minute.");
+    }
 
     /// <summary>Counts a failed sign-in against the account.</summary>
     public void SignInFailed(string account) => signInFailures.AttemptAcquire(account).Dispose();

@@ -9,19 +9,19 @@ namespace Vardelle.ReferenceServer.Data;
 internal static class Maintenance
 {
     public const long CheckpointWalBytes = 4 * 1024 * 1024;
-    private static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(250);
-    private static readonly TimeSpan Sweep = TimeSpan.FromMinutes(1);
+    private static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(100);
 
     public static Task RunAsync(ServerState state, ILogger log, CancellationToken stop) => Task.Run(async () =>
     {
         var sinceSweep = TimeSpan.Zero;
+        var sweepEvery = state.Options.SessionSweepInterval;
         using var timer = new PeriodicTimer(Tick);
         try
         {
             while (await timer.WaitForNextTickAsync(stop))
             {
                 sinceSweep += Tick;
-                var sweep = sinceSweep >= Sweep;
+                var sweep = sinceSweep >= sweepEvery;
                 try
                 {
                     if (sweep)
