@@ -26,6 +26,8 @@ public sealed class ReferenceServerHost : IAsyncDisposable
     private readonly Socket listener;
     private readonly CancellationTokenSource stopping = new();
     private WebApplication? app;
+    private Database? db;
+    private Task maintenance = Task.CompletedTask;
 
     private ReferenceServerHost(Socket listener, Uri baseAddress, string dataDirectory)
     {
@@ -116,7 +118,7 @@ public sealed class ReferenceServerHost : IAsyncDisposable
     {
         try
         {
-            var db = new Database(DataDirectory);
+            db = new Database(DataDirectory);
             await db.MigrateAsync();
             var state = new ServerState(options, db);
             await Seeder.SeedAsync(state);
@@ -148,6 +150,7 @@ public sealed class ReferenceServerHost : IAsyncDisposable
             builder.Services.AddSingleton<StableCareBusy>();
             builder.Services.AddSingleton<FaultInjector>();
             builder.Services.AddSingleton<RequestLog>();
+            RequestLimits.AddTo(builder.Services, options);
 
             var web = builder.Build();
             app = web;
@@ -164,8 +167,10 @@ public sealed class ReferenceServerHost : IAsyncDisposable
                 var faults = web.Services.GetRequiredService<FaultInjector>();
                 web.Use((ctx, next) => faults.InvokeAsync(ctx, next));
             }
+            web.UseRateLimiter();
             MapEndpoints(web, options);
             await web.StartAsync(cancellationToken);
+            maintenance = Maintenance.RunAsync(state, web.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vardelle.ReferenceServer"), stopping.Token);
         }
         catch
         {
@@ -239,6 +244,8 @@ public sealed class ReferenceServerHost : IAsyncDisposable
             await app.DisposeAsync();
             app = null;
         }
+        await maintenance;
+        if (db != null) await db.CloseAsync();
         listener.Dispose();
         stopping.Dispose();
     }

@@ -54,12 +54,38 @@ public sealed class ReferenceServerOptions
 
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
 
+    /// <summary>Sessions kept per account; a sign-in beyond that drops the oldest.</summary>
+    public int MaxSessionsPerAccount { get; set; } = 20;
+
+    // Limits per minute; 0 turns one off. Each allows its whole minute at once and refills over the minute.
+
+    /// <summary>Sign-in attempts from one address, right or wrong.</summary>
+    public int SignInsPerAddressPerMinute { get; set; } = 300;
+
+    /// <summary>Failed sign-ins to one account; past it the account's sign-ins are refused without checking the password.</summary>
+    public int SignInFailuresPerAccountPerMinute { get; set; } = 5;
+
+    /// <summary>Mails one character may send.</summary>
+    public int MailsPerCharacterPerMinute { get; set; } = 60;
+
+    /// <summary>Analytics events from one installation (its "Device-Id" header, else its address).</summary>
+    public int AnalyticsEventsPerInstallationPerMinute { get; set; } = 6000;
+
+    /// <summary>Analytics posts from one address.</summary>
+    public int AnalyticsRequestsPerAddressPerMinute { get; set; } = 1200;
+
+    /// <summary>Events one analytics post may carry (besides its size limit of 1 MB).</summary>
+    public int AnalyticsEventsPerRequest { get; set; } = 1000;
+
     /// <summary>Public base address used in links and picture addresses. Null: the address the server listens on.</summary>
     public string? PublicBaseUrl { get; set; }
 
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Warning;
 
     internal bool ShouldRecordRequests => RecordRequests ?? EnableAdmin;
+
+    /// <summary>How often expired sessions of every account are dropped.</summary>
+    internal TimeSpan SessionSweepInterval { get; set; } = TimeSpan.FromMinutes(1);
 
     internal static string DefaultDataDirectory()
     {

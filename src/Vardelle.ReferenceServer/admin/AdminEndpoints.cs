@@ -76,7 +76,7 @@ internal static class AdminEndpoints
         });
         admin.MapDelete("/analytics", async (ServerState state) =>
         {
-            await using var c = await state.Db.OpenAsync();
+            await using var c = await state.Db.OpenWriterAsync();
             await c.ExecAsync("DELETE FROM analytics_events");
             return ApiJson.Ok(new ApiAnswer());
         });
@@ -109,7 +109,7 @@ internal static class AdminEndpoints
             var subject = body.OptionalString("subject", 200) ?? "Hello from the stable";
             var message = body.OptionalString("message", 5000) ?? "A message delivered by the test controls.";
             var from = body.OptionalString("from", 100) ?? "Vardelle";
-            await using var c = await state.Db.OpenAsync();
+            await using var c = await state.Db.OpenWriterAsync();
             var character = await c.LongAsync("SELECT ch.id FROM characters ch JOIN accounts a ON a.id = ch.account_id WHERE a.email = $e", ("$e", email))
                 ?? throw new ApiException(404, ErrorCodes.UnknownRecipient, "No character for that account.");
             using var tx = c.BeginTransaction();
@@ -142,7 +142,7 @@ internal static class AdminEndpoints
             var days = body.OptionalInt32("stable_days");
             var chat = body.OptionalBool("allowed_to_chat");
             var buy = body.OptionalBool("purchase_allowed");
-            await using var c = await state.Db.OpenAsync();
+            await using var c = await state.Db.OpenWriterAsync();
             var id = await c.LongAsync("SELECT id FROM accounts WHERE email = $e", ("$e", email.Trim().ToLowerInvariant()))
                 ?? throw new ApiException(404, ErrorCodes.NoSuchEndpoint, "No such account.");
             await c.ExecAsync(

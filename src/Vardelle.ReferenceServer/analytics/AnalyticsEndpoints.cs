@@ -11,10 +11,13 @@ internal static class AnalyticsEndpoints
     private const int MaxBytes = 1024 * 1024;
     private record AcceptedAnswer(int Accepted) : ApiAnswer;
 
-    public static void Map(WebApplication app) => app.MapPost("/analytics/events", async (HttpContext ctx, ServerState state) =>
+    public static void Map(WebApplication app) => app.MapPost("/analytics/events", async (HttpContext ctx, ServerState state, RequestLimits limits) =>
     {
         var bytes = await JsonBody.ReadLimitedAsync(ctx, MaxBytes);
         var lines = Encoding.UTF8.GetString(bytes).Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0).ToList();
+        var perRequest = state.Options.AnalyticsEventsPerRequest;
+        if (perRequest > 0 && lines.Count > perRequest)
+            throw new ApiException(413, ErrorCodes.BodyTooLarge, $"A post may carry at most {perRequest} events, this one has {lines.Count}; nothing was stored.");
         var events = new List<string>();
         for (var i = 0; i < lines.Count; i++)
         {
@@ -31,13 +34,14 @@ internal static class AnalyticsEndpoints
             }
         }
         var device = ctx.Request.Headers["Device-Id"].ToString();
+        limits.TakeAnalyticsEvents(ctx, device.Length == 0 ? RequestLimits.Address(ctx) : device, events.Count);
         var at = WireDate.Format(state.Clock.GetUtcNow());
-        await using var c = await state.Db.OpenAsync();
+        await using var c = await state.Db.OpenWriterAsync();
         using var tx = c.BeginTransaction();
         foreach (var e in events)
             await c.ExecAsync("INSERT INTO analytics_events(received_at, device_id, event) VALUES ($at, $d, $e)",
                 ("$at", at), ("$d", device.Length == 0 ? null : device), ("$e", e));
         tx.Commit();
         return ApiJson.Ok(new AcceptedAnswer(events.Count));
-    });
+    }).RequireRateLimiting(RequestLimits.AnalyticsPolicy);
 }

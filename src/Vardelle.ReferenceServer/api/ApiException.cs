@@ -28,6 +28,7 @@ internal static class ErrorCodes
     public const int MethodNotAllowed = 104;
     public const int MissingSession = 200;
     public const int InvalidSession = 201;
+    public const int TooManyRequests = 429;
     public const int Internal = 500;
     public const int UnknownTransaction = 1000;
     public const int Busy = 1100;

@@ -18,13 +18,13 @@ internal static class AuthEndpoints
 
     public static void Map(RouteGroupBuilder v10, RouteGroupBuilder v11, RouteGroupBuilder v10Session)
     {
-        v11.MapPost("auth/", Login);
+        v11.MapPost("auth/", Login).RequireRateLimiting(RequestLimits.SignInPolicy);
         v10Session.MapPost("verify_token", VerifyTokenAsync);
         v10Session.MapPost("character_data", CharacterDataAsync);
         v10Session.MapGet("coins/", CoinsAsync);
     }
 
-    private static async Task<IResult> Login(HttpContext ctx, ServerState state)
+    private static async Task<IResult> Login(HttpContext ctx, ServerState state, RequestLimits limits)
     {
         var body = await JsonBody.ReadAsync(ctx, state.Options.MaxBodyBytes);
         var email = body.RequireString("email", 320).Trim().ToLowerInvariant();
@@ -33,6 +33,7 @@ internal static class AuthEndpoints
         if (device.Length == 0)
             throw ErrorCodes.WrongField("device_id", "a non-empty text");
 
+        limits.CheckSignIn(ctx, email);
         await state.DemoPassword.EnsureAppliedAsync();
         await using var c = await state.Db.OpenAsync();
         long accountId;
@@ -44,12 +45,16 @@ internal static class AuthEndpoints
             if (!await r.ReadAsync())
             {
                 PasswordHasher.Verify(password, DummyHash);
+                limits.SignInFailed(email);
                 throw WrongCredentials();
             }
             (accountId, hash, rule) = (r.GetInt64(0), r.GetString(1), r.GetInt32(2));
         }
         if (!PasswordHasher.Verify(password, hash))
+        {
+            limits.SignInFailed(email);
             throw WrongCredentials();
+        }
 
         switch (rule)
         {
@@ -64,11 +69,7 @@ internal static class AuthEndpoints
         if (characterId is null)
             return ApiJson.Ok(new LoginAnswer("", 0, ""));
 
-        var token = Sessions.NewToken();
-        var now = state.Clock.GetUtcNow();
-        await c.ExecAsync("DELETE FROM sessions WHERE account_id = $a AND expires_at <= $now", ("$a", accountId), ("$now", WireDate.Format(now)));
-        await c.ExecAsync("INSERT INTO sessions(token_hash, account_id, device_id, created_at, expires_at) VALUES ($h, $a, $d, $c, $x)",
-            ("$h", Sessions.Digest(token)), ("$a", accountId), ("$d", device), ("$c", WireDate.Format(now)), ("$x", WireDate.Format(now + state.Options.TokenLifetime)));
+        var token = await Sessions.CreateAsync(state, accountId, device);
         return ApiJson.Ok(new LoginAnswer(token, checked((int)characterId.Value), ""));
     }
 

@@ -38,11 +38,14 @@ internal sealed class DemoPasswordSetting(Database db, string password)
             while (await r.ReadAsync()) stored.Add((r.GetInt64(0), r.GetString(1)));
         if (stored.Count == 0 || PasswordHasher.Verify(password, stored[0].Hash))
             return;
-        using var tx = c.BeginTransaction();
-        foreach (var (id, _) in stored)
-            await c.ExecAsync("UPDATE accounts SET password_hash = $h WHERE id = $id", ("$h", PasswordHasher.Hash(password)), ("$id", id));
+        // Hashed before the writer's turn, which other writes wait for.
+        var hashes = stored.Select(a => (a.Id, Hash: PasswordHasher.Hash(password))).ToList();
+        await using var w = await db.OpenWriterAsync();
+        using var tx = w.BeginTransaction();
+        foreach (var (id, hash) in hashes)
+            await w.ExecAsync("UPDATE accounts SET password_hash = $h WHERE id = $id", ("$h", hash), ("$id", id));
         // Sessions of the old password no longer count.
-        await c.ExecAsync("DELETE FROM sessions WHERE account_id IN (SELECT id FROM accounts WHERE is_demo = 1)");
+        await w.ExecAsync("DELETE FROM sessions WHERE account_id IN (SELECT id FROM accounts WHERE is_demo = 1)");
         tx.Commit();
     }
 }

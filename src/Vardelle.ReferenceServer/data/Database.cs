@@ -3,22 +3,38 @@ using Microsoft.Data.Sqlite;
 
 namespace Vardelle.ReferenceServer.Data;
 
-/// <summary>The server's SQLite file. Every use opens a pooled connection; the schema is migrated at start.</summary>
+/// <summary>
+/// The server's SQLite file. Reads open pooled connections of their own; every write goes through the one
+/// writer connection (<see cref="OpenWriterAsync"/>). The schema is migrated at start.
+/// </summary>
 internal sealed class Database
 {
+    /// <summary>How long SQLite itself waits for a lock before a statement fails, in milliseconds.</summary>
+    public const int BusyTimeoutMs = 5000;
+    /// <summary>What the write-ahead log is cut back to whenever it is reset.</summary>
+    public const long JournalSizeLimitBytes = 8 * 1024 * 1024;
+    // A checkpoint waits this long for readers still in the log; it holds the writer meanwhile.
+    private const int CheckpointBusyTimeoutMs = 250;
+
     private readonly string connectionString;
+    private readonly string writerConnectionString;
+    private readonly SemaphoreSlim writerTurn = new(1, 1);
+    private WriterConnection? writer;
 
     public Database(string directory)
     {
         Directory.CreateDirectory(directory);
         FilePath = Path.Combine(directory, "reference-server.db");
-        connectionString = new SqliteConnectionStringBuilder
+        var builder = new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
             DefaultTimeout = 30,
-        }.ToString();
+        };
+        connectionString = builder.ToString();
+        builder.Pooling = false;
+        writerConnectionString = builder.ToString();
     }
 
     public string FilePath { get; }
@@ -27,10 +43,81 @@ internal sealed class Database
     {
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA foreign_keys = ON;";
-        await cmd.ExecuteNonQueryAsync();
+        await PrepareAsync(c);
         return c;
+    }
+
+    // SQLite's own busy handler waits in short steps; without it the driver retries every 150 ms on the calling thread.
+    private static async Task PrepareAsync(SqliteConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = $"PRAGMA foreign_keys = ON; PRAGMA busy_timeout = {BusyTimeoutMs};";
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>
+    /// The writer connection, once it is this caller's turn (callers wait in order, without holding a thread).
+    /// Disposing it ends the turn. Keep slow work (password hashing, large reads) outside the turn.
+    /// </summary>
+    public async Task<SqliteConnection> OpenWriterAsync()
+    {
+        await writerTurn.WaitAsync();
+        try
+        {
+            if (writer is null)
+            {
+                var c = new WriterConnection(writerConnectionString, writerTurn);
+                await c.OpenAsync();
+                await PrepareAsync(c);
+                await Exec(c, $"PRAGMA journal_size_limit = {JournalSizeLimitBytes};");
+                writer = c;
+            }
+            writer.BeginTurn();
+            return writer;
+        }
+        catch
+        {
+            writerTurn.Release();
+            throw;
+        }
+    }
+
+    /// <summary>Size of the write-ahead log file now, 0 when there is none.</summary>
+    public long WalBytes()
+    {
+        var wal = new FileInfo(FilePath + "-wal");
+        return wal.Exists ? wal.Length : 0;
+    }
+
+    /// <summary>
+    /// Copies the write-ahead log into the file and empties it, which SQLite's own checkpoints cannot do while
+    /// readers keep arriving. Returns false when readers still in the log made it give up; the next call tries again.
+    /// </summary>
+    public async Task<bool> CheckpointAsync()
+    {
+        await using var c = await OpenWriterAsync();
+        await Exec(c, $"PRAGMA busy_timeout = {CheckpointBusyTimeoutMs};");
+        try
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
+            using var r = await cmd.ExecuteReaderAsync();
+            return await r.ReadAsync() && r.GetInt64(0) == 0;
+        }
+        finally
+        {
+            await Exec(c, $"PRAGMA busy_timeout = {BusyTimeoutMs};");
+        }
+    }
+
+    /// <summary>Closes the writer once no writer holds it; pooled readers are let go.</summary>
+    public async Task CloseAsync()
+    {
+        await writerTurn.WaitAsync();
+        writer?.CloseForGood();
+        writer = null;
+        using (var pooled = new SqliteConnection(connectionString)) SqliteConnection.ClearPool(pooled);
+        writerTurn.Release();
     }
 
     /// <summary>Each entry brings the schema from its index to the next version; never edit a shipped entry, append a new one.</summary>

@@ -38,7 +38,7 @@ internal static class Seeder
 
     public static async Task SeedAsync(ServerState state)
     {
-        await using var c = await state.Db.OpenAsync();
+        await using var c = await state.Db.OpenWriterAsync();
         var count = await c.LongAsync("SELECT COUNT(*) FROM accounts") ?? 0;
         if (count == 0)
         {

@@ -42,7 +42,7 @@ internal static class MailEndpoints
         var body = await JsonBody.ReadAsync(ctx, state.Options.MaxBodyBytes);
         var id = body.RequireUInt64("mail_id");
         var s = ctx.Current();
-        await using var c = await state.Db.OpenAsync();
+        await using var c = await state.Db.OpenWriterAsync();
         var n = await c.ExecAsync("UPDATE mail SET read_at = COALESCE(read_at, $now) WHERE id = $id AND recipient_id = $me",
             ("$now", WireDate.Format(state.Clock.GetUtcNow())), ("$id", (long)Math.Min(id, long.MaxValue)), ("$me", s.CharacterId));
         if (n == 0) throw UnknownMail();
@@ -54,7 +54,7 @@ internal static class MailEndpoints
         var body = await JsonBody.ReadAsync(ctx, state.Options.MaxBodyBytes);
         var id = body.RequireUInt64("mail_id");
         var s = ctx.Current();
-        await using var c = await state.Db.OpenAsync();
+        await using var c = await state.Db.OpenWriterAsync();
         var n = await c.ExecAsync("DELETE FROM mail WHERE id = $id AND recipient_id = $me",
             ("$id", (long)Math.Min(id, long.MaxValue)), ("$me", s.CharacterId));
         if (n == 0) throw UnknownMail();
@@ -64,7 +64,7 @@ internal static class MailEndpoints
     // Another character's mail is reported exactly like a missing one.
     private static ApiException UnknownMail() => new(404, ErrorCodes.UnknownMail, "No such mail in this mailbox.");
 
-    private static async Task<IResult> SendAsync(HttpContext ctx, ServerState state, TextFilter filter)
+    private static async Task<IResult> SendAsync(HttpContext ctx, ServerState state, TextFilter filter, RequestLimits limits)
     {
         var body = await JsonBody.ReadAsync(ctx, state.Options.MaxBodyBytes);
         var recipient = body.RequireString("recipient", 100);
@@ -100,7 +100,9 @@ internal static class MailEndpoints
         var recipientId = await FindCharacterAsync(c, recipient)
             ?? throw new ApiException(404, ErrorCodes.UnknownRecipient, $"There is no character called \"{recipient.Trim()}\".");
 
-        await c.ExecAsync(
+        limits.TakeMail(ctx, s.CharacterId);
+        await using var w = await state.Db.OpenWriterAsync();
+        await w.ExecAsync(
             "INSERT INTO mail(recipient_id, sender_id, sender_name, type, subject, message, sent_at) VALUES ($r, $s, $n, 0, $sub, $msg, $at)",
             ("$r", recipientId), ("$s", s.CharacterId), ("$n", senderName), ("$sub", subject), ("$msg", message),
             ("$at", WireDate.Format(state.Clock.GetUtcNow())));

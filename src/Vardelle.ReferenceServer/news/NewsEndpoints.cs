@@ -79,7 +79,7 @@ internal static class NewsEndpoints
     /// <summary>Changes one article, for tests of the feed's version check.</summary>
     internal static async Task<bool> UpdateArticleAsync(ServerState state, string lang, long articleId, string? title, string? text)
     {
-        await using var c = await state.Db.OpenAsync();
+        await using var c = await state.Db.OpenWriterAsync();
         var n = await c.ExecAsync(
             "UPDATE news_articles SET title = COALESCE($t, title), news_text = COALESCE($x, news_text), updated_at = $u WHERE lang = $l AND article_id = $a",
             ("$t", title), ("$x", text), ("$u", WireDate.Format(state.Clock.GetUtcNow())), ("$l", lang), ("$a", articleId));

@@ -18,7 +18,7 @@ internal static class PushEndpoints
         if (token.Length == 0)
             throw new ApiException(400, ErrorCodes.BadField, "Field 'push_token' must not be empty.");
         var s = ctx.Current();
-        await using var c = await state.Db.OpenAsync();
+        await using var c = await state.Db.OpenWriterAsync();
         await c.ExecAsync(
             """
             INSERT INTO push_tokens(account_id, device_id, platform_type, push_token, updated_at) VALUES ($a, $d, $p, $t, $at)

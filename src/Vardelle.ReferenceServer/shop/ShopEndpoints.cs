@@ -54,7 +54,7 @@ internal static class ShopEndpoints
             throw new ApiException(422, ErrorCodes.InvalidReceipt, "The receipt is for another product.");
 
         var s = ctx.Current();
-        await using var c = await state.Db.OpenAsync();
+        await using var c = await state.Db.OpenWriterAsync();
         using var tx = c.BeginTransaction();
         var allowed = await c.LongAsync("SELECT purchase_allowed FROM accounts WHERE id = $a", ("$a", s.AccountId));
         if (allowed != 1)

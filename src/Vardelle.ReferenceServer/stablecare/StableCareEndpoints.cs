@@ -43,7 +43,7 @@ internal static class StableCareEndpoints
         var s = ctx.Current();
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         var now = state.Clock.GetUtcNow();
-        await using var c = await state.Db.OpenAsync();
+        await using var c = await state.Db.OpenWriterAsync();
         // Unused identifiers older than a day are forgotten, so asking often does not grow the file.
         await c.ExecAsync("DELETE FROM stable_transactions WHERE account_id = $a AND used_at IS NULL AND created_at < $old",
             ("$a", s.AccountId), ("$old", WireDate.Format(now.AddDays(-1))));
@@ -70,7 +70,7 @@ internal static class StableCareEndpoints
             throw new ApiException(503, ErrorCodes.Busy, "The stable is busy, please try again in a moment.");
 
         var s = ctx.Current();
-        await using var c = await state.Db.OpenAsync();
+        await using var c = await state.Db.OpenWriterAsync();
         using var tx = c.BeginTransaction();
         var known = await c.LongAsync("SELECT COUNT(*) FROM stable_transactions WHERE id = $id AND account_id = $a AND used_at IS NULL",
             ("$id", transactionId), ("$a", s.AccountId));

@@ -1,0 +1,119 @@
+using System.Globalization;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.RateLimiting;
+
+namespace Vardelle.ReferenceServer.Api;
+
+/// <summary>
+/// How much one caller may ask of the server. Counted per address by the rate-limiting middleware (sign-in
+/// attempts, analytics posts), and inside the endpoints where the key is only known there (failed sign-ins per
+/// account, mails per character, analytics events per installation). A refusal is the common error object with
+/// HTTP 429 and a Retry-After header; it changes nothing. A limit of 0 turns that limit off.
+/// </summary>
+internal sealed class RequestLimits : IDisposable
+{
+    public const string SignInPolicy = "sign-in";
+    public const string AnalyticsPolicy = "analytics";
+
+    private readonly PartitionedRateLimiter<string> signInFailures;
+    private readonly PartitionedRateLimiter<long> mails;
+    private readonly PartitionedRateLimiter<string> analyticsEvents;
+    private readonly int analyticsEventsPerMinute;
+    private readonly int signInFailuresPerMinute;
+
+    private RequestLimits(ReferenceServerOptions o)
+    {
+        signInFailures = PerMinute<string>(o.SignInFailuresPerAccountPerMinute);
+        mails = PerMinute<long>(o.MailsPerCharacterPerMinute);
+        analyticsEvents = PerMinute<string>(o.AnalyticsEventsPerInstallationPerMinute);
+        analyticsEventsPerMinute = o.AnalyticsEventsPerInstallationPerMinute;
+        signInFailuresPerMinute = o.SignInFailuresPerAccountPerMinute;
+    }
+
+    public static void AddTo(IServiceCollection services, ReferenceServerOptions o)
+    {
+        services.AddSingleton(_ => new RequestLimits(o));
+        services.AddRateLimiter(r =>
+        {
+            r.OnRejected = (rejected, _) => RejectAsync(rejected.HttpContext, rejected.Lease);
+            r.AddPolicy(SignInPolicy, ctx => PerMinute(Address(ctx), o.SignInsPerAddressPerMinute));
+            r.AddPolicy(AnalyticsPolicy, ctx => PerMinute(Address(ctx), o.AnalyticsRequestsPerAddressPerMinute));
+        });
+    }
+
+    public static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "";
+
+    /// <summary>Refuses a sign-in to an account that has used up its failed attempts, before the password is checked.</summary>
+    public void CheckSignIn(HttpContext ctx, string account)
+    {
+        if (signInFailuresPerMinute > 0 && signInFailures.GetStatistics(account) is { CurrentAvailablePermits: <= 0 })
+            Refuse(ctx, null, "Too many failed sign-ins for this account; try again in a minute.");
+    }
+
+    /// <summary>Counts a failed sign-in against the account.</summary>
+    public void SignInFailed(string account) => signInFailures.AttemptAcquire(account).Dispose();
+
+    /// <summary>Takes one mail from the character's allowance, or refuses.</summary>
+    public void TakeMail(HttpContext ctx, long characterId) => Refuse(ctx, mails.AttemptAcquire(characterId),
+        "Too many mails sent in a short time; try again in a minute.");
+
+    /// <summary>Takes the events of one post from the installation's allowance, or refuses all of them.</summary>
+    public void TakeAnalyticsEvents(HttpContext ctx, string installation, int events)
+    {
+        const string message = "Too many analytics events from this installation; nothing was stored.";
+        // A bucket cannot hand out more than it holds at once.
+        if (analyticsEventsPerMinute > 0 && events > analyticsEventsPerMinute)
+            Refuse(ctx, null, message);
+        else if (events > 0)
+            Refuse(ctx, analyticsEvents.AttemptAcquire(installation, events), message);
+    }
+
+    private static void Refuse(HttpContext ctx, RateLimitLease? lease, string message)
+    {
+        using (lease)
+        {
+            if (lease is { IsAcquired: true }) return;
+            SetRetryAfter(ctx, lease);
+            throw new ApiException(429, ErrorCodes.TooManyRequests, message);
+        }
+    }
+
+    private static async ValueTask RejectAsync(HttpContext ctx, RateLimitLease lease)
+    {
+        SetRetryAfter(ctx, lease);
+        await ApiJson.WriteErrorAsync(ctx, new ApiException(429, ErrorCodes.TooManyRequests, "Too many requests from this address; try again in a minute."));
+    }
+
+    private static void SetRetryAfter(HttpContext ctx, RateLimitLease? lease)
+    {
+        var after = lease is not null && lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? wait : TimeSpan.FromMinutes(1);
+        ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(after.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static PartitionedRateLimiter<TKey> PerMinute<TKey>(int perMinute) where TKey : notnull =>
+        PartitionedRateLimiter.Create<TKey, TKey>(key => PerMinute(key, perMinute));
+
+    private static RateLimitPartition<TKey> PerMinute<TKey>(TKey key, int perMinute) =>
+        perMinute <= 0 ? RateLimitPartition.GetNoLimiter(key) : RateLimitPartition.GetTokenBucketLimiter(key, _ => Bucket(perMinute));
+
+    // A full minute's allowance at once, refilled evenly over the minute.
+    private static TokenBucketRateLimiterOptions Bucket(int perMinute)
+    {
+        var tokens = Math.Max(1, perMinute / 60);
+        return new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = perMinute,
+            TokensPerPeriod = tokens,
+            ReplenishmentPeriod = TimeSpan.FromMinutes(1) * tokens / perMinute,
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        };
+    }
+
+    public void Dispose()
+    {
+        signInFailures.Dispose();
+        mails.Dispose();
+        analyticsEvents.Dispose();
+    }
+}
