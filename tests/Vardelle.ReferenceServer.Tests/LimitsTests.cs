@@ -168,13 +168,14 @@ public class SessionLimitTests
     {
         await using var server = await TunedServer.StartAsync(o =>
         {
-            o.TokenLifetime = TimeSpan.FromSeconds(1);
+            // Long enough that both sign-ins land before the first expires on a busy machine.
+            o.TokenLifetime = TimeSpan.FromSeconds(3);
             o.SessionSweepInterval = TimeSpan.FromMilliseconds(200);
         });
         await server.LoginAsync("rider@example.com");
         await server.LoginAsync("friend@example.com");
         Assert.Equal(2, server.Count("SELECT COUNT(*) FROM sessions"));
-        for (var i = 0; i < 50 && server.Count("SELECT COUNT(*) FROM sessions") > 0; i++)
+        for (var i = 0; i < 100 && server.Count("SELECT COUNT(*) FROM sessions") > 0; i++)
             await Task.Delay(100);
         Assert.Equal(0, server.Count("SELECT COUNT(*) FROM sessions"));
     }
