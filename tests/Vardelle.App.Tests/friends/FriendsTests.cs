@@ -86,6 +86,8 @@ public class FriendsTests(LiveServer server) : IClassFixture<LiveServer>
         Assert.Equal(expected, s.Rows);
         Assert.Equal(expected, s.RowsOnScreen());
         Assert.True(s.App.Shows("Alma Reed"));
+        // A line only between two friends, not before a header or the card's end.
+        Assert.Equal([true, false, false], new[] { "Alma Reed", "Anna Berg", "Bea Thornton" }.Select(n => Row(s, n).GetComponent<FriendsItem>()!.divider!.ActiveSelf));
         Assert.Equal("Friends", s.App.Get<TopMenu>().Topic);
         Assert.True(s.App.Get<TopMenu>().LeftBack);
     }
@@ -130,9 +132,8 @@ public class FriendsTests(LiveServer server) : IClassFixture<LiveServer>
     {
         using var s = new Session(server, "friend@example.com");
         s.Open();
-        string[] expected = ["Top", "[A]", "Anna Berg", "[B]", "Bea Thornton", "[L]", "Liv Hartwell", "[#]", " Hale", "Bottom"];
-        Assert.Equal(expected, s.Rows);
-        Assert.Equal(expected, s.RowsOnScreen());
+        Assert.Equal(["Top", "[A]", "Anna Berg", "[B]", "Bea Thornton", "[L]", "Liv Hartwell", "[#]", " Hale", "Bottom"], s.Rows);
+        Assert.Equal(["Top", "[A]", "Anna Berg", "[B]", "Bea Thornton", "[L]", "Liv Hartwell", "[#]", "Hale", "Bottom"], s.RowsOnScreen());
     }
 
     [Fact]
