@@ -124,6 +124,14 @@ public class FriendsTests(LiveServer server) : IClassFixture<LiveServer>
         Assert.Contains("Stella ", Group("S"));
         Assert.True(s.App.Shows("Alma Reed"));
 
+        // A drag that starts on a friend scrolls the list and picks no one.
+        var content = s.Source.scroll!.Content!;
+        var from = Row(s, "Bea Thornton").Rect.WorldBounds;
+        s.App.Host.Drag(new(from.X + from.Width / 2, from.Y + from.Height / 2), new(from.X + from.Width / 2, from.Y + from.Height / 2 + 600), frames: 12);
+        s.App.Step(30);
+        Assert.True(content.AnchoredPosition.Y > 300, $"the list moved {content.AnchoredPosition.Y}");
+        Assert.Equal(ViewType.Friends, s.Views.Views()[^1].ViewType);
+
         IEnumerable<string> Group(string letter) => groups.Single(g => g.Letter == letter).Friends.Select(f => f.FullName);
     }
 
