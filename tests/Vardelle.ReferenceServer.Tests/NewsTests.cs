@@ -33,15 +33,21 @@ public class NewsTests(ServerFixture server) : IClassFixture<ServerFixture>
         Assert.Equal(hash, getHash);
         Assert.StartsWith("[", raw);
         Assert.DoesNotContain("\"error_code\"", raw);
-        Assert.True(items.Count >= 5);
+        Assert.Equal(12, items.Count);
 
         var today = DateTime.Now.Date;
-        var days = items.Select(i => i.GetProperty("live_date").GetString()!)
-            .Select(t => t.Length == 0 ? (int?)null : (int)(today - DateTime.Parse(t, CultureInfo.GetCultureInfo("de-DE")).Date).TotalDays).ToList();
+        var dates = items.Select(i => i.GetProperty("live_date").GetString()!).ToList();
+        var days = dates.Where(t => t.Length > 0 && DateTime.TryParse(t, CultureInfo.GetCultureInfo("de-DE"), out _))
+            .Select(t => (int)(today - DateTime.Parse(t, CultureInfo.GetCultureInfo("de-DE")).Date).TotalDays).ToList();
         Assert.Contains(0, days);
         Assert.Contains(1, days);
         Assert.Contains(days, d => d > 1);
-        Assert.Contains(null, days);
+        Assert.Contains("", dates);
+        // One live date no culture reads, for the app's rule on unreadable dates.
+        Assert.Single(dates, t => t.Length > 0 && !DateTime.TryParse(t, CultureInfo.InvariantCulture, out _));
+        // The edge cases of the article page and the rows: "{2}" in a headline, an article without pictures.
+        Assert.Contains(items, i => i.GetProperty("title").GetString()!.Contains("{2}"));
+        Assert.Contains(items, i => i.GetProperty("images").GetArrayLength() == 0);
 
         var html = string.Concat(items.Select(i => i.GetProperty("news_text").GetString()));
         foreach (var tag in new[] { "<p>", "<a href=", "<img src=", "<iframe src=" })
@@ -55,7 +61,9 @@ public class NewsTests(ServerFixture server) : IClassFixture<ServerFixture>
                 Assert.StartsWith(server.Host.BaseAddress.ToString(), url);
                 using var pic = await server.Http.GetAsync(url);
                 Assert.Equal(HttpStatusCode.OK, pic.StatusCode);
-                Assert.Equal("image/png", pic.Content.Headers.ContentType?.MediaType);
+                Assert.Equal(url.EndsWith(".jpg") ? "image/jpeg" : "image/png", pic.Content.Headers.ContentType?.MediaType);
+                var bytes = await pic.Content.ReadAsByteArrayAsync();
+                Assert.Equal(url.EndsWith(".jpg") ? (byte)0xFF : (byte)0x89, bytes[0]);
             }
         }
     }
@@ -81,6 +89,7 @@ public class NewsTests(ServerFixture server) : IClassFixture<ServerFixture>
     [InlineData("de", true)]
     [InlineData("fr", true)]
     [InlineData("es", true)]
+    [InlineData("da", true)]
     [InlineData("fi", false)]
     [InlineData("no", false)]
     [InlineData("ja", false)]
@@ -88,7 +97,9 @@ public class NewsTests(ServerFixture server) : IClassFixture<ServerFixture>
     {
         Assert.Equal(hasFeed, await HashAsync(lang) is not null);
         var (_, items, raw) = await GetAsync(lang);
-        if (hasFeed)
+        if (lang == "da")
+            Assert.Equal("[]", raw); // a feed that exists but is empty
+        else if (hasFeed)
             Assert.NotEmpty(items);
         else
             Assert.Contains("\"error_code\"", raw); // how an array request learns of an error

@@ -110,6 +110,13 @@ public static class Theme
     /// <summary>Opacity of the faintest bar; the others step up to full.</summary>
     public const float SpinnerTailAlpha = 0.15f;
 
+    // ---- news ----
+    public static readonly Color NewsPlaceholderBack = SurfaceMuted;
+    public static readonly Color NewsPlaceholderIcon = Color.Hex("#A9BAB4");
+    /// <summary>Pixel sizes of the placeholder pictures: wide for the large row, square for the others.</summary>
+    public static readonly (int Width, int Height) NewsPlaceholderLarge = (640, 360);
+    public static readonly (int Width, int Height) NewsPlaceholder = (256, 256);
+
     // ---- strike-through ----
     public const float StrikeoutThickness = 5;
 }
