@@ -116,6 +116,20 @@ public static class Theme
     /// <summary>Pixel sizes of the placeholder pictures: wide for the large row, square for the others.</summary>
     public static readonly (int Width, int Height) NewsPlaceholderLarge = (640, 360);
     public static readonly (int Width, int Height) NewsPlaceholder = (256, 256);
+    /// <summary>Around the list and between its rows.</summary>
+    public const float NewsListMargin = 40;
+    public const float NewsRowSpacing = 32;
+    public const float NewsRowPadding = 32;
+    public const float NewsRowRadius = CardRadius;
+    /// <summary>The large row's picture: height over width.</summary>
+    public const float NewsLargePictureRatio = 9f / 16;
+    /// <summary>The normal row's square picture.</summary>
+    public const float NewsThumbSize = 232;
+    public const float NewsThumbGap = 36;
+    public const float NewsTextGap = 12;
+    public const float NewsHeadlineLarge = FontTitle;
+    public const float NewsHeadline = FontBody;
+    public const float NewsDate = FontCaption;
 
     // ---- strike-through ----
     public const float StrikeoutThickness = 5;

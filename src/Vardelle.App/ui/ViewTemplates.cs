@@ -12,8 +12,7 @@ public static class ViewTemplates
     public static ViewMap Map()
     {
         var map = new ViewMap();
-        Row(map, ViewType.News, Empty(ViewType.News, LocalizationEnum.APP_TITLE_NEWS, FAConstants.Screens.News,
-            right: TopMenuType.Settings, rightPushes: ViewType.Settings));
+        Row(map, ViewType.News, NewsTemplates.View);
         Row(map, ViewType.Messages, Empty(ViewType.Messages, LocalizationEnum.APP_TITLE_MESSAGE, FAConstants.Screens.Mail), requireLogin: true);
         Row(map, ViewType.Calendar, Calendar);
         Row(map, ViewType.Settings, Empty(ViewType.Settings, LocalizationEnum.APP_TITLE_SETTINGS, FAConstants.Screens.Settings, left: TopMenuType.Back));
