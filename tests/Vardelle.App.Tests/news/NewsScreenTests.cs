@@ -171,6 +171,71 @@ public class NewsScreenTests(LiveServer server) : IClassFixture<LiveServer>
         Assert.NotNull(Screen(app)!.source!.articles);
     }
 
+    /// <summary>Records the pages it is given; the browser engine itself does not run in these tests.</summary>
+    private sealed class RecordingPageEngine : IPageEngine
+    {
+        public readonly List<(string Html, string BaseUrl)> Pages = new();
+        public string? Unavailable => null;
+        public IPageSession Open(PageViewport viewport) => new Session(this);
+
+        private sealed class Session(RecordingPageEngine engine) : IPageSession
+        {
+            public event Action<string>? LoadCompleted { add { } remove { } }
+            public event Action<string>? LoadFailed { add { } remove { } }
+            public event Action<string>? MessageFromPage { add { } remove { } }
+            public void Pump() { }
+            public Picture? Frame => null;
+            public string CurrentUrl => "";
+            public bool CanGoBack => false;
+            public bool Visible { get; set; }
+            public void Resize(PageViewport viewport) { }
+            public void Navigate(string url) { }
+            public void LoadHtml(string html, string baseUrl) => engine.Pages.Add((html, baseUrl));
+            public void Evaluate(string script) { }
+            public void GoBack() { }
+            public void Pointer(PagePointer kind, float x, float y) { }
+            public void Wheel(float x, float y, float deltaX, float deltaY) { }
+            public void Key(KeyPress key) { }
+            public void InsertText(string text) { }
+            public void Dispose() { }
+        }
+    }
+
+    [Fact]
+    public void The_article_page_gets_the_headline_date_and_body_with_frames_sized_for_the_screen_and_the_website_as_base()
+    {
+        var engine = new RecordingPageEngine();
+        PlatformServices.PageEngine = engine;
+        try
+        {
+            using var app = StartNews(server, screen: ScreenInfo.SmallPhone);
+            var views = app.Get<ViewManager>();
+            app.Tap(Rows(app).OfType<NewsLargeArticleItem>().Single().Owner);
+            app.StepUntil(() => engine.Pages.Count == 1, "the article's page");
+            var (html, baseUrl) = engine.Pages[0];
+            Assert.Equal(server.Host.WebBase.ToString(), baseUrl);
+            Assert.Contains("<h1>Spring foals have arrived!</h1>", html);
+            Assert.Contains("<p class=\"date\">Today</p>", html);
+            Assert.Contains("width: 360px;", html);
+            Assert.Contains("height: 202.5px;", html);
+            Assert.Contains(server.Host.WebBase + "en/video/spring-foals", html);
+            Assert.Contains(server.Host.BaseAddress + "media/news-foals.png", html);
+
+            // The headline with "{2}" gets the body in its place as well.
+            app.StepUntil(() => !views.IsAnimating, "the page to slide in");
+            views.PopView(views.Views()[^1]);
+            app.StepUntil(() => views.Views().Count == 1 && !views.IsAnimating, "back on the news");
+            var riddle = Screen(app)!.source!.articles!.Single(a => a.ArticleId == 5107);
+            Screen(app)!.OnClickArticle(riddle);
+            app.StepUntil(() => engine.Pages.Count == 2, "the second page");
+            Assert.Contains("<h1>The riddle of the old mill: <p>Something creaks", engine.Pages[1].Html);
+        }
+        finally
+        {
+            PlatformServices.PageEngine = null;
+        }
+    }
+
     [Fact]
     public void A_drag_over_the_rows_scrolls_the_list_without_opening_an_article()
     {
