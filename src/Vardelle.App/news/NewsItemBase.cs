@@ -89,8 +89,8 @@ public abstract class NewsItemBase : Component, IScrollItem
         texture ??= Placeholder;
         if (ImageRectUnknown)
         {
-            // A row just taken into the list has not been laid out yet.
-            if (image.Size.LengthSquared() <= float.Epsilon) LayoutNow.Rebuild(Rect);
+            // A row just taken into the list is laid out only after it is shown; its holder has no size of its own yet.
+            LayoutNow.Rebuild(Rect);
             imageRect = image.Size;
         }
         picture.Picture = texture;

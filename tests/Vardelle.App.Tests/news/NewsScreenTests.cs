@@ -121,7 +121,12 @@ public class NewsScreenTests(LiveServer server) : IClassFixture<LiveServer>
         app.Step(2);
         rows = Rows(app).ToDictionary(r => r.Article!.ArticleId);
         foreach (var id in new ulong[] { 4, 5, 6 })
+        {
+            // Shown at once, before the list has laid the new row out, and still the size of its holder.
             Assert.Same(images.DefaultTexture, rows[id].picture!.Picture);
+            Assert.Equal(new Vector2(Theme.NewsThumbSize, Theme.NewsThumbSize), rows[id].ImageRect);
+            Assert.Equal(rows[id].ImageRect, rows[id].picture!.Rect.SizeDelta);
+        }
         Assert.DoesNotContain(server.Requests("/media/"), r => r.GetProperty("path").GetString() == "/media/");
     }
 
