@@ -56,7 +56,7 @@ public sealed class AppLauncher : IAsyncDisposable
     /// <summary>Wires the platform services and starts the app in the splash scene.</summary>
     public void Install(World world, DesktopOptions options)
     {
-        Urls.Configure(Backend.ToString(), News.ToString(), Www.ToString());
+        Urls.Configure(Backend.ToString(), News.ToString(), Www.ToString(), options.YouTube?.ToString(), options.Instagram?.ToString());
         PlatformServices.DeviceId = new DesktopDeviceIdSource();
         PlatformServices.Locale = new DesktopLocaleSource(options.Locale);
         PlatformServices.Credentials = new DeferredCredentialStore(() => DesktopCredentialStore.Open(options.DataDir));
