@@ -29,7 +29,7 @@ public sealed record DesktopOptions
     public string? PushToken { get; init; }
 
     /// <summary>Whether the app starts its own reference server, for any address the command line leaves out.</summary>
-    public bool UsesEmbeddedServer => Demo == null && (Backend == null || News == null || Www == null);
+    public bool UsesEmbeddedServer => (Demo == null || AppDemos.Has(Demo)) && (Backend == null || News == null || Www == null);
 
     public static string HelpText(IEnumerable<string> demoNames) => $"""
         Usage: Vardelle.Desktop [options]

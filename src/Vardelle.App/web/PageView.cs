@@ -268,6 +268,8 @@ public sealed class PageView : Graphic, IPressHandler, IReleaseHandler, IDragSta
     private void ShowNotice(string reason)
     {
         Unavailable = reason;
+        // The screens' own background, so the notice's card stands out as on any other screen.
+        Color = Theme.Background;
         Log.Warning(reason.Length > 0 ? $"Pages are shown outside the app: {reason}" : "Pages are shown outside the app: no page engine.");
         if (noticeReason != null)
         {
