@@ -222,6 +222,43 @@ public sealed class PageEngineTests : IAsyncLifetime
         PumpUntil(session, () => session.Frame is { } f && PixelAt(f, 10, 900).R > 150, "a frame from the new browser");
     }
 
+    [SkippableFact]
+    public void A_hidden_page_sends_no_frames_and_ignores_input_and_a_resized_one_frames_at_its_new_size()
+    {
+        RequireBrowser();
+        using var session = engine.Open(Phone);
+        LoadAndWait(session, () => session.Navigate(pages.Url("first")));
+        PumpUntil(session, () => session.Frame != null, "a first frame");
+        var picture = session.Frame!;
+        session.Visible = false;
+        // A change the page would draw, and a tap on its link, while hidden.
+        session.Evaluate("document.body.style.background = '#00ff00'");
+        session.Pointer(PagePointer.Down, 100, 150);
+        session.Pointer(PagePointer.Up, 100, 150);
+        var version = picture.Version;
+        var messages = new List<string>();
+        session.MessageFromPage += messages.Add;
+        session.Evaluate("requestAnimationFrame(() => requestAnimationFrame(() => vardelle.postMessage(location.pathname)))");
+        PumpUntil(session, () => messages.Count > 0, "the page to draw");
+        Thread.Sleep(300);
+        session.Pump();
+        Assert.Equal("/first", messages[0]);
+        Assert.Equal(version, picture.Version);
+
+        session.Visible = true;
+        PumpUntil(session, () => PixelAt(picture, 270, 900) is (< 100, > 200, < 100), "the green frame once shown");
+        Assert.Same(picture, session.Frame);
+        Assert.True(picture.Version > version);
+
+        var tablet = new PageViewport(768, 1024, 2f);
+        session.Resize(tablet);
+        PumpUntil(session, () => session.Frame is { Width: 768, Height: 1024 }, "a frame at the new size");
+        messages.Clear();
+        session.Evaluate("vardelle.postMessage(innerWidth + 'x' + innerHeight)");
+        PumpUntil(session, () => messages.Count > 0, "the new size");
+        Assert.Equal("384x512", messages[0]);
+    }
+
     [Fact]
     public void Without_the_browser_pages_name_the_missing_package_and_nothing_fails()
     {
