@@ -149,4 +149,38 @@ public class WebTests(ServerFixture server) : IClassFixture<ServerFixture>
         Assert.Equal(HttpStatusCode.OK, res.StatusCode);
         Assert.DoesNotContain("<script>", await res.Content.ReadAsStringAsync());
     }
+    [Fact]
+    public async Task Pages_load_jquery_from_this_server()
+    {
+        var html = await server.Http.GetStringAsync(new Uri(server.Host.WebBase, "en/terms"));
+        Assert.Contains("<script src=\"/static/jquery.min.js\"></script>", html);
+        using var res = await server.Http.GetAsync(new Uri(server.Host.WebBase, "static/jquery.min.js"));
+        Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+        Assert.Equal("text/javascript", res.Content.Headers.ContentType?.MediaType);
+        Assert.StartsWith("/*! jQuery v3.7.1", await res.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task The_old_terms_address_redirects_to_the_terms()
+    {
+        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });
+        using var res = await http.GetAsync(new Uri(server.Host.WebBase, "de/rules"));
+        Assert.Equal(HttpStatusCode.Redirect, res.StatusCode);
+        Assert.Equal("/de/terms", res.Headers.Location?.OriginalString);
+        using var unknown = await http.GetAsync(new Uri(server.Host.WebBase, "xx/rules"));
+        Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("channel/videos", "href=\"/channel/watch/foals\"", "channel/watch/foals", "href=\"/channel/videos\"")]
+    [InlineData("photos/vardelle", "href=\"/photos/vardelle/1\"", "photos/vardelle/1", "href=\"/photos/vardelle\"")]
+    public async Task The_video_channel_and_photo_feed_link_to_their_items_and_back(string list, string toItem, string item, string back)
+    {
+        var listHtml = await server.Http.GetStringAsync(new Uri(server.Host.WebBase, list));
+        Assert.Contains("<header>", listHtml);
+        Assert.Contains("<footer>", listHtml);
+        Assert.Contains(toItem, listHtml);
+        Assert.Contains("src=\"/media/", listHtml);
+        Assert.Contains(back, await server.Http.GetStringAsync(new Uri(server.Host.WebBase, item)));
+    }
 }

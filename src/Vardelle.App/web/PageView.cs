@@ -15,7 +15,7 @@ public sealed class PageView : Graphic, IPressHandler, IReleaseHandler, IDragSta
 {
     // The density at which one page pixel is one device-independent pixel.
     private const float BaseDpi = 160;
-    // Page pixels per wheel notch, a browser's usual step.
+    // CSS pixels per wheel notch, a browser's usual step.
     private const float WheelStep = 100;
 
     /// <summary>Shown inside the rectangle when no page can be shown: a line, the reason and the button.</summary>
@@ -195,7 +195,8 @@ public sealed class PageView : Graphic, IPressHandler, IReleaseHandler, IDragSta
         if (!Takes()) return;
         var p = ToPage(e.Position);
         // A notch up shows what lies above; the page counts downward scrolling as positive.
-        session!.Wheel(p.X, p.Y, -e.ScrollDelta.X * WheelStep, -e.ScrollDelta.Y * WheelStep);
+        float step = WheelStep * viewport.DeviceScale;
+        session!.Wheel(p.X, p.Y, -e.ScrollDelta.X * step, -e.ScrollDelta.Y * step);
     }
 
     private void Move(PointerEvent e)
@@ -268,6 +269,8 @@ public sealed class PageView : Graphic, IPressHandler, IReleaseHandler, IDragSta
     private void ShowNotice(string reason)
     {
         Unavailable = reason;
+        // The screens' own background, so the notice's card stands out as on any other screen.
+        Color = Theme.Background;
         Log.Warning(reason.Length > 0 ? $"Pages are shown outside the app: {reason}" : "Pages are shown outside the app: no page engine.");
         if (noticeReason != null)
         {

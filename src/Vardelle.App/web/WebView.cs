@@ -79,6 +79,8 @@ public class WebView : Component, IView, IDrawable
             Log.Error($"The web view '{Owner.Path}' has no page view.");
             return;
         }
+        // Placed first, so the page opens at its final size.
+        UpdateMargins(force: true);
         web.Init(
             message => Log.Info($"CallFromJS[{message}]"),
             error => Log.Warning($"CallOnError[{error}]"),
@@ -87,7 +89,6 @@ public class WebView : Component, IView, IDrawable
                 Log.Info($"CallOnLoaded[{loaded}]");
                 RaiseLoadComplete(loaded);
             });
-        UpdateMargins(force: true);
         web.Visible = true;
     }
 
