@@ -206,11 +206,12 @@ public class WebViewPageTests(LiveServer server, BrowserFixture browser) : IClas
         using var web = Start(own);
         var view = web.Views.PushView<WebView>(ViewType.WebView)!;
         var loads = Loads(view);
-        view.SetHTML("<h1>Foals</h1><img id='p' src='media/news-club.png'>", Urls.Www);
+        // A picture the news list below does not show, so every download of it is the page's.
+        view.SetHTML("<h1>Foals</h1><img id='p' src='media/server-aurora.png'>", Urls.Www);
         web.App.StepUntil(() => loads.Count == 1, "the page to load", Wait);
 
-        Assert.Single(own.Requests("/media/news-club.png"));
-        Assert.Equal("600", Ask(web, view, "document.getElementById('p').naturalWidth"));
+        Assert.Single(own.Requests("/media/server-aurora.png"));
+        Assert.Equal("256", Ask(web, view, "document.getElementById('p').naturalWidth"));
     }
 
     [SkippableFact]
