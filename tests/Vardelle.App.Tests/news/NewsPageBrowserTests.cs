@@ -41,11 +41,14 @@ public class NewsPageBrowserTests(LiveServer server, BrowserFixture browser) : I
         {
             using var app = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main, newsBase: new Uri(feed.Url("/news/1.0/items/")));
             var views = app.Get<ViewManager>();
-            app.StepUntil(() => app.World.FindComponent<NewsLargeArticleItem>() != null, "the news row");
+            app.StepUntil(() => app.World.FindComponent<NewsLargeArticleItem>() != null && !views.IsAnimating, "the news row");
             app.Step(3);
             app.Tap(app.World.FindComponent<NewsLargeArticleItem>()!.Owner);
-            app.StepUntil(() => views.Views().LastOrDefault() is WebView { Page.Session: not null }, "the article's page");
+            app.StepUntil(() => views.Views().LastOrDefault() is WebView, "the article's web view");
             var view = (WebView)views.Views()[^1];
+            // The browser may still be starting on a busy machine.
+            app.StepUntil(() => view.Page?.Session != null || view.Page?.Unavailable != null, "the article's page", Wait);
+            Assert.True(view.Page!.Session != null, "no page: " + view.Page.Unavailable);
             app.StepUntil(() => Ask(app, view, "document.querySelector('h1') ? 1 : 0") == "1", "the article to load", Wait);
 
             // The app's own script runs in the page and reads what the article's did not.
