@@ -1,5 +1,6 @@
 using Vardelle.Engine;
 using Vardelle.Platform.Desktop;
+using Vardelle.Platform.Desktop.Pages;
 using Vardelle.ReferenceServer;
 using vardelle;
 
@@ -13,6 +14,7 @@ public sealed class AppLauncher : IAsyncDisposable
 {
     private ReferenceServerHost? server;
     private JsonLinesAnalytics? analytics;
+    private ChromiumPageEngine? pages;
 
     public Uri Backend { get; private set; } = null!;
     public Uri News { get; private set; } = null!;
@@ -56,7 +58,7 @@ public sealed class AppLauncher : IAsyncDisposable
     /// <summary>Wires the platform services and starts the app in the splash scene.</summary>
     public void Install(World world, DesktopOptions options)
     {
-        Urls.Configure(Backend.ToString(), News.ToString(), Www.ToString());
+        Urls.Configure(Backend.ToString(), News.ToString(), Www.ToString(), options.YouTube?.ToString(), options.Instagram?.ToString());
         PlatformServices.DeviceId = new DesktopDeviceIdSource();
         PlatformServices.Locale = new DesktopLocaleSource(options.Locale);
         PlatformServices.Credentials = new DeferredCredentialStore(() => DesktopCredentialStore.Open(options.DataDir));
@@ -64,12 +66,20 @@ public sealed class AppLauncher : IAsyncDisposable
         analytics = new JsonLinesAnalytics(options.DataDir, server != null ? new Uri(server.BaseAddress, "analytics/events") : null);
         PlatformServices.Analytics = analytics;
         PlatformServices.Push = new DesktopPushMessaging(options.DataDir, options.PushToken);
+        // The browser starts with the first page shown; other schemes go the app's way out (a popup if nothing takes them).
+        pages = new ChromiumPageEngine(options.DataDir, url => { world.App.OpenUrl(url); return Task.FromResult(true); })
+        {
+            ReadClipboard = () => world.Input.GetClipboard(),
+            WriteClipboard = text => world.Input.SetClipboard(text),
+        };
+        PlatformServices.PageEngine = pages;
         AppScenes.Register(world);
         world.LoadSceneNow(SceneNames.Splash);
     }
 
     public async ValueTask DisposeAsync()
     {
+        pages?.Dispose();
         if (analytics != null)
         {
             await analytics.FlushAsync(TimeSpan.FromSeconds(2));

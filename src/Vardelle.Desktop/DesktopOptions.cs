@@ -19,6 +19,9 @@ public sealed record DesktopOptions
     public Uri? Backend { get; init; }
     public Uri? News { get; init; }
     public Uri? Www { get; init; }
+    /// <summary>The video channel and the photo feed; null keeps the website's stand-in pages.</summary>
+    public Uri? YouTube { get; init; }
+    public Uri? Instagram { get; init; }
     public string? Demo { get; init; }
     /// <summary>Working-set size in megabytes above which the app hears "low memory"; 0 turns the check off.</summary>
     public int LowMemoryMegabytes { get; init; } = 1024;
@@ -26,7 +29,7 @@ public sealed record DesktopOptions
     public string? PushToken { get; init; }
 
     /// <summary>Whether the app starts its own reference server, for any address the command line leaves out.</summary>
-    public bool UsesEmbeddedServer => Demo == null && (Backend == null || News == null || Www == null);
+    public bool UsesEmbeddedServer => (Demo == null || AppDemos.Has(Demo)) && (Backend == null || News == null || Www == null);
 
     public static string HelpText(IEnumerable<string> demoNames) => $"""
         Usage: Vardelle.Desktop [options]
@@ -38,6 +41,8 @@ public sealed record DesktopOptions
           --backend URL        game backend base address (http or https)
           --news URL           news service base address (http or https)
           --www URL            website base address (http or https)
+          --youtube URL        the game's video channel page (default: the website's stand-in)
+          --instagram URL      the game's photo feed page (default: the website's stand-in)
           --demo NAME          show a demo scene instead of the app: {string.Join(", ", demoNames)}
           --low-memory-mb MB   memory use above which the app is told memory is low (default 1024; 0: never)
           --push-token TOKEN   hand the installation this push token instead of its own (kept for later starts)
@@ -96,6 +101,8 @@ public sealed record DesktopOptions
                 "--backend" => o with { Backend = WebAddress(name, value) },
                 "--news" => o with { News = WebAddress(name, value) },
                 "--www" => o with { Www = WebAddress(name, value) },
+                "--youtube" => o with { YouTube = WebAddress(name, value) },
+                "--instagram" => o with { Instagram = WebAddress(name, value) },
                 "--demo" => o with
                 {
                     Demo = demoNames.FirstOrDefault(d => string.Equals(d, value, StringComparison.OrdinalIgnoreCase)) ??
@@ -111,7 +118,7 @@ public sealed record DesktopOptions
 
     private static readonly HashSet<string> Known = new()
     {
-        "--exit-after", "--screenshot", "--device", "--data-dir", "--locale", "--backend", "--news", "--www", "--demo",
+        "--exit-after", "--screenshot", "--device", "--data-dir", "--locale", "--backend", "--news", "--www", "--youtube", "--instagram", "--demo",
         "--low-memory-mb", "--push-token",
     };
 

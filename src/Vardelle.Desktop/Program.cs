@@ -16,7 +16,7 @@ public static class Program
         DesktopOptions options;
         try
         {
-            options = DesktopOptions.Parse(args, DemoScenes.Names, AppPaths.DefaultDataDir());
+            options = DesktopOptions.Parse(args, DemoNames, AppPaths.DefaultDataDir());
         }
         catch (OptionsException e)
         {
@@ -25,7 +25,7 @@ public static class Program
         }
         if (options.ShowHelp)
         {
-            Console.Out.WriteLine(DesktopOptions.HelpText(DemoScenes.Names));
+            Console.Out.WriteLine(DesktopOptions.HelpText(DemoNames));
             return ExitOk;
         }
 
@@ -64,6 +64,8 @@ public static class Program
         }
     }
 
+    private static IReadOnlyCollection<string> DemoNames => [.. DemoScenes.Names, .. AppDemos.Names];
+
     /// <summary>One line on the terminal; the log file keeps it too.</summary>
     private static int Fail(int code, string message)
     {
@@ -77,7 +79,8 @@ public static class Program
         // Without a display nothing else is started.
         if (DisplayCheck.Problem() is { } noDisplay) return Fail(ExitFailure, noDisplay);
         // The embedded server binds its port while the window opens; neither waits for the other.
-        var launching = options.Demo == null ? Task.Run(() => AppLauncher.StartAsync(options)) : null;
+        bool runsApp = options.Demo == null || AppDemos.Has(options.Demo);
+        var launching = runsApp ? Task.Run(() => AppLauncher.StartAsync(options)) : null;
         WindowHost host;
         try
         {
@@ -104,7 +107,7 @@ public static class Program
             world.LowMemoryThresholdBytes = options.LowMemoryMegabytes * 1024L * 1024;
 
             AppLauncher? app = null;
-            if (options.Demo is { } demo)
+            if (options.Demo is { } demo && !runsApp)
             {
                 world.RegisterScene(demo, DemoScenes.Get(demo));
                 world.LoadSceneNow(demo);
@@ -121,6 +124,7 @@ public static class Program
                     return Fail(ExitFailure, $"could not start the reference server: {e.Message}");
                 }
                 app.Install(world, options);
+                if (AppDemos.Has(options.Demo)) AppDemos.Start(world, options.Demo!);
             }
             try { return RunAndCapture(host, options, stop); }
             finally

@@ -136,6 +136,7 @@ public sealed class WindowHost : IDisposable
 
             var box = CurrentLetterbox();
             World.MakeCurrent();
+            if (box.Scale > 0) World.PresentScale = box.Scale * FramebufferPerScreenUnit();
             input.Read(World.Input, box);
             World.RunFrame(delta);
             textures.EndFrame();
@@ -176,7 +177,7 @@ public sealed class WindowHost : IDisposable
         RL.ClearBackground(Bars);
         // The window's framebuffer may have more pixels than its size in screen units.
         int fw = RL.GetRenderWidth(), fh = RL.GetRenderHeight();
-        float k = RL.GetScreenWidth() > 0 ? fw / (float)RL.GetScreenWidth() : 1;
+        float k = FramebufferPerScreenUnit();
         var origin = new Vector2(box.X * k, fh - (box.Y + box.Height) * k); // lower-left corner, Y up
         painter.SetTarget(fw, fh, origin, box.Scale * k, World.Screen.Width, World.Screen.Height);
         painter.Paint(renderer.List);
@@ -198,6 +199,9 @@ public sealed class WindowHost : IDisposable
         RL.EndDrawing();
         PresentedFrames++;
     }
+
+    private static float FramebufferPerScreenUnit() =>
+        RL.GetScreenWidth() > 0 ? RL.GetRenderWidth() / (float)RL.GetScreenWidth() : 1;
 
     public void Dispose()
     {

@@ -53,8 +53,9 @@ public class ApiManagerTests
     private static (AppHarness app, Outcomes seen) Start()
     {
         var app = new AppHarness(SceneNames.Main);
-        // The main scene asks for its promotional pictures as it starts; these tests hear only their own exchanges.
-        app.StepUntil(() => HttpExchange.InFlightCount == 0);
+        // The main scene asks for its promotional pictures and the news as it starts; these tests hear only their own exchanges.
+        app.Step(3);
+        app.StepUntil(() => HttpExchange.InFlightCount == 0 && !app.Get<NewsManager>().IsLoading);
         app.Step(3);
         var seen = new Outcomes();
         app.Api.RegisterOnGeneralError(seen.General);

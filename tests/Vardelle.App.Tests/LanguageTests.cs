@@ -116,6 +116,18 @@ public sealed class LanguageTests : IDisposable
     }
 
     [Fact]
+    public void The_video_channel_and_photo_feed_are_the_website_s_stand_ins_unless_configured()
+    {
+        Urls.Configure("https://api.example.test/appie/", "https://news.example.test/news/1.0/items/", "https://www.example.test/");
+        Assert.Equal("https://www.example.test/channel/videos", Urls.YouTube);
+        Assert.Equal("https://www.example.test/photos/vardelle", Urls.Instagram);
+        Urls.Configure("https://api.example.test/appie/", "https://news.example.test/news/1.0/items/", "https://www.example.test/",
+            "https://m.example.test/@vardelle/videos", "https://photos.example.test/vardelle/");
+        Assert.Equal("https://m.example.test/@vardelle/videos", Urls.YouTube);
+        Assert.Equal("https://photos.example.test/vardelle/", Urls.Instagram);
+    }
+
+    [Fact]
     public void Endpoints_are_built_from_the_backend_address()
     {
         Urls.Configure("https://api.example.test/appie/", "https://news.example.test/news/1.0/items/", "https://www.example.test/");

@@ -32,12 +32,12 @@ public sealed partial class LocalizationTests : IDisposable
     {
         var tables = ShippedTables();
         Assert.Contains("en", tables.Keys);
-        Assert.Equal(227, Enum.GetValues<LocalizationEnum>().Length);
+        Assert.Equal(228, Enum.GetValues<LocalizationEnum>().Length);
         Assert.Equal(223, (int)LocalizationEnum.APP_TITLE_DELETEACCOUNT);
         var english = tables["en"];
         foreach (var (code, table) in tables)
         {
-            Assert.True(table.Length == 227, $"table {code} has {table.Length} entries");
+            Assert.True(table.Length == english.Length, $"table {code} has {table.Length} entries");
             for (var i = 0; i < table.Length; i++)
             {
                 Assert.False(string.IsNullOrEmpty(table[i]), $"table {code}, entry {(LocalizationEnum)i} is empty");
@@ -137,7 +137,7 @@ public sealed partial class LocalizationTests : IDisposable
         var texts = Loaded("fi");
         Assert.Equal("text 3", texts.Get(LocalizationEnum.APP_CAL_END_DAY));
         Assert.Equal(ShippedTables()["en"][(int)LocalizationEnum.APP_TITLE_INBOX], texts.Get(LocalizationEnum.APP_TITLE_INBOX));
-        Assert.Equal(1, capture.Count(LogLevel.Warning, "The string table \"Localization/Strings-fi\" has 10 of 227"));
+        Assert.Equal(1, capture.Count(LogLevel.Warning, $"The string table \"Localization/Strings-fi\" has 10 of {Enum.GetValues<LocalizationEnum>().Length}"));
     }
 
     [Fact]

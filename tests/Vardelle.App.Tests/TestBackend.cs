@@ -11,6 +11,9 @@ public sealed record ReceivedRequest(string Method, string Target, IReadOnlyDict
 public sealed record Reply(int Status, string Body, string ContentType = "application/json", bool CutShort = false)
 {
     public Dictionary<string, string> Headers { get; init; } = new();
+
+    /// <summary>Sent instead of <see cref="Body"/> when set, for answers that are not text.</summary>
+    public byte[]? Bytes { get; init; }
 }
 
 /// <summary>A real HTTP server on 127.0.0.1 whose answers the test decides.</summary>
@@ -86,7 +89,7 @@ public sealed class TestBackend : IDisposable
         try
         {
             var reply = await handler(received);
-            var bytes = Encoding.UTF8.GetBytes(reply.Body);
+            var bytes = reply.Bytes ?? Encoding.UTF8.GetBytes(reply.Body);
             response.StatusCode = reply.Status;
             response.ContentType = reply.ContentType;
             foreach (var (name, value) in reply.Headers) response.Headers[name] = value;

@@ -30,7 +30,8 @@ public class DesktopOptionsTests
     {
         var o = Parse("--exit-after", "2.5", "--screenshot=out/shot.png", "--device", "Tablet", "--data-dir=/tmp/v",
             "--locale", "ru_ru", "--backend", "https://api.example.org/appie/", "--news=http://127.0.0.1:5000/news/",
-            "--www", "https://www.example.org/", "--demo", "Widgets", "--low-memory-mb=512", "--push-token", "fcm:abc_123-XYZ");
+            "--www", "https://www.example.org/", "--demo", "Widgets", "--low-memory-mb=512", "--push-token", "fcm:abc_123-XYZ",
+            "--youtube", "https://m.example.org/@vardelle/videos", "--instagram=https://photos.example.org/vardelle/");
         Assert.Equal(2.5, o.ExitAfterSeconds);
         Assert.Equal(Path.GetFullPath("out/shot.png"), o.ScreenshotPath);
         Assert.Equal(ScreenInfo.Tablet, o.Device);
@@ -39,6 +40,8 @@ public class DesktopOptionsTests
         Assert.Equal("https://api.example.org/appie/", o.Backend!.AbsoluteUri);
         Assert.Equal("http://127.0.0.1:5000/news/", o.News!.AbsoluteUri);
         Assert.Equal("https://www.example.org/", o.Www!.AbsoluteUri);
+        Assert.Equal("https://m.example.org/@vardelle/videos", o.YouTube!.AbsoluteUri);
+        Assert.Equal("https://photos.example.org/vardelle/", o.Instagram!.AbsoluteUri);
         Assert.Equal("widgets", o.Demo);
         Assert.Equal(512, o.LowMemoryMegabytes);
         Assert.Equal("fcm:abc_123-XYZ", o.PushToken);
@@ -73,6 +76,7 @@ public class DesktopOptionsTests
     [InlineData("--low-memory-mb|lots", "--low-memory-mb")]
     [InlineData("--low-memory-mb|-5", "--low-memory-mb")]
     [InlineData("--www|file:///etc/passwd", "--www")]
+    [InlineData("--youtube|javascript:alert(1)", "--youtube")]
     [InlineData("--demo|nothing", "--demo")]
     [InlineData("--push-token|two words", "--push-token")]
     [InlineData("--device|phone|--device|tablet", "--device")]     // given twice

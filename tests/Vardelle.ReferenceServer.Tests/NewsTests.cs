@@ -33,15 +33,21 @@ public class NewsTests(ServerFixture server) : IClassFixture<ServerFixture>
         Assert.Equal(hash, getHash);
         Assert.StartsWith("[", raw);
         Assert.DoesNotContain("\"error_code\"", raw);
-        Assert.True(items.Count >= 5);
+        Assert.Equal(12, items.Count);
 
         var today = DateTime.Now.Date;
-        var days = items.Select(i => i.GetProperty("live_date").GetString()!)
-            .Select(t => t.Length == 0 ? (int?)null : (int)(today - DateTime.Parse(t, CultureInfo.GetCultureInfo("de-DE")).Date).TotalDays).ToList();
+        var dates = items.Select(i => i.GetProperty("live_date").GetString()!).ToList();
+        var days = dates.Where(t => t.Length > 0 && DateTime.TryParse(t, CultureInfo.GetCultureInfo("de-DE"), out _))
+            .Select(t => (int)(today - DateTime.Parse(t, CultureInfo.GetCultureInfo("de-DE")).Date).TotalDays).ToList();
         Assert.Contains(0, days);
         Assert.Contains(1, days);
         Assert.Contains(days, d => d > 1);
-        Assert.Contains(null, days);
+        Assert.Contains("", dates);
+        // One live date no culture reads, for the app's rule on unreadable dates.
+        Assert.Single(dates, t => t.Length > 0 && !DateTime.TryParse(t, CultureInfo.InvariantCulture, out _));
+        // The edge cases of the article page and the rows: "{2}" in a headline, an article without pictures.
+        Assert.Contains(items, i => i.GetProperty("title").GetString()!.Contains("{2}"));
+        Assert.Contains(items, i => i.GetProperty("images").GetArrayLength() == 0);
 
         var html = string.Concat(items.Select(i => i.GetProperty("news_text").GetString()));
         foreach (var tag in new[] { "<p>", "<a href=", "<img src=", "<iframe src=" })
@@ -55,7 +61,9 @@ public class NewsTests(ServerFixture server) : IClassFixture<ServerFixture>
                 Assert.StartsWith(server.Host.BaseAddress.ToString(), url);
                 using var pic = await server.Http.GetAsync(url);
                 Assert.Equal(HttpStatusCode.OK, pic.StatusCode);
-                Assert.Equal("image/png", pic.Content.Headers.ContentType?.MediaType);
+                Assert.Equal(url.EndsWith(".jpg") ? "image/jpeg" : "image/png", pic.Content.Headers.ContentType?.MediaType);
+                var bytes = await pic.Content.ReadAsByteArrayAsync();
+                Assert.Equal(url.EndsWith(".jpg") ? (byte)0xFF : (byte)0x89, bytes[0]);
             }
         }
     }
@@ -81,6 +89,7 @@ public class NewsTests(ServerFixture server) : IClassFixture<ServerFixture>
     [InlineData("de", true)]
     [InlineData("fr", true)]
     [InlineData("es", true)]
+    [InlineData("da", true)]
     [InlineData("fi", false)]
     [InlineData("no", false)]
     [InlineData("ja", false)]
@@ -88,7 +97,9 @@ public class NewsTests(ServerFixture server) : IClassFixture<ServerFixture>
     {
         Assert.Equal(hasFeed, await HashAsync(lang) is not null);
         var (_, items, raw) = await GetAsync(lang);
-        if (hasFeed)
+        if (lang == "da")
+            Assert.Equal("[]", raw); // a feed that exists but is empty
+        else if (hasFeed)
             Assert.NotEmpty(items);
         else
             Assert.Contains("\"error_code\"", raw); // how an array request learns of an error
@@ -137,5 +148,39 @@ public class WebTests(ServerFixture server) : IClassFixture<ServerFixture>
             new FormUrlEncodedContent(new Dictionary<string, string> { ["email"] = "<script>x</script>@example.com" }));
         Assert.Equal(HttpStatusCode.OK, res.StatusCode);
         Assert.DoesNotContain("<script>", await res.Content.ReadAsStringAsync());
+    }
+    [Fact]
+    public async Task Pages_load_jquery_from_this_server()
+    {
+        var html = await server.Http.GetStringAsync(new Uri(server.Host.WebBase, "en/terms"));
+        Assert.Contains("<script src=\"/static/jquery.min.js\"></script>", html);
+        using var res = await server.Http.GetAsync(new Uri(server.Host.WebBase, "static/jquery.min.js"));
+        Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+        Assert.Equal("text/javascript", res.Content.Headers.ContentType?.MediaType);
+        Assert.StartsWith("/*! jQuery v3.7.1", await res.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task The_old_terms_address_redirects_to_the_terms()
+    {
+        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });
+        using var res = await http.GetAsync(new Uri(server.Host.WebBase, "de/rules"));
+        Assert.Equal(HttpStatusCode.Redirect, res.StatusCode);
+        Assert.Equal("/de/terms", res.Headers.Location?.OriginalString);
+        using var unknown = await http.GetAsync(new Uri(server.Host.WebBase, "xx/rules"));
+        Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("channel/videos", "href=\"/channel/watch/foals\"", "channel/watch/foals", "href=\"/channel/videos\"")]
+    [InlineData("photos/vardelle", "href=\"/photos/vardelle/1\"", "photos/vardelle/1", "href=\"/photos/vardelle\"")]
+    public async Task The_video_channel_and_photo_feed_link_to_their_items_and_back(string list, string toItem, string item, string back)
+    {
+        var listHtml = await server.Http.GetStringAsync(new Uri(server.Host.WebBase, list));
+        Assert.Contains("<header>", listHtml);
+        Assert.Contains("<footer>", listHtml);
+        Assert.Contains(toItem, listHtml);
+        Assert.Contains("src=\"/media/", listHtml);
+        Assert.Contains(back, await server.Http.GetStringAsync(new Uri(server.Host.WebBase, item)));
     }
 }

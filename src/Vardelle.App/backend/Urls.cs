@@ -1,9 +1,9 @@
 namespace vardelle;
 
 /// <summary>
-/// Every address the app uses: backend endpoints, the news feed and the website's pages. The three
-/// base addresses are deployment settings that the executable gives through <see cref="Configure"/>;
-/// until then they are empty and every exchange fails as unreachable.
+/// Every address the app uses: backend endpoints, the news feed, the website's pages, the video
+/// channel and the photo feed. The base addresses are deployment settings that the executable gives
+/// through <see cref="Configure"/>; until then they are empty and every exchange fails as unreachable.
 /// </summary>
 public static class Urls
 {
@@ -13,6 +13,15 @@ public static class Urls
     public static string AppieURL { get; private set; } = "";
     public static string Www { get; private set; } = "";
     public static string NewsBase { get; private set; } = "";
+
+    /// <summary>The video list of the game's channel; unless configured, the website's stand-in page.</summary>
+    public static string YouTube => youTube ?? Www + "channel/videos";
+
+    /// <summary>The game's photo feed; unless configured, the website's stand-in page.</summary>
+    public static string Instagram => instagram ?? Www + "photos/vardelle";
+
+    private static string? youTube;
+    private static string? instagram;
 
     public static string LoginWithEmail { get; private set; } = "";
     public static string UserData { get; private set; } = "";
@@ -35,13 +44,16 @@ public static class Urls
 
     /// <summary>
     /// Sets the base addresses: the backend's (its path ends in "appie/"), the news service's (its path
-    /// is "news/1.0/items/") and the website's. A missing final "/" is added.
+    /// is "news/1.0/items/") and the website's. A missing final "/" is added. The video channel and the
+    /// photo feed are taken as given; null keeps the website's stand-in pages.
     /// </summary>
-    public static void Configure(string appieUrl, string newsBase, string www)
+    public static void Configure(string appieUrl, string newsBase, string www, string? youTubeUrl = null, string? instagramUrl = null)
     {
         AppieURL = WithSlash(appieUrl);
         NewsBase = WithSlash(newsBase);
         Www = WithSlash(www);
+        youTube = youTubeUrl;
+        instagram = instagramUrl;
         Compute();
     }
 

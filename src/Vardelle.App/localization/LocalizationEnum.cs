@@ -230,4 +230,5 @@ public enum LocalizationEnum
     APP_ALERT_CANNOT_OPEN_LINK = 224,
     APP_MENU_SOCIAL = 225,
     APP_MENU_MUSIC = 226,
+    APP_WEB_PAGE_NOT_SHOWN = 227,
 }

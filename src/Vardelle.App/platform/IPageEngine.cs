@@ -31,7 +31,7 @@ public interface IPageSession : IDisposable
     /// <summary>A load failed; a text that says why.</summary>
     event Action<string>? LoadFailed;
 
-    /// <summary>A message that the page's scripts sent to the app.</summary>
+    /// <summary>A message that the page's scripts sent to the app with <c>vardelle.postMessage(text)</c>.</summary>
     event Action<string>? MessageFromPage;
 
     /// <summary>Delivers waiting events and the newest frame; call once per frame on the main thread.</summary>
@@ -55,8 +55,11 @@ public interface IPageSession : IDisposable
     void Evaluate(string script);
     void GoBack();
 
-    /// <summary>Pointer input in the viewport's pixels.</summary>
+    /// <summary>Pointer input in the viewport's pixels, origin at its top left: a tap follows a link, a drag scrolls.</summary>
     void Pointer(PagePointer kind, float x, float y);
+
+    /// <summary>The wheel at a point (as <see cref="Pointer"/>); deltas in viewport pixels, a positive
+    /// <paramref name="deltaY"/> shows what lies further down the page.</summary>
     void Wheel(float x, float y, float deltaX, float deltaY);
     void Key(KeyPress key);
     void InsertText(string text);

@@ -145,6 +145,27 @@ public static class Theme
     /// <summary>Opacity of the faintest bar; the others step up to full.</summary>
     public const float SpinnerTailAlpha = 0.15f;
 
+    // ---- news ----
+    public static readonly Color NewsPlaceholderBack = SurfaceMuted;
+    public static readonly Color NewsPlaceholderIcon = Color.Hex("#A9BAB4");
+    /// <summary>Pixel sizes of the placeholder pictures: wide for the large row, square for the others.</summary>
+    public static readonly (int Width, int Height) NewsPlaceholderLarge = (640, 360);
+    public static readonly (int Width, int Height) NewsPlaceholder = (256, 256);
+    /// <summary>Around the list and between its rows.</summary>
+    public const float NewsListMargin = 40;
+    public const float NewsRowSpacing = 32;
+    public const float NewsRowPadding = 32;
+    public const float NewsRowRadius = CardRadius;
+    /// <summary>The large row's picture: height over width.</summary>
+    public const float NewsLargePictureRatio = 9f / 16;
+    /// <summary>The normal row's square picture.</summary>
+    public const float NewsThumbSize = 232;
+    public const float NewsThumbGap = 36;
+    public const float NewsTextGap = 12;
+    public const float NewsHeadlineLarge = FontTitle;
+    public const float NewsHeadline = FontBody;
+    public const float NewsDate = FontCaption;
+
     // ---- strike-through ----
     public const float StrikeoutThickness = 5;
 }

@@ -40,6 +40,12 @@ public sealed class World : IDisposable
     public FrameTime Time { get; } = new();
     public AppEnvironment App { get; } = new();
     public ScreenInfo Screen { get; set; }
+
+    /// <summary>
+    /// Window pixels per screen pixel where the host paints the screen (1 headless), so content that
+    /// has pixels of its own, such as a page, can be made at the resolution it is shown at.
+    /// </summary>
+    public float PresentScale { get; set; } = 1;
     public InputState Input { get; } = new();
     public IFontMetrics Fonts { get; set; } = FixedFontMetrics.Instance;
     public RoutineScheduler Routines { get; }

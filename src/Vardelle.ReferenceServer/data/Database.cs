@@ -213,6 +213,11 @@ internal sealed class Database
         CREATE INDEX mail_recipient_sent ON mail(recipient_id, sent_at);
         DROP INDEX mail_recipient;
         """,
+        // 4: a live date sent as written (one that no culture reads); the news is seeded afresh with it
+        """
+        ALTER TABLE news_articles ADD COLUMN live_text TEXT;
+        DELETE FROM news_articles;
+        """,
     ];
 
     public static int LatestVersion => Migrations.Length;

@@ -51,6 +51,13 @@ internal static class Seeder
             tx.Commit();
             state.DemoPassword.MarkApplied();
         }
+        else if ((await c.LongAsync("SELECT COUNT(*) FROM news_articles") ?? 0) == 0)
+        {
+            // A world seeded before the current articles: its news was cleared by the migration.
+            using var tx = c.BeginTransaction();
+            await NewsContent.SeedAsync(c, state.Clock.GetUtcNow());
+            tx.Commit();
+        }
     }
 
     private static async Task SeedWorldAsync(SqliteConnection c, ServerState state)

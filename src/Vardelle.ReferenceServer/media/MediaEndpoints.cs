@@ -5,5 +5,5 @@ internal static class MediaEndpoints
     public static void Map(WebApplication app) =>
         // Names come from the catalogue only; nothing is read from disk, so no path can reach outside it.
         app.MapGet("/media/{name}", (string name) =>
-            Pictures.TryGet(name, out var png) ? Results.Bytes(png, "image/png") : Results.StatusCode(404));
+            Pictures.TryGet(name, out var file) ? Results.Bytes(file, Pictures.ContentType(name)) : Results.StatusCode(404));
 }

@@ -13,15 +13,30 @@ internal static class Pictures
 
     public static IEnumerable<string> Names => Catalogue.Keys;
 
-    public static bool TryGet(string name, out byte[] png)
+    /// <summary>The file of a picture of the catalogue: PNG, or JPEG for a name ending in ".jpg".</summary>
+    public static bool TryGet(string name, out byte[] file)
     {
         if (!Catalogue.TryGetValue(name, out var design))
         {
-            png = [];
+            file = [];
             return false;
         }
-        png = Cache.GetOrAdd(name, _ => new Lazy<byte[]>(() => Draw(design))).Value;
+        file = Cache.GetOrAdd(name, _ => new Lazy<byte[]>(() => Encode(name, design))).Value;
         return true;
+    }
+
+    public static string ContentType(string name) => IsJpeg(name) ? "image/jpeg" : "image/png";
+
+    private static bool IsJpeg(string name) => name.EndsWith(".jpg", StringComparison.Ordinal);
+
+    private static byte[] Encode(string name, Spec design)
+    {
+        var (w, h) = (design.Width, design.Height);
+        var rgb = Draw(design);
+        if (!IsJpeg(name)) return PngEncoder.Encode(w, h, rgb);
+        using var jpeg = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(rgb, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlue, jpeg, 90);
+        return jpeg.ToArray();
     }
 
     public static string InterstitialName(int width, int height, char variant) => $"interstitial-{width}x{height}-{variant}.png";
@@ -42,12 +57,18 @@ internal static class Pictures
     {
         var d = new Dictionary<string, Spec>
         {
+            // News pictures in several shapes: wide, very wide, square, tall, small and large; two are JPEG.
             ["news-foals.png"] = new(800, 450, (150, 200, 240), (110, 170, 80), 0.8),
-            ["news-festival.png"] = new(800, 450, (250, 190, 120), (190, 120, 60), 0.25),
+            ["news-festival.png"] = new(1200, 500, (250, 190, 120), (190, 120, 60), 0.25),
             ["news-club.png"] = new(600, 600, (120, 140, 220), (90, 150, 110), 0.5),
-            ["news-winter.png"] = new(800, 450, (200, 220, 240), (245, 248, 252), 0.7),
+            ["news-winter.jpg"] = new(1024, 576, (200, 220, 240), (245, 248, 252), 0.7),
             ["news-app.png"] = new(600, 600, (180, 150, 230), (120, 110, 170), 0.3),
-            ["news-contest.png"] = new(800, 450, (30, 30, 80), (40, 70, 60), 0.6),
+            ["news-contest.png"] = new(450, 800, (30, 30, 80), (40, 70, 60), 0.6),
+            ["news-mill.jpg"] = new(540, 960, (170, 200, 225), (150, 130, 90), 0.35),
+            ["news-pony.png"] = new(600, 900, (210, 225, 235), (95, 140, 95), 0.65),
+            ["news-maintenance.png"] = new(320, 240, (90, 100, 120), (70, 80, 90), 0.2),
+            ["news-lighthouse.jpg"] = new(1024, 768, (120, 170, 210), (60, 110, 150), 0.15),
+            ["news-saddle.png"] = new(1600, 900, (235, 210, 170), (140, 95, 60), 0.55),
             ["server-aurora.png"] = new(256, 256, (90, 60, 160), (60, 140, 120), 0.5),
         };
         foreach (var (w, h, v, _) in Interstitials)
@@ -103,6 +124,6 @@ internal static class Pictures
                 px[i + 2] = (byte)Math.Clamp(b, 0, 255);
             }
         }
-        return PngEncoder.Encode(w, h, px);
+        return px;
     }
 }

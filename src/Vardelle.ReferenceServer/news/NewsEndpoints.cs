@@ -42,7 +42,7 @@ internal static class NewsEndpoints
         await using var c = await state.Db.OpenAsync();
         using var cmd = c.Command(
             """
-            SELECT id, article_id, creator, title, news_text, live_day_offset, live_minutes, updated_at, images
+            SELECT id, article_id, creator, title, news_text, live_day_offset, live_minutes, updated_at, images, live_text
             FROM news_articles WHERE lang = $l ORDER BY sort, id LIMIT $n OFFSET $o
             """, ("$l", lang), ("$n", count), ("$o", offset));
         using var r = await cmd.ExecuteReaderAsync();
@@ -51,12 +51,12 @@ internal static class NewsEndpoints
         while (await r.ReadAsync())
         {
             // Live dates are kept relative to today, so "today" and "yesterday" stay true on any day the demo runs.
-            var live = r.IsDBNull(5) ? "" : WireDate.Format(new DateTimeOffset(today.AddDays(-r.GetInt32(5)).AddMinutes(r.GetInt32(6)), state.Clock.GetLocalNow().Offset));
+            var live = !r.IsDBNull(9) ? r.GetString(9) : r.IsDBNull(5) ? "" : WireDate.Format(new DateTimeOffset(today.AddDays(-r.GetInt32(5)).AddMinutes(r.GetInt32(6)), state.Clock.GetLocalNow().Offset));
             var images = JsonSerializer.Deserialize<List<string>>(r.GetString(8))!.Select(state.MediaUrl).ToList();
             items.Add(new NewsRecord((ulong)r.GetInt64(0), (ulong)r.GetInt64(1), (ulong)r.GetInt64(2), r.GetString(3),
                 r.GetString(4).Replace("{base}", state.PublicBase, StringComparison.Ordinal), live, r.GetString(7), images));
         }
-        if (items.Count == 0 && !await HasFeedAsync(c, lang))
+        if (items.Count == 0 && !NewsContent.EmptyFeedLanguages.Contains(lang) && !await HasFeedAsync(c, lang))
             return null;
         return JsonSerializer.SerializeToUtf8Bytes(items, ApiJson.Options);
     }

@@ -3,14 +3,32 @@ using System.Text;
 
 namespace Vardelle.ReferenceServer.Web;
 
-/// <summary>The game's public website: legal pages, support, registration, password reset and consent.</summary>
+/// <summary>
+/// The game's public website: legal pages, support, registration, password reset and consent, and
+/// stand-ins for the game's video channel and photo feed. Every page loads jQuery from this server.
+/// </summary>
 internal static class WebPages
 {
     public static readonly string[] Languages = ["en", "se", "de", "es", "no", "fr", "ru", "nl", "hu", "it", "pl", "pt", "fi", "da"];
 
+    public const string JQueryPath = "/static/jquery.min.js";
+
     public static void Map(WebApplication app)
     {
+        var jquery = ReadResource("web/jquery.min.js");
+        app.MapGet(JQueryPath, (HttpContext ctx) =>
+        {
+            ctx.Response.Headers.CacheControl = "public, max-age=86400";
+            return Results.Bytes(jquery, "text/javascript; charset=utf-8");
+        });
         app.MapGet("/", () => Results.Redirect("/en/"));
+        // An old address of the terms, so that a page reached through a redirect can be told from the one asked for.
+        app.MapGet("/{lang}/rules", (string lang) =>
+            Languages.Contains(lang) ? Results.Redirect($"/{lang}/terms") : Page(lang, "", ""));
+        app.MapGet("/channel/videos", () => Html(200, "en", "Vardelle on video", Channel));
+        app.MapGet("/channel/watch/{id}", (string id) => Html(200, "en", "Vardelle video", Watch(id)));
+        app.MapGet("/photos/vardelle", () => Html(200, "en", "Vardelle photos", Photos));
+        app.MapGet("/photos/vardelle/{n:int}", (int n) => Html(200, "en", "Vardelle photo", Photo(n)));
         app.MapGet("/{lang}/", (string lang) => Page(lang, "Welcome to Vardelle", Home(lang)));
         app.MapGet("/{lang}/terms", (string lang) => Page(lang, "Terms and conditions", Terms));
         app.MapGet("/{lang}/privacy", (string lang) => Page(lang, "Privacy policy", Privacy));
@@ -44,8 +62,11 @@ internal static class WebPages
             .Append("<!DOCTYPE html>\n<html lang=\"").Append(l).Append("\">\n<head>\n<meta charset=\"utf-8\" />\n")
             .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\" />\n")
             .Append("<title>").Append(E(title)).Append(" – Vardelle</title>\n")
+            .Append("<script src=\"").Append(JQueryPath).Append("\"></script>\n")
             .Append("<style>body{font-family:sans-serif;margin:0;color:#2b2540;background:#faf7ff}header,footer{background:#5b3f99;color:#fff;padding:12px 16px}")
-            .Append("header a,footer a{color:#fff;margin-right:12px}main{padding:16px;max-width:720px}label{display:block;margin-top:8px}</style>\n</head>\n<body>\n")
+            .Append("header a,footer a{color:#fff;margin-right:12px}main{padding:16px;max-width:720px}label{display:block;margin-top:8px}")
+            .Append(".grid{display:grid;grid-template-columns:repeat(auto-fill,minmax(140px,1fr));gap:8px}.grid img,.card img{width:100%;height:auto;border-radius:6px}")
+            .Append(".videos{display:grid;grid-template-columns:repeat(auto-fill,minmax(260px,1fr));gap:16px}.card{display:block;color:inherit;text-decoration:none}.card strong{display:block;margin-top:4px}</style>\n</head>\n<body>\n")
             .Append("<header><strong>Vardelle</strong> <nav><a href=\"/").Append(l).Append("/\">Home</a><a href=\"/").Append(l).Append("/support\">Support</a></nav></header>\n")
             .Append("<main>\n<h1>").Append(E(title)).Append("</h1>\n").Append(content).Append("\n</main>\n")
             .Append("<footer><a href=\"/").Append(l).Append("/terms\">Terms</a><a href=\"/").Append(l).Append("/privacy\">Privacy</a>")
@@ -55,6 +76,49 @@ internal static class WebPages
     }
 
     private static string E(string s) => WebUtility.HtmlEncode(s);
+
+    private static byte[] ReadResource(string name)
+    {
+        using var stream = typeof(WebPages).Assembly.GetManifestResourceStream(name)
+            ?? throw new InvalidOperationException($"The server was built without {name}.");
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    }
+
+    private static readonly (string Id, string Title, string Picture)[] Videos =
+    [
+        ("foals", "Spring foals in the meadow", "news-foals.png"),
+        ("festival", "The summer festival parade", "news-festival.png"),
+        ("winter", "A winter ride through the forest", "news-winter.png"),
+        ("contest", "Night show jumping contest", "news-contest.png"),
+    ];
+
+    private static readonly string Channel =
+        "<p>Trailers, riding tips and festival highlights from the Vardelle team.</p>\n<div class=\"videos\">\n"
+        + string.Concat(Videos.Select(v =>
+            $"<a class=\"card\" href=\"/channel/watch/{v.Id}\"><img src=\"/media/{v.Picture}\" alt=\"\" /><strong>{E(v.Title)}</strong></a>\n"))
+        + "</div>";
+
+    private static string Watch(string id)
+    {
+        var video = Videos.FirstOrDefault(v => v.Id == id);
+        var title = video.Title ?? "This video is not available";
+        var picture = video.Picture != null ? $"<p><img src=\"/media/{video.Picture}\" alt=\"Video still\" style=\"width:100%\" /></p>" : "";
+        return $"<h2>{E(title)}</h2>{picture}<p><a href=\"/channel/videos\">More videos</a></p>";
+    }
+
+    private static readonly string[] PhotoPictures = ["news-club.png", "news-app.png", "news-foals.png", "news-festival.png", "news-winter.png", "news-contest.png"];
+
+    private static readonly string Photos =
+        "<p>Moments from the stables, shared by the Vardelle team.</p>\n<div class=\"grid\">\n"
+        + string.Concat(PhotoPictures.Select((p, i) => $"<a href=\"/photos/vardelle/{i + 1}\"><img src=\"/media/{p}\" alt=\"Photo {i + 1}\" /></a>\n"))
+        + "</div>";
+
+    private static string Photo(int n) =>
+        n >= 1 && n <= PhotoPictures.Length
+            ? $"<p><img src=\"/media/{PhotoPictures[n - 1]}\" alt=\"Photo {n}\" style=\"width:100%\" /></p><p><a href=\"/photos/vardelle\">All photos</a></p>"
+            : "<p>This photo is not available.</p><p><a href=\"/photos/vardelle\">All photos</a></p>";
 
     private static string Home(string lang) =>
         $"""

@@ -13,7 +13,7 @@ namespace Vardelle.App.Tests.AppCore;
 public sealed class LiveApp : IDisposable
 {
     public LiveApp(LiveServer server, string dataDir, string startScene = SceneNames.Splash, string? pushToken = null,
-        ScreenInfo? screen = null, string locale = "en-GB")
+        ScreenInfo? screen = null, string locale = "en-GB", Uri? newsBase = null)
     {
         DependencyManager.Reset();
         vardelle.Core.Reset();
@@ -28,7 +28,7 @@ public sealed class LiveApp : IDisposable
         Push = new DesktopPushMessaging(dataDir, pushToken);
         PlatformServices.Push = Push;
         var b = server.Host;
-        Urls.Configure(b.BackendBase.ToString(), b.NewsBase.ToString(), b.WebBase.ToString());
+        Urls.Configure(b.BackendBase.ToString(), (newsBase ?? b.NewsBase).ToString(), b.WebBase.ToString());
         Host = new HeadlessHost(screen, dataDir);
         AppScenes.Register(World);
         World.LoadSceneNow(startScene);

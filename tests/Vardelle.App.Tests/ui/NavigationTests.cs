@@ -125,7 +125,7 @@ public class NavigationTests(LiveServer server) : IClassFixture<LiveServer>
         Assert.Equal([(ViewType.News, false)], nav.Events);
         Assert.Equal([ViewType.News], nav.Lit);
         Assert.True(nav.App.Shows("News"));
-        Assert.True(nav.App.Shows("Nothing here yet."));
+        Assert.IsType<vardelle.News>(nav.Top);
         Assert.Equal(0, nav.App.Get<PopupManager>().PopupCount);
     }
 

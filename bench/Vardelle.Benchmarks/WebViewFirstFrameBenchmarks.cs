@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Vardelle.Engine;
+using Vardelle.Platform.Desktop.Pages;
+using Vardelle.ReferenceServer;
+using vardelle;
+
+namespace Vardelle.Benchmarks;
+
+/// <summary>
+/// From pushing a web view with the terms page in the real main scene (headless host, frames stepped
+/// as fast as they come) to the first frame whose draw list holds a picture of the page: with the
+/// browser already running, and from cold (the browser not started yet; its profile folder kept).
+/// Each invocation is one push; the view is closed again afterwards.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 2, iterationCount: 15)]
+[MedianColumn]
+[MinColumn]
+[MaxColumn]
+public class WebViewFirstFrameBenchmarks
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "vardelle-bench-web-" + Guid.NewGuid().ToString("N")[..8]);
+    private ReferenceServerHost server = null!;
+    private HeadlessHost host = null!;
+    private ViewManager views = null!;
+    private ChromiumPageEngine? engine;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.WriteToConsole = false;
+        server = ReferenceServerHost.StartAsync(new ReferenceServerOptions { DataDirectory = Path.Combine(folder, "server") })
+            .GetAwaiter().GetResult();
+        Urls.Configure(server.BackendBase.ToString(), server.NewsBase.ToString(), server.WebBase.ToString());
+        DependencyManager.Reset();
+        Core.Reset();
+        host = new HeadlessHost(dataDir: Path.Combine(folder, "app"));
+        AppScenes.Register(host.World);
+        host.World.LoadSceneNow(SceneNames.Main);
+        host.Step(30);
+        views = DependencyManager.Instance.Get<ViewManager>()!;
+        NewEngine();
+        // The first push also loads the page once, so the server and the browser's caches are as in use.
+        FirstFrame();
+    }
+
+    private void NewEngine()
+    {
+        engine?.Dispose();
+        engine = new ChromiumPageEngine(Path.Combine(folder, "app"), _ => Task.FromResult(true));
+        if (engine.Unavailable != null) throw new InvalidOperationException(engine.Unavailable);
+        PlatformServices.PageEngine = engine;
+    }
+
+    [IterationSetup(Target = nameof(BrowserCold))]
+    public void StopBrowser() => NewEngine();
+
+    [Benchmark(Baseline = true)]
+    public void BrowserRunning() => FirstFrame();
+
+    [Benchmark]
+    public void BrowserCold() => FirstFrame();
+
+    private void FirstFrame()
+    {
+        var clock = Stopwatch.StartNew();
+        var view = views.PushView<WebView>(ViewType.WebView) ?? throw new InvalidOperationException("no web view");
+        view.SetTopic("Terms");
+        view.SetURL(Urls.Terms);
+        view.HideTopBottomBars();
+        while (!Drawn(view))
+        {
+            if (clock.Elapsed > Bound) throw new TimeoutException("no page frame was drawn");
+            host.StepOnce(1.0 / 60);
+        }
+        views.PopView(view);
+        host.Step(3);
+    }
+
+    private bool Drawn(WebView view)
+    {
+        var frame = view.Page?.Session?.Frame;
+        if (frame == null) return false;
+        foreach (var c in host.LastFrame.Commands)
+            if (ReferenceEquals(c.Picture, frame)) return true;
+        return false;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        PlatformServices.PageEngine = null;
+        engine?.Dispose();
+        host.Dispose();
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+    }
+}

@@ -1,0 +1,298 @@
+using System.Numerics;
+using Vardelle.Engine;
+using Vardelle.Engine.UI;
+
+namespace vardelle;
+
+/// <summary>
+/// The platform page view: one page of the browser engine, drawn in the rectangle that its margins
+/// from the screen's edges leave. The page's own screen is that rectangle at the resolution the host
+/// shows it at, so it is as sharp as the window; its density is the device's, so it lays out as on
+/// the phone. While visible it takes taps, drags, the wheel, keys and typed text. Without an engine it
+/// shows a notice in its rectangle with a button that opens the address in the system browser.
+/// </summary>
+public sealed class PageView : Graphic, IPressHandler, IReleaseHandler, IDragStartHandler, IDragHandler, IWheelHandler
+{
+    // The density at which one page pixel is one device-independent pixel.
+    private const float BaseDpi = 160;
+    // CSS pixels per wheel notch, a browser's usual step.
+    private const float WheelStep = 100;
+
+    /// <summary>Shown inside the rectangle when no page can be shown: a line, the reason and the button.</summary>
+    public SceneObject? notice;
+    public TextElement? noticeReason;
+    public Button? noticeButton;
+    /// <summary>Turns until the page's first frame arrives.</summary>
+    public SceneObject? loadingIcon;
+
+    private IPageSession? session;
+    private bool initialised;
+    private bool visible;
+    private bool hasKeyboard;
+    private int left, top, right, bottom;
+    private PageViewport viewport;
+    private string? browserAddress;
+    private Action<string>? onMessage, onError, onLoaded;
+
+    public PageView()
+    {
+        Color = Theme.Surface;
+    }
+
+    /// <summary>The page, once initialised with an engine that can show pages.</summary>
+    public IPageSession? Session => session;
+
+    /// <summary>Why no page is shown, when the notice stands in its place.</summary>
+    public string? Unavailable { get; private set; }
+
+    public bool Visible
+    {
+        get => visible;
+        set
+        {
+            visible = value;
+            if (!value) hasKeyboard = false;
+            if (session != null) session.Visible = value;
+        }
+    }
+
+    public bool CanGoBack => session is { CanGoBack: true };
+
+    /// <summary>Where the page lies, in screen pixels (origin at the lower left).</summary>
+    public RectF ScreenRect
+    {
+        get
+        {
+            var s = World.Screen;
+            return new RectF(left, bottom, s.Width - left - right, s.Height - top - bottom);
+        }
+    }
+
+    /// <summary>
+    /// Opens the page, once: the handlers hear messages from the page's scripts, failed loads and
+    /// completed loads (with the address the engine reports), always on the main thread.
+    /// </summary>
+    public void Init(Action<string> onMessage, Action<string> onError, Action<string> onLoaded)
+    {
+        if (initialised) return;
+        initialised = true;
+        this.onMessage = onMessage;
+        this.onError = onError;
+        this.onLoaded = onLoaded;
+        var engine = PlatformServices.PageEngine;
+        string? reason = engine == null ? "" : engine.Unavailable;
+        if (engine != null && reason == null)
+        {
+            try
+            {
+                viewport = ViewportFor(ScreenRect);
+                session = engine.Open(viewport);
+                session.Visible = visible;
+                session.LoadCompleted += Loaded;
+                session.LoadFailed += Failed;
+                session.MessageFromPage += Message;
+            }
+            catch (Exception e)
+            {
+                Log.Error($"The page view could not open a page: {e}");
+                session = null;
+                reason = e.Message;
+            }
+        }
+        if (session == null) ShowNotice(reason ?? "");
+        if (loadingIcon != null) loadingIcon.SetActive(session != null);
+    }
+
+    /// <summary>Places the page by its distance from the screen's edges, in whole pixels.</summary>
+    public void SetMargins(int left, int top, int right, int bottom)
+    {
+        this.left = left;
+        this.top = top;
+        this.right = right;
+        this.bottom = bottom;
+        ResizeToRect();
+    }
+
+    public void LoadURL(string url)
+    {
+        SetBrowserAddress(url);
+        session?.Navigate(url);
+    }
+
+    public void LoadHTML(string html, string baseUrl)
+    {
+        // A text of the app's own cannot be handed to the system browser.
+        SetBrowserAddress(null);
+        session?.LoadHtml(html, baseUrl);
+    }
+
+    public void EvaluateJS(string js) => session?.Evaluate(js);
+
+    public void GoBack() => session?.GoBack();
+
+    protected override void OnCreated()
+    {
+        noticeButton?.OnClick.AddListener(OpenInBrowser);
+        notice?.SetActive(false);
+        loadingIcon?.SetActive(false);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (session == null) return;
+        session.Pump();
+        if (loadingIcon is { ActiveSelf: true } && session.Frame != null) loadingIcon.SetActive(false);
+        ResizeToRect();
+        if (visible) ForwardKeyboard();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (session == null) return;
+        session.LoadCompleted -= Loaded;
+        session.LoadFailed -= Failed;
+        session.MessageFromPage -= Message;
+        session.Dispose();
+        session = null;
+    }
+
+    protected override void OnDraw(DrawList list)
+    {
+        var r = ScreenRect;
+        if (r.IsEmpty) return;
+        var frame = session?.Frame;
+        // Until the first frame, and behind the notice, the page's place is a plain surface.
+        var color = frame != null ? Color.White : DrawColor;
+        list.AddQuad(new Vector2(r.X, r.Y), new Vector2(r.X, r.YMax), new Vector2(r.XMax, r.YMax), new Vector2(r.XMax, r.Y),
+            color, frame, new RectF(0, 0, 1, 1), 0, this);
+    }
+
+    public override bool HitTest(Vector2 screenPoint) => ScreenRect.Contains(screenPoint);
+
+    // ---- pointer ----
+
+    public void OnPress(PointerEvent e)
+    {
+        if (!Takes()) return;
+        hasKeyboard = true;
+        var p = ToPage(e.Position);
+        session!.Pointer(PagePointer.Down, p.X, p.Y);
+    }
+
+    public void OnDragStart(PointerEvent e) => Move(e);
+
+    public void OnDrag(PointerEvent e) => Move(e);
+
+    public void OnRelease(PointerEvent e)
+    {
+        if (!Takes()) return;
+        var p = ToPage(e.Position);
+        session!.Pointer(PagePointer.Up, p.X, p.Y);
+    }
+
+    public void OnWheel(PointerEvent e)
+    {
+        if (!Takes()) return;
+        var p = ToPage(e.Position);
+        // A notch up shows what lies above; the page counts downward scrolling as positive.
+        float step = WheelStep * viewport.DeviceScale;
+        session!.Wheel(p.X, p.Y, -e.ScrollDelta.X * step, -e.ScrollDelta.Y * step);
+    }
+
+    private void Move(PointerEvent e)
+    {
+        if (!Takes()) return;
+        var p = ToPage(e.Position);
+        session!.Pointer(PagePointer.Move, p.X, p.Y);
+    }
+
+    private bool Takes() => session != null && visible;
+
+    /// <summary>A screen point as the page's pixels, origin at the page's top left.</summary>
+    private Vector2 ToPage(Vector2 screen)
+    {
+        var r = ScreenRect;
+        if (r.IsEmpty) return Vector2.Zero;
+        return new Vector2((screen.X - r.X) * viewport.Width / r.Width, (r.YMax - screen.Y) * viewport.Height / r.Height);
+    }
+
+    // ---- keyboard ----
+
+    // The page has the keyboard from a press on it until a press elsewhere, unless a text box of the app takes it.
+    private void ForwardKeyboard()
+    {
+        var events = World.Input.Events;
+        var r = ScreenRect;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var ev = events[i];
+            switch (ev.Kind)
+            {
+                case InputEventKind.FingerDown when ev.FingerId == 0 && !r.Contains(ev.Position):
+                    hasKeyboard = false;
+                    break;
+                case InputEventKind.Text when hasKeyboard && !AppHasKeyboard():
+                    session!.InsertText(ev.Text!);
+                    break;
+                case InputEventKind.Key when hasKeyboard && !AppHasKeyboard():
+                    session!.Key(ev.Key);
+                    break;
+            }
+        }
+    }
+
+    private static bool AppHasKeyboard() => EventSystem.Current?.FocusedTextBox != null;
+
+    // ---- size ----
+
+    private void ResizeToRect()
+    {
+        if (session == null) return;
+        var wanted = ViewportFor(ScreenRect);
+        if (wanted == viewport) return;
+        viewport = wanted;
+        session.Resize(wanted);
+    }
+
+    /// <summary>The page's screen: the rectangle at the host's own resolution, at the device's density.</summary>
+    private PageViewport ViewportFor(RectF screen)
+    {
+        float k = World.PresentScale > 0 ? World.PresentScale : 1;
+        return new PageViewport(
+            Math.Max(1, (int)MathF.Round(screen.Width * k)),
+            Math.Max(1, (int)MathF.Round(screen.Height * k)),
+            World.Screen.Dpi / BaseDpi * k);
+    }
+
+    // ---- without an engine ----
+
+    private void ShowNotice(string reason)
+    {
+        Unavailable = reason;
+        // The screens' own background, so the notice's card stands out as on any other screen.
+        Color = Theme.Background;
+        Log.Warning(reason.Length > 0 ? $"Pages are shown outside the app: {reason}" : "Pages are shown outside the app: no page engine.");
+        if (noticeReason != null)
+        {
+            noticeReason.Content = reason;
+            noticeReason.Owner.SetActive(reason.Length > 0);
+        }
+        notice?.SetActive(true);
+        noticeButton?.Owner.SetActive(browserAddress != null);
+    }
+
+    private void SetBrowserAddress(string? url)
+    {
+        browserAddress = url;
+        if (session == null && notice != null) noticeButton?.Owner.SetActive(url != null);
+    }
+
+    private void OpenInBrowser()
+    {
+        if (browserAddress != null) World.App.OpenUrl(browserAddress);
+    }
+
+    private void Loaded(string url) => onLoaded?.Invoke(url);
+    private void Failed(string why) => onError?.Invoke(why);
+    private void Message(string text) => onMessage?.Invoke(text);
+}

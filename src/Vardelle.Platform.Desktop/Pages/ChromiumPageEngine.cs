@@ -1,0 +1,197 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using vardelle;
+using Vardelle.Engine;
+
+namespace Vardelle.Platform.Desktop.Pages;
+
+/// <summary>
+/// Pages through a headless Chromium, started on the first <see cref="Open"/> and driven over its
+/// DevTools pipe. One worker thread carries out every session's commands in order; it also starts the
+/// browser, so the browser's parent-death signal lasts as long as the engine. A browser that died is
+/// started again on the next open or load.
+/// </summary>
+public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
+{
+    private readonly string? executable;
+    private readonly string profileFolder;
+    private readonly BlockingCollection<Action> work = new();
+    private readonly ConcurrentDictionary<string, ChromiumPageSession> sessions = new();
+    private readonly object startGate = new();
+    private Thread? worker;
+    private DevToolsPipe? browser;
+    private int generation;
+    private string? mobileUserAgent;
+    private volatile bool disposed;
+
+    /// <param name="dataFolder">The app's data folder; the browser's profile lives in its "browser" folder.</param>
+    /// <param name="opener">Hands an address of another scheme (mailto and the like) to the system.</param>
+    /// <param name="executablePath">The browser to use; by default the package's program on PATH.</param>
+    public ChromiumPageEngine(string dataFolder, Func<string, Task<bool>> opener, string? executablePath = null)
+    {
+        Opener = opener;
+        executable = BrowserLocator.Find(executablePath);
+        profileFolder = Path.Combine(dataFolder, "browser");
+        Unavailable = executable == null
+            ? $"Web pages need the browser of the package \"{BrowserLocator.PackageName}\", which is not installed."
+            : null;
+    }
+
+    public string? Unavailable { get; }
+
+    /// <summary>Reads and writes the system clipboard for Ctrl+C/X/V in pages; unset, the browser keeps its own.</summary>
+    public Func<string>? ReadClipboard { get; set; }
+    public Action<string>? WriteClipboard { get; set; }
+
+    internal Func<string, Task<bool>> Opener { get; }
+
+    /// <summary>The running browser's process id, or null when none runs.</summary>
+    public int? BrowserProcessId => browser is { Alive: true } b ? b.ProcessId : null;
+
+    public IPageSession Open(PageViewport viewport)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var session = new ChromiumPageSession(this, viewport);
+        if (Unavailable == null) session.Start();
+        return session;
+    }
+
+    /// <summary>Runs an action on the worker thread, after every action queued before it.</summary>
+    internal void Enqueue(Action action)
+    {
+        if (disposed) return;
+        lock (startGate)
+        {
+            if (worker == null)
+            {
+                worker = new Thread(Work) { IsBackground = true, Name = "page-engine" };
+                worker.Start();
+            }
+        }
+        try { work.Add(action); }
+        catch (InvalidOperationException) { }
+    }
+
+    private void Work()
+    {
+        foreach (var action in work.GetConsumingEnumerable())
+        {
+            try { action(); }
+            catch (Exception e) { Log.Error($"Page engine: {e}"); }
+        }
+        browser?.Dispose();
+        browser = null;
+    }
+
+    /// <summary>On the worker: the running browser, started (again) if needed, and its generation.</summary>
+    internal (DevToolsPipe Pipe, int Generation) Browser()
+    {
+        if (browser is { Alive: true }) return (browser, generation);
+        if (browser != null)
+        {
+            Log.Warning($"The page browser ended ({browser.LastErrorLines()}); starting it again.");
+            browser.Dispose();
+        }
+        Directory.CreateDirectory(profileFolder);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(profileFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var started = DevToolsPipe.Start(executable!, Arguments(profileFolder));
+        started.Event += (method, parameters, session) => OnBrowserEvent(started, method, parameters, session);
+        generation++;
+        browser = started;
+        try
+        {
+            var version = started.Call("Browser.getVersion");
+            mobileUserAgent = PhoneUserAgent(version.GetProperty("userAgent").GetString() ?? "");
+            started.FindBrowserProcess();
+        }
+        catch (DevToolsException e)
+        {
+            throw new DevToolsException($"The browser did not answer ({e.Message} {started.LastErrorLines()})");
+        }
+        Log.Info($"Page browser started (process {started.ProcessId}).");
+        return (started, generation);
+    }
+
+    internal string? MobileUserAgent => mobileUserAgent;
+
+    /// <summary>The generation of the running browser, or -1 when none runs.</summary>
+    internal int RunningGeneration => browser is { Alive: true } ? generation : -1;
+
+    internal static IEnumerable<string> Arguments(string profileFolder)
+    {
+        yield return "--remote-debugging-pipe";
+        yield return "--user-data-dir=" + profileFolder;
+        yield return "--disable-gpu";
+        yield return "--disable-quic";
+        yield return "--no-first-run";
+        yield return "--no-default-browser-check";
+        yield return "--disable-background-networking";
+        yield return "--disable-component-update";
+        yield return "--disable-sync";
+        yield return "--disable-extensions";
+        yield return "--disable-default-apps";
+        yield return "--disable-dev-shm-usage";
+        yield return "--mute-audio";
+        yield return "--hide-scrollbars";
+        yield return "--password-store=basic";
+        yield return "--use-mock-keychain";
+        // The sandbox cannot start as root; run as anyone else, it stays on.
+        if (DevToolsPipe.RunningAsRoot) yield return "--no-sandbox";
+        yield return "about:blank";
+    }
+
+    /// <summary>The browser's own user agent as a phone's: the pages get their mobile layout.</summary>
+    internal static string PhoneUserAgent(string desktop)
+    {
+        var agent = desktop.Replace("HeadlessChrome/", "Chrome/");
+        agent = PlatformToken().Replace(agent, "(Linux; Android 10; K)", 1);
+        if (!agent.Contains(" Mobile ")) agent = agent.Replace(" Safari/", " Mobile Safari/");
+        return agent;
+    }
+
+    [GeneratedRegex(@"\([^)]*\)")]
+    private static partial Regex PlatformToken();
+
+    internal void Register(string sessionId, ChromiumPageSession session) => sessions[sessionId] = session;
+    internal void Unregister(string sessionId) => sessions.TryRemove(sessionId, out _);
+
+    private void OnBrowserEvent(DevToolsPipe pipe, string method, JsonElement parameters, string? sessionId)
+    {
+        if (sessionId != null)
+        {
+            if (sessions.TryGetValue(sessionId, out var session)) session.OnEvent(pipe, method, parameters);
+            return;
+        }
+        if (method == "Target.detachedFromTarget"
+            && parameters.TryGetProperty("sessionId", out var detached)
+            && sessions.TryGetValue(detached.GetString() ?? "", out var gone))
+            gone.OnDetached();
+    }
+
+    /// <summary>Kills the browser without a word, as a crash would (for tests of the restart).</summary>
+    internal void KillBrowserForTest()
+    {
+        if (browser is { } b) System.Diagnostics.Process.GetProcessById(b.ProcessId).Kill();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        work.CompleteAdding();
+        Thread? running;
+        lock (startGate) running = worker;
+        if (running != null && !running.Join(TimeSpan.FromSeconds(5)))
+            browser?.Dispose();
+    }
+
+    internal static JsonObject Params(params (string Name, JsonNode? Value)[] values)
+    {
+        var o = new JsonObject();
+        foreach (var (name, value) in values) o[name] = value;
+        return o;
+    }
+}

@@ -1,0 +1,543 @@
+using System.Collections.Concurrent;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using vardelle;
+using Vardelle.Engine;
+using static Vardelle.Platform.Desktop.Pages.ChromiumPageEngine;
+
+namespace Vardelle.Platform.Desktop.Pages;
+
+/// <summary>
+/// One page target of the browser. Commands go to the engine's worker in order; the browser's events
+/// arrive on the pipe's reader thread and are queued for <see cref="Pump"/>, which raises them on the
+/// caller's thread. Frames are decoded on the thread pool, newest first, older ones dropped.
+/// </summary>
+internal sealed class ChromiumPageSession : IPageSession
+{
+    private readonly ChromiumPageEngine engine;
+    private readonly ConcurrentQueue<Action> delivered = new();
+    private readonly FrameDecoder frames;
+    private readonly object failureGate = new();
+    private readonly HashSet<string> reportedLoaders = new();
+
+    // Worker thread only.
+    private string? targetId;
+    private string? sessionId;
+    private int generation;
+    private DevToolsPipe? pipe;
+
+    // Shared between threads.
+    private volatile bool canGoBack;
+    private volatile bool visible = true;
+    private volatile bool closed;
+    private PageViewport viewport;
+    private string? mainFrameId;
+    private string mainUrl = "";
+    private bool mainIsErrorPage;
+    private (string Html, string Url)? pendingHtml;
+
+    public ChromiumPageSession(ChromiumPageEngine engine, PageViewport viewport)
+    {
+        this.engine = engine;
+        this.viewport = Sane(viewport);
+        frames = new FrameDecoder(this.viewport);
+    }
+
+    public event Action<string>? LoadCompleted;
+    public event Action<string>? LoadFailed;
+    public event Action<string>? MessageFromPage;
+
+    public Picture? Frame { get; private set; }
+    public string CurrentUrl { get; private set; } = "";
+    public bool CanGoBack => canGoBack;
+
+    public bool Visible
+    {
+        get => visible;
+        set
+        {
+            if (visible == value) return;
+            visible = value;
+            Command(() => { if (Attached) Screencast(value); });
+        }
+    }
+
+    internal void Start() => Command(() => Attach());
+
+    public void Pump()
+    {
+        while (delivered.TryDequeue(out var action))
+        {
+            try { action(); }
+            catch (Exception e) { Log.Error($"A page event handler failed: {e}"); }
+        }
+        if (frames.TakeNewest() is { } frame)
+        {
+            if (Frame != null && Frame.Width == frame.Width && Frame.Height == frame.Height) Frame.SetPixels(frame.Pixels);
+            else Frame = Picture.FromRgba(frame.Width, frame.Height, frame.Pixels, readable: false);
+        }
+    }
+
+    public void Resize(PageViewport size)
+    {
+        size = Sane(size);
+        lock (failureGate)
+        {
+            if (size == viewport) return;
+            viewport = size;
+        }
+        frames.Viewport = size;
+        Command(() =>
+        {
+            if (!Attached) return;
+            Emulate();
+            if (visible) Screencast(true);
+        });
+    }
+
+    public void Navigate(string url)
+    {
+        if (engine.Unavailable != null)
+        {
+            Raise(LoadFailedHandler, engine.Unavailable);
+            return;
+        }
+        if (!Uri.TryCreate(url?.Trim(), UriKind.Absolute, out var address))
+        {
+            Raise(LoadFailedHandler, $"Not a web address: {url}");
+            return;
+        }
+        if (!IsWeb(address))
+        {
+            OpenOutside(address.AbsoluteUri);
+            return;
+        }
+        Command(() =>
+        {
+            if (!Attach()) return;
+            NavigateTo(address.AbsoluteUri);
+        });
+    }
+
+    public void LoadHtml(string html, string baseUrl)
+    {
+        if (engine.Unavailable != null)
+        {
+            Raise(LoadFailedHandler, engine.Unavailable);
+            return;
+        }
+        html ??= "";
+        Uri? address = null;
+        if (!string.IsNullOrWhiteSpace(baseUrl)
+            && (!Uri.TryCreate(baseUrl.Trim(), UriKind.Absolute, out address) || !IsWeb(address)))
+        {
+            Raise(LoadFailedHandler, $"Not an http or https base address: {baseUrl}");
+            return;
+        }
+        Command(() =>
+        {
+            if (!Attach()) return;
+            if (address == null)
+            {
+                // No base: the document stands alone on a blank page.
+                NavigateTo("about:blank");
+                var tree = Call("Page.getFrameTree");
+                var frameId = tree.GetProperty("frameTree").GetProperty("frame").GetProperty("id").GetString();
+                Call("Page.setDocumentContent", Params(("frameId", frameId), ("html", html)));
+                return;
+            }
+            // The browser asks for the base address and gets the HTML: the document then has the base's
+            // origin, and its relative addresses resolve against it.
+            var document = new UriBuilder(address) { Fragment = "" }.Uri.AbsoluteUri;
+            lock (failureGate) pendingHtml = (html, document);
+            Call("Fetch.enable", Params(("patterns", new JsonArray(new JsonObject
+            {
+                ["urlPattern"] = EscapePattern(document),
+                ["resourceType"] = "Document",
+                ["requestStage"] = "Request",
+            }))));
+            NavigateTo(address.AbsoluteUri);
+        });
+    }
+
+    public void Evaluate(string script)
+    {
+        if (string.IsNullOrEmpty(script)) return;
+        Command(() =>
+        {
+            if (!Attached) return;
+            var result = Call("Runtime.evaluate", Params(("expression", script), ("userGesture", true)));
+            if (result.TryGetProperty("exceptionDetails", out var failure))
+                Log.Warning($"A script in the page failed: {Describe(failure)}");
+        });
+    }
+
+    public void GoBack()
+    {
+        Command(() =>
+        {
+            if (!Attached) return;
+            var history = Call("Page.getNavigationHistory");
+            var entries = history.GetProperty("entries");
+            var current = history.GetProperty("currentIndex").GetInt32();
+            for (var i = current - 1; i >= 0; i--)
+            {
+                var entry = entries[i];
+                if (entry.GetProperty("url").GetString() == "about:blank") continue;
+                Call("Page.navigateToHistoryEntry", Params(("entryId", entry.GetProperty("id").GetInt32())));
+                return;
+            }
+        });
+    }
+
+    public void Pointer(PagePointer kind, float x, float y)
+    {
+        if (!visible) return;
+        var (cx, cy) = Css(x, y);
+        var type = kind switch { PagePointer.Down => "touchStart", PagePointer.Move => "touchMove", _ => "touchEnd" };
+        var points = new JsonArray();
+        if (kind != PagePointer.Up) points.Add(new JsonObject { ["x"] = cx, ["y"] = cy, ["id"] = 0, ["radiusX"] = 1, ["radiusY"] = 1, ["force"] = 1 });
+        Command(() =>
+        {
+            if (Attached) Call("Input.dispatchTouchEvent", Params(("type", type), ("touchPoints", points)));
+        });
+    }
+
+    public void Wheel(float x, float y, float deltaX, float deltaY)
+    {
+        if (!visible) return;
+        var (cx, cy) = Css(x, y);
+        var scale = viewport.DeviceScale;
+        Command(() =>
+        {
+            if (Attached)
+                Call("Input.dispatchMouseEvent", Params(("type", "mouseWheel"), ("x", cx), ("y", cy),
+                    ("deltaX", deltaX / scale), ("deltaY", deltaY / scale)));
+        });
+    }
+
+    public void Key(KeyPress key)
+    {
+        if (!visible) return;
+        var ctrl = (key.Modifiers & KeyModifiers.Control) != 0;
+        if (ctrl && key.Key == Engine.Key.V && engine.ReadClipboard is { } read)
+        {
+            // The system clipboard, not the browser's own.
+            string text;
+            try { text = read() ?? ""; }
+            catch (Exception e) { Log.Warning($"The clipboard could not be read: {e.Message}"); return; }
+            InsertText(text);
+            return;
+        }
+        if (ctrl && key.Key is Engine.Key.C or Engine.Key.X && engine.WriteClipboard is { } write)
+        {
+            Command(() =>
+            {
+                if (!Attached) return;
+                var result = Call("Runtime.evaluate", Params(("expression", SelectionScript), ("returnByValue", true)));
+                if (result.GetProperty("result").TryGetProperty("value", out var value) && value.GetString() is { Length: > 0 } text)
+                    delivered.Enqueue(() => write(text));
+            });
+        }
+        if (PageKeys.Find(key) is not { } stroke) return;
+        Command(() =>
+        {
+            if (!Attached) return;
+            Call("Input.dispatchKeyEvent", stroke.Down());
+            Call("Input.dispatchKeyEvent", stroke.Up());
+        });
+    }
+
+    public void InsertText(string text)
+    {
+        if (!visible || string.IsNullOrEmpty(text)) return;
+        Command(() =>
+        {
+            if (Attached) Call("Input.insertText", Params(("text", text)));
+        });
+    }
+
+    public void Dispose()
+    {
+        if (closed) return;
+        closed = true;
+        frames.Dispose();
+        engine.Enqueue(() =>
+        {
+            if (!Attached) return;
+            engine.Unregister(sessionId!);
+            try { Call("Target.closeTarget", Params(("targetId", targetId))); }
+            catch (DevToolsException e) { Log.Info($"A page was already gone on close: {e.Message}"); }
+        });
+    }
+
+    // ---- worker thread ----
+
+    /// <summary>Whether the page lives in the running browser; a dead browser is not started again for this.</summary>
+    private bool Attached => sessionId != null && engine.RunningGeneration == generation && !closed;
+
+    private void Command(Action action)
+    {
+        if (closed || engine.Unavailable != null) return;
+        engine.Enqueue(() =>
+        {
+            if (closed) return;
+            try { action(); }
+            catch (DevToolsException e) { Log.Warning($"Page command failed: {e.Message}"); }
+        });
+    }
+
+    /// <summary>Makes sure the page exists in the running browser (starting it, or starting it again).</summary>
+    private bool Attach()
+    {
+        if (closed) return false;
+        DevToolsPipe running;
+        int current;
+        try { (running, current) = engine.Browser(); }
+        catch (Exception e) when (e is DevToolsException or IOException or System.ComponentModel.Win32Exception)
+        {
+            Raise(LoadFailedHandler, $"The browser could not be started: {e.Message}");
+            return false;
+        }
+        if (sessionId != null && current == generation) return true;
+        if (sessionId != null) engine.Unregister(sessionId);
+        sessionId = null;
+        pipe = running;
+        targetId = running.Call("Target.createTarget", Params(("url", "about:blank"))).GetProperty("targetId").GetString();
+        var attached = running.Call("Target.attachToTarget", Params(("targetId", targetId), ("flatten", true)));
+        var id = attached.GetProperty("sessionId").GetString()!;
+        engine.Register(id, this);
+        sessionId = id;
+        generation = current;
+        lock (failureGate)
+        {
+            mainFrameId = null;
+            mainUrl = "";
+            mainIsErrorPage = false;
+            pendingHtml = null;
+        }
+        canGoBack = false;
+        Call("Page.enable");
+        Call("Runtime.enable");
+        Call("Runtime.addBinding", Params(("name", PageScripts.MessageBinding)));
+        Call("Runtime.addBinding", Params(("name", PageScripts.OpenBinding)));
+        Call("Page.addScriptToEvaluateOnNewDocument", Params(("source", PageScripts.Prelude)));
+        if (engine.MobileUserAgent is { } agent) Call("Emulation.setUserAgentOverride", Params(("userAgent", agent)));
+        Call("Emulation.setTouchEmulationEnabled", Params(("enabled", true), ("maxTouchPoints", 5)));
+        Emulate();
+        if (visible) Screencast(true);
+        return true;
+    }
+
+    private void Emulate()
+    {
+        PageViewport size;
+        lock (failureGate) size = viewport;
+        Call("Emulation.setDeviceMetricsOverride", Params(
+            ("width", CssLength(size.Width, size.DeviceScale)),
+            ("height", CssLength(size.Height, size.DeviceScale)),
+            ("deviceScaleFactor", size.DeviceScale),
+            ("mobile", true),
+            ("screenOrientation", new JsonObject { ["type"] = size.Height >= size.Width ? "portraitPrimary" : "landscapePrimary", ["angle"] = 0 })));
+    }
+
+    private void Screencast(bool on)
+    {
+        if (!on)
+        {
+            Call("Page.stopScreencast");
+            return;
+        }
+        PageViewport size;
+        lock (failureGate) size = viewport;
+        Call("Page.startScreencast", Params(("format", "jpeg"), ("quality", 85),
+            ("maxWidth", size.Width), ("maxHeight", size.Height), ("everyNthFrame", 1)));
+    }
+
+    private void NavigateTo(string url)
+    {
+        var result = Call("Page.navigate", Params(("url", url)));
+        if (result.TryGetProperty("errorText", out var error) && error.GetString() is { Length: > 0 } text)
+        {
+            var loader = result.TryGetProperty("loaderId", out var l) ? l.GetString() : null;
+            ReportFailure(loader, $"{text} ({url})");
+        }
+    }
+
+    private JsonElement Call(string method, JsonObject? parameters = null) =>
+        pipe!.Call(method, parameters, sessionId);
+
+    // ---- reader thread ----
+
+    internal void OnEvent(DevToolsPipe pipe, string method, JsonElement p)
+    {
+        if (closed) return;
+        switch (method)
+        {
+            case "Page.screencastFrame":
+                pipe.Post("Page.screencastFrameAck", Params(("sessionId", p.GetProperty("sessionId").GetInt32())), sessionId);
+                if (visible) frames.Offer(p.GetProperty("data").GetString()!);
+                break;
+            case "Page.frameNavigated":
+                OnFrameNavigated(pipe, p.GetProperty("frame"));
+                break;
+            case "Page.navigatedWithinDocument":
+                if (p.GetProperty("frameId").GetString() != mainFrameId) break;
+                var inside = p.GetProperty("url").GetString() ?? "";
+                lock (failureGate) mainUrl = inside;
+                delivered.Enqueue(() => CurrentUrl = inside);
+                RefreshHistory(pipe);
+                break;
+            case "Page.loadEventFired":
+                string loaded;
+                bool error;
+                lock (failureGate) (loaded, error) = (mainUrl, mainIsErrorPage);
+                if (!error) delivered.Enqueue(() => LoadCompleted?.Invoke(loaded));
+                RefreshHistory(pipe);
+                break;
+            case "Fetch.requestPaused":
+                OnRequestPaused(pipe, p);
+                break;
+            case "Runtime.bindingCalled":
+                var payload = p.GetProperty("payload").GetString() ?? "";
+                var name = p.GetProperty("name").GetString();
+                if (name == PageScripts.MessageBinding) delivered.Enqueue(() => MessageFromPage?.Invoke(payload));
+                else if (name == PageScripts.OpenBinding) delivered.Enqueue(() => OpenOutside(payload));
+                break;
+            case "Page.javascriptDialogOpening":
+                // Nobody could answer a dialog in a headless page, and it would stop the page.
+                pipe.Post("Page.handleJavaScriptDialog", Params(("accept", true)), sessionId);
+                break;
+            case "Inspector.targetCrashed":
+                Raise(LoadFailedHandler, "The page crashed; the next load starts it again.");
+                break;
+        }
+    }
+
+    internal void OnDetached()
+    {
+        if (closed) return;
+        Raise(LoadFailedHandler, "The page was closed by the browser.");
+    }
+
+    private void OnFrameNavigated(DevToolsPipe pipe, JsonElement frame)
+    {
+        if (frame.TryGetProperty("parentId", out _)) return;
+        var url = frame.GetProperty("url").GetString() ?? "";
+        var unreachable = frame.TryGetProperty("unreachableUrl", out var u) ? u.GetString() : null;
+        var loader = frame.TryGetProperty("loaderId", out var l) ? l.GetString() : null;
+        lock (failureGate)
+        {
+            mainFrameId = frame.GetProperty("id").GetString();
+            mainIsErrorPage = !string.IsNullOrEmpty(unreachable);
+            mainUrl = mainIsErrorPage ? unreachable! : url;
+        }
+        var shown = mainIsErrorPage ? unreachable! : url;
+        delivered.Enqueue(() => CurrentUrl = shown);
+        if (mainIsErrorPage) ReportFailure(loader, $"The page could not be loaded ({unreachable})");
+        RefreshHistory(pipe);
+    }
+
+    private void OnRequestPaused(DevToolsPipe pipe, JsonElement p)
+    {
+        var requestId = p.GetProperty("requestId").GetString();
+        var url = p.GetProperty("request").GetProperty("url").GetString();
+        (string Html, string Url)? html;
+        lock (failureGate)
+        {
+            html = pendingHtml;
+            if (html?.Url == url) pendingHtml = null;
+        }
+        if (html is not { } page || page.Url != url)
+        {
+            pipe.Post("Fetch.continueRequest", Params(("requestId", requestId)), sessionId);
+            return;
+        }
+        pipe.Post("Fetch.fulfillRequest", Params(("requestId", requestId), ("responseCode", 200),
+            ("responseHeaders", new JsonArray(new JsonObject { ["name"] = "Content-Type", ["value"] = "text/html; charset=utf-8" })),
+            ("body", Convert.ToBase64String(Encoding.UTF8.GetBytes(page.Html)))), sessionId);
+        pipe.Post("Fetch.disable", null, sessionId);
+    }
+
+    private void RefreshHistory(DevToolsPipe pipe, int attempt = 0)
+    {
+        pipe.Post("Page.getNavigationHistory", null, sessionId, (result, _) =>
+        {
+            if (result is not { } history)
+            {
+                // Asked while the page moves to another renderer; the answer comes a moment later.
+                if (attempt < 5 && pipe.Alive && !closed)
+                    Task.Delay(50).ContinueWith(_ => RefreshHistory(pipe, attempt + 1), TaskScheduler.Default);
+                return;
+            }
+            var current = history.GetProperty("currentIndex").GetInt32();
+            var entries = history.GetProperty("entries");
+            var back = false;
+            for (var i = 0; i < current && i < entries.GetArrayLength(); i++)
+                if (entries[i].GetProperty("url").GetString() != "about:blank") back = true;
+            canGoBack = back;
+        });
+    }
+
+    private void ReportFailure(string? loader, string message)
+    {
+        lock (failureGate)
+        {
+            if (loader != null && !reportedLoaders.Add(loader)) return;
+        }
+        Raise(LoadFailedHandler, message);
+    }
+
+    // ---- any thread ----
+
+    private Action<string> LoadFailedHandler => message => LoadFailed?.Invoke(message);
+
+    private void Raise(Action<string> handler, string message) => delivered.Enqueue(() => handler(message));
+
+    private void OpenOutside(string url)
+    {
+        Task<bool> opening;
+        try { opening = engine.Opener(url); }
+        catch (Exception e)
+        {
+            Log.Warning($"The address could not be handed to the system: {url}: {e.Message}");
+            return;
+        }
+        opening.ContinueWith(t =>
+        {
+            if (t.IsFaulted || !t.Result) Log.Warning($"No program took the address {url}.");
+        }, TaskScheduler.Default);
+    }
+
+    private (double X, double Y) Css(float x, float y)
+    {
+        var scale = viewport.DeviceScale;
+        return (x / scale, y / scale);
+    }
+
+    internal static int CssLength(int pixels, float scale) => Math.Max(1, (int)MathF.Round(pixels / scale));
+
+    private static PageViewport Sane(PageViewport v) =>
+        new(Math.Max(1, v.Width), Math.Max(1, v.Height), v.DeviceScale > 0 && float.IsFinite(v.DeviceScale) ? v.DeviceScale : 1);
+
+    private static bool IsWeb(Uri address) => address.Scheme is "http" or "https";
+
+    /// <summary>An address as a literal Fetch pattern: its wildcards and escape character escaped.</summary>
+    internal static string EscapePattern(string url) =>
+        url.Replace("\\", "\\\\").Replace("*", "\\*").Replace("?", "\\?");
+
+    private static string Describe(JsonElement failure) =>
+        failure.TryGetProperty("exception", out var e) && e.TryGetProperty("description", out var d)
+            ? d.GetString() ?? failure.ToString()
+            : failure.TryGetProperty("text", out var t) ? t.GetString() ?? "" : failure.ToString();
+
+    private const string SelectionScript = """
+        (() => {
+          const e = document.activeElement;
+          if (e && (e instanceof HTMLInputElement || e instanceof HTMLTextAreaElement) && e.selectionStart !== null)
+            return e.value.substring(e.selectionStart, e.selectionEnd);
+          return String(getSelection());
+        })()
+        """;
+}

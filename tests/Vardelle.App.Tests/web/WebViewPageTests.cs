@@ -1,0 +1,233 @@
+using System.Globalization;
+using System.Numerics;
+using Vardelle.App.Tests.AppCore;
+using Vardelle.Engine;
+using Vardelle.Platform.Desktop.Pages;
+using vardelle;
+
+namespace Vardelle.App.Tests.Web;
+
+/// <summary>One real browser for a test class; each test opens its own pages in it.</summary>
+public sealed class BrowserFixture : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "vardelle-web-browser-" + Guid.NewGuid().ToString("N")[..8]);
+
+    public BrowserFixture() => Engine = new ChromiumPageEngine(folder, _ => Task.FromResult(true));
+
+    public ChromiumPageEngine Engine { get; }
+
+    public void RequireBrowser() => Skip.If(Engine.Unavailable != null, Engine.Unavailable);
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>Web views of the live app with the real browser drawing their pages, against the real reference server.</summary>
+[Collection(LiveCollection.Name)]
+public class WebViewPageTests(LiveServer server, BrowserFixture browser) : IClassFixture<LiveServer>, IClassFixture<BrowserFixture>
+{
+    private const double Wait = 30;
+
+    private WebApp Start(LiveServer? own = null)
+    {
+        browser.RequireBrowser();
+        return new WebApp(own ?? server, browser.Engine);
+    }
+
+    /// <summary>Steps until the view reports a load of the address, and returns every address it reported.</summary>
+    private static List<string> Loads(WebView view)
+    {
+        var loads = new List<string>();
+        view.OnLoadComplete += loads.Add;
+        return loads;
+    }
+
+    /// <summary>Runs a script in the page and returns what it hands back through the page's message channel.</summary>
+    private static string Ask(WebApp web, WebView view, string expression)
+    {
+        string? answer = null;
+        void OnMessage(string m) => answer = m;
+        view.Page!.Session!.MessageFromPage += OnMessage;
+        view.EvaluateJS($"vardelle.postMessage(String({expression}))");
+        web.App.StepUntil(() => answer != null, "the page's answer", Wait);
+        view.Page.Session.MessageFromPage -= OnMessage;
+        return answer!;
+    }
+
+    /// <summary>Taps the middle of the first element the selector finds, through the app's own input.</summary>
+    private static void TapElement(WebApp web, WebView view, string selector)
+    {
+        var box = Ask(web, view, $"(r => [r.left + r.width / 2, r.top + r.height / 2, devicePixelRatio].join(' '))(document.querySelector({System.Text.Json.JsonSerializer.Serialize(selector)}).getBoundingClientRect())")
+            .Split(' ').Select(s => float.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+        var page = view.Page!.ScreenRect;
+        // Page pixels are CSS pixels at the page's density; the headless host shows one page pixel per screen pixel.
+        var at = new Vector2(page.X + box[0] * box[2], page.YMax - box[1] * box[2]);
+        web.App.Host.Tap(at);
+        web.App.Step();
+    }
+
+    private static DrawCommand? PageCommand(WebApp web, WebView view)
+    {
+        var frame = view.Page?.Session?.Frame;
+        if (frame == null) return null;
+        foreach (var c in web.App.Host.LastFrame.Commands)
+            if (ReferenceEquals(c.Picture, frame)) return c;
+        return null;
+    }
+
+    [SkippableFact]
+    public void A_page_loaded_through_SetURL_reports_its_load_and_is_drawn_in_the_view_at_the_phone_s_density()
+    {
+        using var web = Start();
+        var view = web.Views.PushView<WebView>(ViewType.WebView)!;
+        var loads = Loads(view);
+        using var log = Log.Capture();
+        view.SetTopic("Terms");
+        view.SetURL(Urls.Terms);
+        web.App.StepUntil(() => loads.Contains(Urls.Terms), "the terms to load", Wait);
+        Assert.Equal(Urls.Terms, view.url);
+        Assert.Equal(1, log.Count(LogLevel.Info, $"CallOnLoaded[{Urls.Terms}]"));
+
+        web.App.StepUntil(() => PageCommand(web, view) != null, "a drawn frame of the page", Wait);
+        var drawn = PageCommand(web, view)!.Value;
+        var rect = view.Page!.ScreenRect;
+        Assert.Equal((new Vector2(rect.X, rect.Y), new Vector2(rect.XMax, rect.YMax)), (drawn.P0, drawn.P2));
+        // A phone of 420 dpi shows the page 411 CSS pixels wide, with two and a half pixels to each.
+        Assert.Equal("411 2.625", Ask(web, view, "innerWidth + ' ' + devicePixelRatio"));
+        Assert.Null(web.App.Find("LoadingIcon"));
+
+        // A new frame of the page is a new picture to the host: it is drawn, not skipped as unchanged.
+        int before = drawn.PictureVersion;
+        view.EvaluateJS("document.body.style.background = '#123456'");
+        web.App.StepUntil(() => PageCommand(web, view) is { } c && c.PictureVersion != before, "the changed page to be drawn", Wait);
+    }
+
+    [SkippableTheory]
+    [InlineData("en/terms", false)]
+    [InlineData("en/rules", true)]
+    public void Hiding_the_site_s_bars_takes_effect_only_on_a_load_of_exactly_the_address(string path, bool redirected)
+    {
+        using var web = Start();
+        var url = Urls.Www + path;
+        var view = web.Open("Terms", url, hideBars: true);
+        var loads = Loads(view);
+        web.App.StepUntil(() => loads.Count > 0, "the page to load", Wait);
+        Assert.Equal(redirected ? Urls.Www + "en/terms" : url, loads[0]);
+
+        var bars = Ask(web, view, "[$('header').is(':visible'), $('footer').is(':visible'), document.body.style.borderTop].join(' ')");
+        Assert.Equal(redirected ? "true true " : "false false 1px", bars);
+    }
+
+    [SkippableFact]
+    public void Back_steps_through_the_page_s_history_and_closes_the_view_on_the_first_page()
+    {
+        using var web = Start();
+        var view = web.Open("Terms", Urls.Terms);
+        var loads = Loads(view);
+        web.App.StepUntil(() => loads.Count == 1, "the terms to load", Wait);
+
+        TapElement(web, view, "main a[href='privacy']");
+        web.App.StepUntil(() => loads.Count == 2, "the link to load", Wait);
+        Assert.Equal(Urls.Privacy, loads[1]);
+        web.App.StepUntil(() => view.Page!.CanGoBack, "history to allow going back", Wait);
+
+        web.App.Host.Back();
+        web.App.StepUntil(() => loads.Count == 3, "going back", Wait);
+        Assert.Equal(Urls.Terms, loads[2]);
+        Assert.Equal([ViewType.News, ViewType.WebView], web.Stack);
+        web.App.StepUntil(() => !view.Page!.CanGoBack, "history to show the first page", Wait);
+
+        web.App.Host.Back();
+        web.App.Step(2);
+        Assert.Equal([ViewType.News], web.Stack);
+    }
+
+    [SkippableFact]
+    public void The_video_channel_gets_a_back_button_once_a_link_is_followed_and_loses_it_on_its_first_page()
+    {
+        using var web = Start();
+        web.Views.ChangeViewTo(ViewType.Youtube);
+        // The root view and its web view are made at the end of this frame; the page loads later.
+        web.App.Step();
+        var view = web.App.World.FindComponent<WebView>()!;
+        var loads = Loads(view);
+        web.App.StepUntil(() => loads.Contains(Urls.YouTube), "the channel to load", Wait);
+        web.Settle();
+        Assert.Null(web.App.Find("ZoneLeft"));
+
+        TapElement(web, view, "a.card");
+        web.App.StepUntil(() => view.Page!.CanGoBack, "a video page", Wait);
+        web.App.Step();
+        Assert.NotNull(web.App.Find("ZoneLeft"));
+        Assert.True(web.TopMenu.LeftBack);
+
+        web.App.Tap("ZoneLeft");
+        web.App.StepUntil(() => !view.Page!.CanGoBack, "the channel again", Wait);
+        web.App.Step();
+        Assert.Null(web.App.Find("ZoneLeft"));
+        Assert.Equal([ViewType.Youtube], web.Stack);
+        Assert.Equal("YOUTUBE", web.TopMenu.Topic);
+    }
+
+    [SkippableFact]
+    public void A_popup_hides_the_page_and_closing_the_last_of_two_shows_it_again()
+    {
+        using var web = Start();
+        var view = web.Open("Terms", Urls.Terms);
+        var loads = Loads(view);
+        web.App.StepUntil(() => loads.Count == 1 && PageCommand(web, view) != null, "the terms to show", Wait);
+
+        var first = web.Popups.PopupInfo("one", "first")!;
+        var second = web.Popups.PopupInfo("two", "second")!;
+        web.App.Step();
+        Assert.False(view.Page!.Session!.Visible);
+        Assert.Null(PageCommand(web, view));
+
+        first.Close();
+        web.App.Step(2);
+        Assert.False(view.Page.Session.Visible);
+        second.Close();
+        web.App.Step(2);
+        Assert.True(view.Page.Session.Visible);
+        Assert.NotNull(PageCommand(web, view));
+        Assert.Equal("Terms", web.TopMenu.Topic);
+        Assert.True(web.TopMenu.LeftBack);
+    }
+
+    [SkippableFact]
+    public void SetHTML_loads_a_relative_picture_from_the_base_address()
+    {
+        browser.RequireBrowser();
+        var own = LiveServer.Start();
+        using var web = Start(own);
+        var view = web.Views.PushView<WebView>(ViewType.WebView)!;
+        var loads = Loads(view);
+        // A picture the news list below does not show, so every download of it is the page's.
+        view.SetHTML("<h1>Foals</h1><img id='p' src='media/server-aurora.png'>", Urls.Www);
+        web.App.StepUntil(() => loads.Count == 1, "the page to load", Wait);
+
+        Assert.Single(own.Requests("/media/server-aurora.png"));
+        Assert.Equal("256", Ask(web, view, "document.getElementById('p').naturalWidth"));
+    }
+
+    [SkippableFact]
+    public void Taps_and_typed_text_reach_a_field_of_the_page()
+    {
+        using var web = Start();
+        var view = web.Open("Forgot password", Urls.ForgotPassword, hideBars: true);
+        var loads = Loads(view);
+        web.App.StepUntil(() => loads.Count == 1, "the page to load", Wait);
+
+        TapElement(web, view, "#email");
+        web.App.Host.Type("rider@example.com");
+        web.App.Step();
+        web.App.Host.Key(Key.Left);
+        web.App.Host.Key(Key.Backspace);
+        web.App.Step();
+        Assert.Equal("rider@example.cm", Ask(web, view, "document.getElementById('email').value"));
+    }
+}

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using vardelle;
+using Vardelle.Platform.Desktop.Pages;
+
+namespace Vardelle.Platform.Desktop.Tests.Pages;
+
+/// <summary>The browser never outlives the process that started it.</summary>
+public sealed class BrowserLifetimeTests
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+
+    [SkippableFact]
+    public async Task The_browser_ends_when_the_process_that_started_it_is_killed()
+    {
+        Skip.If(BrowserLocator.Find() == null, $"{BrowserLocator.PackageName} is not installed");
+        var folder = TempFolder();
+        await using var pages = new TestPages();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { typeof(BrowserParentProgram).Assembly.Location, "--browser-parent", folder, pages.Url("first") })
+            psi.ArgumentList.Add(a);
+        using var parent = Process.Start(psi)!;
+        try
+        {
+            var announced = Task.Run(() =>
+            {
+                string? line;
+                while ((line = parent.StandardOutput.ReadLine()) != null)
+                    if (line.StartsWith("browser ")) return int.Parse(line["browser ".Length..]);
+                return -1;
+            });
+            Assert.True(announced.Wait(TimeSpan.FromSeconds(60)), "the parent did not show its page");
+            var browser = announced.Result;
+            Assert.True(browser > 0, "the parent ended before it showed its page");
+            Assert.Contains(browser, ProcessesOf(folder));
+            parent.Kill(); // SIGKILL: nothing of ours runs after it
+            parent.WaitForExit();
+            var clock = Stopwatch.StartNew();
+            while (ProcessesOf(folder).Count > 0 && clock.Elapsed < Bound) Thread.Sleep(50);
+            Assert.Empty(ProcessesOf(folder));
+        }
+        finally
+        {
+            if (!parent.HasExited) parent.Kill(entireProcessTree: true);
+            foreach (var pid in ProcessesOf(folder)) { try { Process.GetProcessById(pid).Kill(); } catch (ArgumentException) { } }
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [SkippableFact]
+    public void Disposing_the_engine_ends_the_browser()
+    {
+        Skip.If(BrowserLocator.Find() == null, $"{BrowserLocator.PackageName} is not installed");
+        var folder = TempFolder();
+        try
+        {
+            var engine = new ChromiumPageEngine(folder, _ => Task.FromResult(false));
+            var session = engine.Open(new PageViewport(360, 640, 2));
+            var loaded = false;
+            session.LoadCompleted += _ => loaded = true;
+            session.LoadHtml("<p>hello</p>", "");
+            PageEngineTests.PumpUntil(session, () => loaded, "the page");
+            Assert.NotEmpty(ProcessesOf(folder));
+            engine.Dispose();
+            // Dispose waits for the browser; its helpers follow within moments.
+            var clock = Stopwatch.StartNew();
+            while (ProcessesOf(folder).Count > 0 && clock.Elapsed < Bound) Thread.Sleep(50);
+            Assert.Empty(ProcessesOf(folder));
+            Assert.Null(engine.BrowserProcessId);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    private static string TempFolder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vardelle-life-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    /// <summary>Every process whose command line names the profile inside this folder: the browser and its helpers.</summary>
+    private static List<int> ProcessesOf(string folder)
+    {
+        var found = new List<int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            try
+            {
+                var cmdline = File.ReadAllText(Path.Combine(dir, "cmdline"));
+                if (cmdline.Contains(folder) && !cmdline.Contains("--browser-parent")) found.Add(pid);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return found;
+    }
+}

@@ -1,0 +1,286 @@
+using System.Diagnostics;
+using vardelle;
+using Vardelle.Platform.Desktop.Pages;
+
+namespace Vardelle.Platform.Desktop.Tests.Pages;
+
+/// <summary>The real headless browser against pages on loopback.</summary>
+public sealed class PageEngineTests : IAsyncLifetime
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
+    private static readonly PageViewport Phone = new(540, 960, 1.5f);
+
+    private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "vardelle-pages-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly List<string> opened = new();
+    private TestPages pages = null!;
+    private ChromiumPageEngine engine = null!;
+
+    public Task InitializeAsync()
+    {
+        pages = new TestPages();
+        engine = new ChromiumPageEngine(dataFolder, url => { lock (opened) opened.Add(url); return Task.FromResult(true); });
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        engine.Dispose();
+        await pages.DisposeAsync();
+        try { Directory.Delete(dataFolder, true); } catch (IOException) { }
+    }
+
+    private static void RequireBrowser() =>
+        Skip.If(BrowserLocator.Find() == null, $"{BrowserLocator.PackageName} is not installed");
+
+    /// <summary>Pumps the session as the frame loop would until the condition holds.</summary>
+    internal static void PumpUntil(IPageSession session, Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > Bound) throw new TimeoutException($"Waited {Bound.TotalSeconds} s for {what}.");
+            session.Pump();
+            Thread.Sleep(5);
+        }
+    }
+
+    private static string LoadAndWait(IPageSession session, Action load)
+    {
+        string? loaded = null;
+        string? failed = null;
+        void OnLoad(string url) => loaded = url;
+        void OnFail(string why) => failed = why;
+        session.LoadCompleted += OnLoad;
+        session.LoadFailed += OnFail;
+        load();
+        PumpUntil(session, () => loaded != null || failed != null, "a load");
+        session.LoadCompleted -= OnLoad;
+        session.LoadFailed -= OnFail;
+        Assert.Null(failed);
+        return loaded!;
+    }
+
+    [SkippableFact]
+    public void A_navigation_reports_its_load_and_frames_arrive_at_the_viewport_size()
+    {
+        RequireBrowser();
+        using var session = engine.Open(Phone);
+        var url = pages.Url("first");
+        Assert.Equal(url, LoadAndWait(session, () => session.Navigate(url)));
+        Assert.Equal(url, session.CurrentUrl);
+        // The page's blue shows below its white link.
+        PumpUntil(session, () => session.Frame is { } f && PixelAt(f, 270, 900) is var (r, g, b) && b > 150 && r < 100, "a frame of the page");
+        Assert.Equal((Phone.Width, Phone.Height), (session.Frame!.Width, session.Frame.Height));
+        Assert.False(session.CanGoBack);
+    }
+
+    [SkippableFact]
+    public void Scripts_run_in_the_page_and_their_messages_reach_the_caller()
+    {
+        RequireBrowser();
+        using var session = engine.Open(Phone);
+        LoadAndWait(session, () => session.Navigate(pages.Url("first")));
+        var messages = new List<string>();
+        session.MessageFromPage += messages.Add;
+        session.Evaluate("vardelle.postMessage(document.title + ' ' + innerWidth + 'x' + innerHeight + ' ' + devicePixelRatio)");
+        PumpUntil(session, () => messages.Count > 0, "a message");
+        // The phone's screen in CSS pixels at its density.
+        Assert.Equal("First 360x640 1.5", messages[0]);
+    }
+
+    [SkippableFact]
+    public void A_tap_on_a_link_follows_it_and_back_returns_to_the_first_page()
+    {
+        RequireBrowser();
+        using var session = engine.Open(Phone);
+        var first = pages.Url("first");
+        LoadAndWait(session, () => session.Navigate(first));
+        Assert.Equal(pages.Url("second"), LoadAndWait(session, () =>
+        {
+            session.Pointer(PagePointer.Down, 100, 150);
+            session.Pointer(PagePointer.Up, 100, 150);
+        }));
+        PumpUntil(session, () => session.CanGoBack, "history to allow going back");
+        Assert.Equal(first, LoadAndWait(session, session.GoBack));
+        PumpUntil(session, () => !session.CanGoBack, "history to show the first page");
+        Assert.Equal(first, session.CurrentUrl);
+    }
+
+    [SkippableFact]
+    public void A_drag_and_the_wheel_scroll_the_page()
+    {
+        RequireBrowser();
+        using var session = engine.Open(Phone);
+        LoadAndWait(session, () => session.Navigate(pages.Url("long")));
+        var messages = new List<string>();
+        session.MessageFromPage += messages.Add;
+        session.Pointer(PagePointer.Down, 270, 800);
+        for (var y = 780; y >= 200; y -= 20) session.Pointer(PagePointer.Move, 270, y);
+        session.Pointer(PagePointer.Up, 270, 200);
+        // A fling may carry on after the finger lifts; wait until the page rests.
+        double dragged = -1, now = ScrollY(session, messages);
+        while (now != dragged) { Thread.Sleep(100); (dragged, now) = (now, ScrollY(session, messages)); }
+        Assert.True(dragged > 100, $"scrolled {dragged} CSS px by a drag");
+        session.Wheel(270, 480, 0, 600);
+        PumpUntil(session, () => ScrollY(session, messages) > dragged + 100, "the wheel to scroll");
+    }
+
+    private static double ScrollY(IPageSession session, List<string> messages)
+    {
+        messages.Clear();
+        session.Evaluate("vardelle.postMessage(String(scrollY))");
+        PumpUntil(session, () => messages.Count > 0, "the scroll position");
+        return double.Parse(messages[0], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [SkippableFact]
+    public void Typed_text_and_keys_reach_a_focused_field()
+    {
+        RequireBrowser();
+        using var session = engine.Open(Phone);
+        LoadAndWait(session, () => session.Navigate(pages.Url("form")));
+        var messages = new List<string>();
+        session.MessageFromPage += messages.Add;
+        session.Pointer(PagePointer.Down, 200, 90);
+        session.Pointer(PagePointer.Up, 200, 90);
+        session.InsertText("Häst 🐴x");
+        session.Key(new Vardelle.Engine.KeyPress(Vardelle.Engine.Key.Backspace, Vardelle.Engine.KeyModifiers.None));
+        session.Key(new Vardelle.Engine.KeyPress(Vardelle.Engine.Key.Home, Vardelle.Engine.KeyModifiers.None));
+        session.InsertText(">");
+        session.Key(new Vardelle.Engine.KeyPress(Vardelle.Engine.Key.Enter, Vardelle.Engine.KeyModifiers.None));
+        PumpUntil(session, () => messages.Count > 0, "the form's submit");
+        Assert.Equal("submitted:>Häst 🐴", messages[0]);
+    }
+
+    [SkippableFact]
+    public void Html_with_a_base_address_loads_its_relative_picture_from_the_base()
+    {
+        RequireBrowser();
+        using var session = engine.Open(Phone);
+        var baseUrl = pages.Url("news/");
+        var loaded = LoadAndWait(session, () => session.LoadHtml(
+            "<html><body><img id=p src=\"../pictures/dot.png\" onload=\"vardelle.postMessage('w='+this.naturalWidth+' '+location.origin)\"></body></html>", baseUrl));
+        Assert.Equal(baseUrl, loaded);
+        var messages = new List<string>();
+        session.MessageFromPage += messages.Add;
+        session.Evaluate("const p=document.getElementById('p'); if (p.complete) p.onload();");
+        PumpUntil(session, () => messages.Count > 0, "the picture");
+        Assert.Equal("w=4 " + pages.Base.TrimEnd('/'), messages[0]);
+        Assert.Contains("/pictures/dot.png", pages.Requests);
+        // The HTML itself came from us, not from the base address.
+        Assert.DoesNotContain("/news/", pages.Requests);
+    }
+
+    [SkippableFact]
+    public void Addresses_of_other_schemes_go_to_the_system_and_not_into_the_page()
+    {
+        RequireBrowser();
+        using var session = engine.Open(Phone);
+        var first = pages.Url("first");
+        LoadAndWait(session, () => session.Navigate(first));
+        session.Pointer(PagePointer.Down, 100, 350);
+        session.Pointer(PagePointer.Up, 100, 350);
+        PumpUntil(session, () => { lock (opened) return opened.Count > 0; }, "the mail link to reach the opener");
+        session.Navigate("tel:+4612345");
+        PumpUntil(session, () => { lock (opened) return opened.Count > 1; }, "the tel address to reach the opener");
+        lock (opened) Assert.Equal(new[] { "mailto:rider@example.com?subject=Hi", "tel:+4612345" }, opened);
+        Assert.Equal(first, session.CurrentUrl);
+    }
+
+    [SkippableFact]
+    public void A_load_that_cannot_reach_its_server_is_reported_as_failed()
+    {
+        RequireBrowser();
+        using var session = engine.Open(Phone);
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        string? failed = null;
+        var loads = 0;
+        session.LoadFailed += why => failed = why;
+        session.LoadCompleted += _ => loads++;
+        session.Navigate($"http://127.0.0.1:{port}/gone");
+        PumpUntil(session, () => failed != null, "the failure");
+        Assert.Contains("ERR_CONNECTION_REFUSED", failed);
+        session.Navigate("not an address");
+        PumpUntil(session, () => failed!.StartsWith("Not a web address"), "the bad address to be refused");
+        Assert.Equal(0, loads);
+    }
+
+    [SkippableFact]
+    public void A_killed_browser_is_started_again_on_the_next_load()
+    {
+        RequireBrowser();
+        using var session = engine.Open(Phone);
+        LoadAndWait(session, () => session.Navigate(pages.Url("first")));
+        var first = engine.BrowserProcessId!.Value;
+        Process.GetProcessById(first).Kill();
+        PumpUntil(session, () => engine.BrowserProcessId == null, "the browser to end");
+        Assert.Equal(pages.Url("second"), LoadAndWait(session, () => session.Navigate(pages.Url("second"))));
+        Assert.NotEqual(first, engine.BrowserProcessId);
+        PumpUntil(session, () => session.Frame is { } f && PixelAt(f, 10, 900).R > 150, "a frame from the new browser");
+    }
+
+    [SkippableFact]
+    public void A_hidden_page_sends_no_frames_and_ignores_input_and_a_resized_one_frames_at_its_new_size()
+    {
+        RequireBrowser();
+        using var session = engine.Open(Phone);
+        LoadAndWait(session, () => session.Navigate(pages.Url("first")));
+        PumpUntil(session, () => session.Frame != null, "a first frame");
+        var picture = session.Frame!;
+        session.Visible = false;
+        // A change the page would draw, and a tap on its link, while hidden.
+        session.Evaluate("document.body.style.background = '#00ff00'");
+        session.Pointer(PagePointer.Down, 100, 150);
+        session.Pointer(PagePointer.Up, 100, 150);
+        var version = picture.Version;
+        var messages = new List<string>();
+        session.MessageFromPage += messages.Add;
+        session.Evaluate("requestAnimationFrame(() => requestAnimationFrame(() => vardelle.postMessage(location.pathname)))");
+        PumpUntil(session, () => messages.Count > 0, "the page to draw");
+        Thread.Sleep(300);
+        session.Pump();
+        Assert.Equal("/first", messages[0]);
+        Assert.Equal(version, picture.Version);
+
+        session.Visible = true;
+        PumpUntil(session, () => PixelAt(picture, 270, 900) is (< 100, > 200, < 100), "the green frame once shown");
+        Assert.Same(picture, session.Frame);
+        Assert.True(picture.Version > version);
+
+        var tablet = new PageViewport(768, 1024, 2f);
+        session.Resize(tablet);
+        PumpUntil(session, () => session.Frame is { Width: 768, Height: 1024 }, "a frame at the new size");
+        messages.Clear();
+        session.Evaluate("vardelle.postMessage(innerWidth + 'x' + innerHeight)");
+        PumpUntil(session, () => messages.Count > 0, "the new size");
+        Assert.Equal("384x512", messages[0]);
+    }
+
+    [Fact]
+    public void Without_the_browser_pages_name_the_missing_package_and_nothing_fails()
+    {
+        using var missing = new ChromiumPageEngine(dataFolder, _ => Task.FromResult(false), "/nonexistent/chromium-headless-shell");
+        Assert.Contains("\"chromium-headless-shell\"", missing.Unavailable);
+        using var session = missing.Open(Phone);
+        string? failed = null;
+        session.LoadFailed += why => failed = why;
+        session.Navigate("http://127.0.0.1/");
+        session.Evaluate("1");
+        session.Pointer(PagePointer.Down, 1, 1);
+        session.Pump();
+        Assert.Equal(missing.Unavailable, failed);
+        Assert.Null(session.Frame);
+        Assert.Null(missing.BrowserProcessId);
+    }
+
+
+    internal static (int R, int G, int B) PixelAt(Vardelle.Engine.Picture picture, int x, int y)
+    {
+        var i = (y * picture.Width + x) * 4;
+        var p = picture.Pixels!;
+        return (p[i], p[i + 1], p[i + 2]);
+    }
+}

@@ -1,0 +1,62 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Vardelle.Engine;
+
+namespace Vardelle.Platform.Desktop.Tests.Pages;
+
+/// <summary>Small pages on loopback that only the page-engine tests need; it remembers what was asked for.</summary>
+public sealed class TestPages : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    public ConcurrentQueue<string> Requests { get; } = new();
+    public string Base { get; }
+
+    public TestPages()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        app = builder.Build();
+        app.Use(async (context, next) =>
+        {
+            Requests.Enqueue(context.Request.Path + context.Request.QueryString);
+            await next(context);
+        });
+        app.MapGet("/first", () => Html("First", """
+            <style>body{margin:0;background:#3366cc} a{display:block;height:200px;background:#fff}</style>
+            <a id="next" href="/second">Second page</a>
+            <a id="mail" href="mailto:rider@example.com?subject=Hi">Mail us</a>
+            """));
+        app.MapGet("/second", () => Html("Second", "<style>body{background:#cc3333}</style><p>Second</p>"));
+        app.MapGet("/long", () => Html("Long", "<style>body{margin:0}div{height:50000px;background:linear-gradient(#fff,#000)}</style><div></div>"));
+        app.MapGet("/form", () => Html("Form", """
+            <style>body{margin:0} input{display:block;width:100%;height:120px;font-size:40px}</style>
+            <form onsubmit="event.preventDefault();vardelle.postMessage('submitted:'+document.getElementById('t').value)">
+              <input id="t" autocomplete="off">
+            </form>
+            """));
+        app.MapGet("/pictures/dot.png", () => Results.Bytes(Dot(), "image/png"));
+        app.StartAsync().GetAwaiter().GetResult();
+        Base = app.Urls.First().TrimEnd('/') + "/";
+    }
+
+    public string Url(string path) => Base + path.TrimStart('/');
+
+    private static IResult Html(string title, string body) =>
+        Results.Content($"<!doctype html><html><head><meta name=viewport content=\"width=device-width\"><title>{title}</title></head><body>{body}</body></html>",
+            "text/html; charset=utf-8", Encoding.UTF8);
+
+    private static byte[] Dot()
+    {
+        var pixels = new byte[4 * 4 * 4];
+        for (var i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (0, 200, 0, 255);
+        return Picture.FromRgba(4, 4, pixels).EncodePng();
+    }
+
+    public async ValueTask DisposeAsync() => await app.DisposeAsync();
+}
