@@ -1,11 +1,30 @@
 using System.Numerics;
 using Vardelle.Engine;
 using Vardelle.Engine.Raylib;
+using Vardelle.Tests.Shared;
 using RL = Raylib_cs.Raylib;
 
 namespace Vardelle.Desktop.Tests;
 
+/// <summary>
+/// A display of the window tests' own, made current while they run, alone: windows that the other tests'
+/// apps open on the shared display would cover this one and make it redraw when nothing changed.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class OwnDisplay : ICollectionFixture<OwnDisplay.Fixture>
+{
+    public const string Name = "own display";
+
+    public sealed class Fixture : IDisposable
+    {
+        private readonly PrivateDisplay? display = DesktopRun.SkipWithoutDisplay() == null ? PrivateDisplay.Start() : null;
+
+        public void Dispose() => display?.Dispose();
+    }
+}
+
 /// <summary>The real window under the display: what it presents, how often, and what a capture holds.</summary>
+[Collection(OwnDisplay.Name)]
 public class WindowHostTests
 {
     /// <summary>A backdrop, a red block in the upper left and, while sliding, a bar that moves every frame.</summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Vardelle.Engine.UI;
+using Vardelle.Tests.Shared;
 
 namespace Vardelle.Engine.Raylib.Tests;
 

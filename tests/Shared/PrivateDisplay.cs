@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Vardelle.Engine.Raylib.Tests;
+namespace Vardelle.Tests.Shared;
 
 /// <summary>
 /// A virtual X display of the test's own, made current for this process while it lives: windows that
