@@ -139,6 +139,16 @@ internal static class SeededWorld
             try { Directory.Delete(directory, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         };
+        // Copies start at once from many tests: with the log folded in and no log kept, none of them has a
+        // log to recover, which made the others' reads fail as busy.
+        foreach (var file in Directory.GetFiles(directory, "*.db"))
+        {
+            using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
+            db.Open();
+            using var command = db.CreateCommand();
+            command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE); PRAGMA journal_mode=DELETE;";
+            command.ExecuteNonQuery();
+        }
         return directory;
     }
 }

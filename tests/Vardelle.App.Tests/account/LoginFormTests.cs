@@ -312,7 +312,7 @@ public class LoginFormTests
         var page = (WebView)form.Views.Views()[^1];
         Assert.Equal(form.Text(title), page.topic);
         Assert.Equal(screen, page.faScreen);
-        Assert.Equal(["screen:Login", analyticsEvent], form.AnalyticsSinceForm());
+        Assert.Equal(["screen:Login", analyticsEvent, "screen:" + screen], form.AnalyticsSinceForm());
 
         // Back from the page shows the form again, which reports its screen again.
         form.Views.PopView(page);
