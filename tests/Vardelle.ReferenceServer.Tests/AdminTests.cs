@@ -16,7 +16,7 @@ public class AdminTests(ServerFixture server) : IClassFixture<ServerFixture>
     {
         var rider = await server.LoginAsync("rider@example.com");
         var url = server.Backend("1.0/character_mail");
-        HttpRequestMessage Req() => new(HttpMethod.Post, url) { Content = new StringContent("{}"), Headers = { { "Token", rider.Token }, { "Device-Id", rider.Device } } };
+        HttpRequestMessage Req() => new(HttpMethod.Post, url) { Content = new StringContent("{}", System.Text.Encoding.UTF8, "application/json"), Headers = { { "Token", rider.Token }, { "Device-Id", rider.Device } } };
 
         await AddFault("""{"path":"character_mail","kind":"html500","times":1}""");
         using (var res = await server.Http.SendAsync(Req()))
@@ -47,11 +47,11 @@ public class AdminTests(ServerFixture server) : IClassFixture<ServerFixture>
         await AddFault("""{"path":"news/1.0/items/en/0/50","method":"HEAD","kind":"drop"}""");
         var feed = new Uri(server.Host.NewsBase, "en/0/50");
         for (var i = 0; i < 2; i++)
-            await Assert.ThrowsAsync<HttpRequestException>(() => server.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, feed)));
-        using (var get = await server.Http.GetAsync(feed))
+            await Assert.ThrowsAsync<HttpRequestException>(() => server.Http.SendAsync(Wire.NewsHead(feed)));
+        using (var get = await server.Http.SendAsync(Wire.NewsGet(feed)))
             Assert.Equal(HttpStatusCode.OK, get.StatusCode);
         await server.AdminAsync(HttpMethod.Delete, "faults");
-        using var head = await server.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, feed));
+        using var head = await server.Http.SendAsync(Wire.NewsHead(feed));
         Assert.True(head.Headers.Contains("Update-Hash"));
     }
 

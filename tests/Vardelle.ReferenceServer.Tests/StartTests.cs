@@ -113,7 +113,7 @@ public class StartTests
             await using var host = await ReferenceServerHost.StartAsync(new() { DataDirectory = dir, Roles = roles });
             using var http = new HttpClient();
             using var login = await Login(http, host);
-            using var feed = await http.GetAsync(new Uri(host.NewsBase, "en/0/50"));
+            using var feed = await http.SendAsync(Wire.NewsGet(new Uri(host.NewsBase, "en/0/50")));
             using var terms = await http.GetAsync(new Uri(host.WebBase, "en/terms"));
             using var picture = await http.GetAsync(new Uri(host.BaseAddress, "media/news-foals.png"));
             Assert.Equal(backend ? HttpStatusCode.OK : HttpStatusCode.NotFound, login.StatusCode);

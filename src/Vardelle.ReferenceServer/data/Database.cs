@@ -126,6 +126,11 @@ internal sealed class Database
         CREATE INDEX mail_recipient_sent ON mail(recipient_id, sent_at);
         DROP INDEX mail_recipient;
         """,
+        // 4: an account's own offer multiplier and a character's own stable-care price (NULL: the server's setting)
+        """
+        ALTER TABLE accounts ADD COLUMN coins_multiplier REAL;
+        ALTER TABLE characters ADD COLUMN stable_cost_per_day INTEGER;
+        """ + Seeder.DemoSettingsSql,
     ];
 
     public static int LatestVersion => Migrations.Length;
