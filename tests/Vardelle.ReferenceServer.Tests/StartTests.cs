@@ -127,4 +127,28 @@ public class StartTests
             Remove(dir);
         }
     }
+
+    [Fact]
+    public void A_standalone_server_without_its_own_receipt_key_does_not_start()
+    {
+        var dir = NewDirectory();
+        var errors = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(errors);
+        try
+        {
+            var main = typeof(ReferenceServerHost).Assembly.EntryPoint!;
+            // The entry point is the compiler's synchronous wrapper around the asynchronous Main.
+            var exit = (int)main.Invoke(null, [new[] { "--urls", "http://127.0.0.1:0", "--data-dir", dir }])!;
+            Assert.Equal(2, exit);
+            Assert.Contains("--receipt-public-key", errors.ToString());
+            Assert.Contains("--trust-development-receipt-key", errors.ToString());
+            Assert.False(File.Exists(Path.Combine(dir, "reference-server.db")));
+        }
+        finally
+        {
+            Console.SetError(before);
+            Remove(dir);
+        }
+    }
 }
