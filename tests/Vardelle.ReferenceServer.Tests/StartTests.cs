@@ -129,7 +129,7 @@ public class StartTests
     }
 
     [Fact]
-    public void A_standalone_server_without_its_own_receipt_key_does_not_start()
+    public async Task A_standalone_server_without_its_own_receipt_key_does_not_start()
     {
         var dir = NewDirectory();
         var errors = new StringWriter();
@@ -139,8 +139,9 @@ public class StartTests
         {
             var main = typeof(ReferenceServerHost).Assembly.EntryPoint!;
             // The entry point is the compiler's synchronous wrapper around the asynchronous Main.
-            var exit = (int)main.Invoke(null, [new[] { "--urls", "http://127.0.0.1:0", "--data-dir", dir }])!;
-            Assert.Equal(2, exit);
+            var run = Task.Run(() => (int)main.Invoke(null, [new[] { "--urls", "http://127.0.0.1:0", "--data-dir", dir }])!);
+            // On a server that starts anyway this fails with a time-out instead of hanging.
+            Assert.Equal(2, await run.WaitAsync(TimeSpan.FromSeconds(30)));
             Assert.Contains("--receipt-public-key", errors.ToString());
             Assert.Contains("--trust-development-receipt-key", errors.ToString());
             Assert.False(File.Exists(Path.Combine(dir, "reference-server.db")));
