@@ -130,7 +130,7 @@ internal static class AdminEndpoints
         {
             await using var c = await state.Db.OpenAsync();
             using var cmd = c.Command(
-                "SELECT a.coins, a.allowed_to_chat, a.purchase_allowed, ch.stable_days, ch.id FROM accounts a LEFT JOIN characters ch ON ch.account_id = a.id WHERE a.email = $e",
+                "SELECT a.coins, a.allowed_to_chat, a.purchase_allowed, ch.stable_days, ch.id, a.coins_multiplier, ch.stable_cost_per_day FROM accounts a LEFT JOIN characters ch ON ch.account_id = a.id WHERE a.email = $e",
                 ("$e", email.Trim().ToLowerInvariant()));
             using var r = await cmd.ExecuteReaderAsync();
             if (!await r.ReadAsync()) throw new ApiException(404, ErrorCodes.NoSuchEndpoint, "No such account.");
@@ -138,6 +138,7 @@ internal static class AdminEndpoints
             {
                 coins = r.GetInt64(0), allowed_to_chat = r.GetInt64(1) != 0, purchase_allowed = r.GetInt64(2) != 0,
                 stable_days = r.IsDBNull(3) ? (long?)null : r.GetInt64(3), character_id = r.IsDBNull(4) ? (long?)null : r.GetInt64(4),
+                coins_multiplier = r.IsDBNull(5) ? (double?)null : r.GetDouble(5), stable_cost_per_day = r.IsDBNull(6) ? (long?)null : r.GetInt64(6),
             }, ApiJson.Options);
         });
         admin.MapPost("/accounts/{email}", async (HttpContext ctx, ServerState state, string email) =>
