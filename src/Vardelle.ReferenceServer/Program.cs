@@ -20,7 +20,7 @@ internal static class Program
                 case "--admin": options.EnableAdmin = true; break;
                 case "--allow-remote": options.AllowRemote = true; break;
                 case "--filter-words": options.FilterWords = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
-                case "--receipt-public-key": options.ReceiptPublicKeyPem = File.ReadAllText(Next()); break;
+                case "--receipt-public-key": options.ReceiptPublicKeyPem = ReadKey(Next()); break;
                 case "--trust-development-receipt-key": trustDevelopmentKey = true; break;
                 case "--coins-multiplier": options.CoinsMultiplier = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--public-base-url": options.PublicBaseUrl = Next(); break;
@@ -33,6 +33,8 @@ internal static class Program
             }
         }
 
+        if (options.ReceiptPublicKeyPem == "")
+            return 2;
         // The development private key ships with the app, so a server that trusted it unasked would let anyone mint coins.
         if (options.ReceiptPublicKeyPem is null && !trustDevelopmentKey)
         {
@@ -46,5 +48,21 @@ internal static class Program
         Console.WriteLine($"  backend {host.BackendBase}  news {host.NewsBase}  web {host.WebBase}");
         await host.WaitForShutdownAsync();
         return 0;
+    }
+
+    // The key is checked here so that a missing or wrong file is one line at start, not a failure later; "" when it is not usable.
+    private static string ReadKey(string path)
+    {
+        try
+        {
+            var pem = File.ReadAllText(path);
+            _ = new Shop.ReceiptVerifier(pem);
+            return pem;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or System.Security.Cryptography.CryptographicException)
+        {
+            Console.Error.WriteLine($"The receipt key {path} cannot be used: {e.Message}");
+            return "";
+        }
     }
 }

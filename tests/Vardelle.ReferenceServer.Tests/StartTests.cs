@@ -128,8 +128,10 @@ public class StartTests
         }
     }
 
-    [Fact]
-    public async Task A_standalone_server_without_its_own_receipt_key_does_not_start()
+    [Theory]
+    [InlineData("", "--trust-development-receipt-key")]
+    [InlineData("--receipt-public-key /no/such/key.pem", "cannot be used")]
+    public async Task A_standalone_server_without_a_usable_receipt_key_does_not_start(string keyOption, string message)
     {
         var dir = NewDirectory();
         var errors = new StringWriter();
@@ -139,11 +141,11 @@ public class StartTests
         {
             var main = typeof(ReferenceServerHost).Assembly.EntryPoint!;
             // The entry point is the compiler's synchronous wrapper around the asynchronous Main.
-            var run = Task.Run(() => (int)main.Invoke(null, [new[] { "--urls", "http://127.0.0.1:0", "--data-dir", dir }])!);
+            string[] args = ["--urls", "http://127.0.0.1:0", "--data-dir", dir, .. keyOption.Split(' ', StringSplitOptions.RemoveEmptyEntries)];
+            var run = Task.Run(() => (int)main.Invoke(null, [args])!);
             // On a server that starts anyway this fails with a time-out instead of hanging.
             Assert.Equal(2, await run.WaitAsync(TimeSpan.FromSeconds(30)));
-            Assert.Contains("--receipt-public-key", errors.ToString());
-            Assert.Contains("--trust-development-receipt-key", errors.ToString());
+            Assert.Contains(message, errors.ToString());
             Assert.False(File.Exists(Path.Combine(dir, "reference-server.db")));
         }
         finally
