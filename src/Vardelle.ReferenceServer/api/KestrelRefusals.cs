@@ -94,7 +94,13 @@ internal static class KestrelRefusals
             return true;
         }
 
-        public override async ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default) => Watch(await inner.ReadAsync(cancellationToken));
+        public override ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default)
+        {
+            var pending = inner.ReadAsync(cancellationToken);
+            return pending.IsCompletedSuccessfully ? new ValueTask<ReadResult>(Watch(pending.Result)) : WatchAsync(pending);
+        }
+
+        private async ValueTask<ReadResult> WatchAsync(ValueTask<ReadResult> pending) => Watch(await pending);
 
         public override bool TryRead(out ReadResult result)
         {
