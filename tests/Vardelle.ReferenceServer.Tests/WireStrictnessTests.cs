@@ -112,4 +112,22 @@ public class WireStrictnessTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.DoesNotContain("\\u", text);
         Assert.NotEqual(0xEF, bytes[0]); // no byte-order mark
     }
+
+    [Theory]
+    [InlineData("Émilie Øyvind 中文 😀🐴", "\"Émilie Øyvind 中文 😀🐴\"")]
+    [InlineData("a\"b\\c\n\t", "\"a\\\"b\\\\c\\n\\t\"")]
+    [InlineData("\u0001<>&'+", "\"\\u0001<>&'+\"")]
+    public void Json_escapes_only_what_json_needs(string text, string json)
+    {
+        Assert.Equal(json, System.Text.Json.JsonSerializer.Serialize(text, Api.ApiJson.Options));
+        Assert.Equal(json, Encoding.UTF8.GetString(System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(text, Api.ApiJson.Options)));
+    }
+
+    [Fact]
+    public void A_lone_surrogate_goes_as_an_escaped_replacement_character()
+    {
+        // Built here: test data attributes would replace the lone surrogates before the test sees them.
+        var text = "x" + (char)0xD800 + "y" + (char)0xDC00;
+        Assert.Equal("\"x\\uFFFDy\\uFFFD\"", System.Text.Json.JsonSerializer.Serialize(text, Api.ApiJson.Options));
+    }
 }

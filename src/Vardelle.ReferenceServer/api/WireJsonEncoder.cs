@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Encodings.Web;
 
@@ -18,34 +19,40 @@ internal sealed class WireJsonEncoder : JavaScriptEncoder
 
     public override bool WillEncode(int unicodeScalar) => unicodeScalar < 0x20 || unicodeScalar == '"' || unicodeScalar == '\\';
 
+    // Searched with vector instructions: most texts hold none of these, and answers can be large.
+    private static readonly SearchValues<char> EscapedChars = SearchValues.Create(Escaped().Select(b => (char)b).ToArray());
+    private static readonly SearchValues<byte> EscapedOrNonAsciiBytes = SearchValues.Create([.. Escaped(), .. Enumerable.Range(0x80, 0x80).Select(b => (byte)b)]);
+
+    private static byte[] Escaped() => [.. Enumerable.Range(0, 0x20).Select(b => (byte)b), (byte)'"', (byte)'\\'];
+
     public override unsafe int FindFirstCharacterToEncode(char* text, int textLength)
     {
-        for (var i = 0; i < textLength; i++)
+        var s = new ReadOnlySpan<char>(text, textLength);
+        // The first character to escape, if any, ends the search; before it only a lone surrogate can come first.
+        var escape = s.IndexOfAny(EscapedChars);
+        var at = 0;
+        while (true)
         {
-            var c = text[i];
-            if (c < 0x20 || c == '"' || c == '\\') return i;
-            if (!char.IsSurrogate(c)) continue;
-            if (char.IsHighSurrogate(c) && i + 1 < textLength && char.IsLowSurrogate(text[i + 1])) i++;
-            else return i;
+            var found = s[at..].IndexOfAnyInRange('\uD800', '\uDFFF');
+            var surrogate = found < 0 ? -1 : at + found;
+            if (surrogate < 0 || (escape >= 0 && escape < surrogate)) return escape;
+            if (!char.IsHighSurrogate(s[surrogate]) || surrogate + 1 >= s.Length || !char.IsLowSurrogate(s[surrogate + 1])) return surrogate;
+            at = surrogate + 2;
         }
-        return -1;
     }
 
     public override int FindFirstCharacterToEncodeUtf8(ReadOnlySpan<byte> utf8Text)
     {
-        for (var i = 0; i < utf8Text.Length;)
+        for (var at = 0; ;)
         {
-            var b = utf8Text[i];
-            if (b < 0x80)
-            {
-                if (b < 0x20 || b == '"' || b == '\\') return i;
-                i++;
-                continue;
-            }
-            if (Rune.DecodeFromUtf8(utf8Text[i..], out _, out var consumed) != System.Buffers.OperationStatus.Done) return i;
-            i += consumed;
+            var found = utf8Text[at..].IndexOfAny(EscapedOrNonAsciiBytes);
+            if (found < 0) return -1;
+            var i = at + found;
+            if (utf8Text[i] < 0x80) return i;
+            // Letters beyond ASCII stay as they are unless their bytes are not UTF-8.
+            if (Rune.DecodeFromUtf8(utf8Text[i..], out _, out var consumed) != OperationStatus.Done) return i;
+            at = i + consumed;
         }
-        return -1;
     }
 
     public override unsafe bool TryEncodeUnicodeScalar(int unicodeScalar, char* buffer, int bufferLength, out int numberOfCharactersWritten)
