@@ -141,8 +141,11 @@ public sealed class ReferenceServerHost : IAsyncDisposable
             {
                 k.AddServerHeader = false;
                 k.Limits.MaxRequestBodySize = 2 * 1024 * 1024;
-                if (scheme == Uri.UriSchemeHttps) k.Listen(listener.LocalEndPoint!, l => l.UseHttps());
-                else k.Listen(listener.LocalEndPoint!);
+                k.Listen(listener.LocalEndPoint!, l =>
+                {
+                    if (scheme == Uri.UriSchemeHttps) l.UseHttps();
+                    KestrelRefusals.Use(l);
+                });
             });
             builder.Services.AddSingleton(state);
             builder.Services.AddSingleton(new TextFilter(options.FilterWords));
@@ -168,6 +171,7 @@ public sealed class ReferenceServerHost : IAsyncDisposable
                 web.Use((ctx, next) => faults.InvokeAsync(ctx, next));
             }
             web.UseRateLimiter();
+            web.Use(WireRules.InvokeAsync);
             MapEndpoints(web, options);
             await web.StartAsync(cancellationToken);
             maintenance = Maintenance.RunAsync(state, web.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vardelle.ReferenceServer"), stopping.Token);

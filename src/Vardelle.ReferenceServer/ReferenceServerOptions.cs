@@ -46,6 +46,12 @@ public sealed class ReferenceServerOptions
     /// <summary>Bonus factor sent with the offers and applied when a receipt is credited.</summary>
     public double CoinsMultiplier { get; set; } = 1.0;
 
+    /// <summary>
+    /// Largest balance an account may hold. The app keeps balances in 32-bit numbers, so a credit that
+    /// would go above this is refused before it is stored.
+    /// </summary>
+    public long MaxCoins { get; set; } = int.MaxValue;
+
     /// <summary>Coins that one day of stable care costs.</summary>
     public int StableCareCostPerDay { get; set; } = 5;
 

@@ -33,7 +33,9 @@ public class AppLauncherTests
                 var server = launcher.Server!;
                 using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
                 // Asked at once: the server may still be starting, and the request waits for it.
-                using var feed = await http.GetAsync(new Uri(launcher.News, "en/0/50"));
+                // As the app asks for a feed: with the hash of its HEAD.
+                using var feedRequest = new HttpRequestMessage(HttpMethod.Get, new Uri(launcher.News, "en/0/50")) { Headers = { { "Update-Hash", "0" } } };
+                using var feed = await http.SendAsync(feedRequest);
                 using var terms = await http.GetAsync(new Uri(launcher.Www, "en/terms"));
                 using var auth = await http.PostAsync(new Uri(server.BackendBase, "1.1/auth/"), new StringContent("{}"));
                 Assert.Equal(HttpStatusCode.OK, feed.StatusCode);

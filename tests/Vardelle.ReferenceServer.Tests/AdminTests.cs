@@ -1,5 +1,7 @@
 using System.Net;
+using System.Text;
 using System.Text.Json;
+using Microsoft.Data.Sqlite;
 
 namespace Vardelle.ReferenceServer.Tests;
 
@@ -16,7 +18,7 @@ public class AdminTests(ServerFixture server) : IClassFixture<ServerFixture>
     {
         var rider = await server.LoginAsync("rider@example.com");
         var url = server.Backend("1.0/character_mail");
-        HttpRequestMessage Req() => new(HttpMethod.Post, url) { Content = new StringContent("{}"), Headers = { { "Token", rider.Token }, { "Device-Id", rider.Device } } };
+        HttpRequestMessage Req() => new(HttpMethod.Post, url) { Content = new StringContent("{}", System.Text.Encoding.UTF8, "application/json"), Headers = { { "Token", rider.Token }, { "Device-Id", rider.Device } } };
 
         await AddFault("""{"path":"character_mail","kind":"html500","times":1}""");
         using (var res = await server.Http.SendAsync(Req()))
@@ -47,11 +49,11 @@ public class AdminTests(ServerFixture server) : IClassFixture<ServerFixture>
         await AddFault("""{"path":"news/1.0/items/en/0/50","method":"HEAD","kind":"drop"}""");
         var feed = new Uri(server.Host.NewsBase, "en/0/50");
         for (var i = 0; i < 2; i++)
-            await Assert.ThrowsAsync<HttpRequestException>(() => server.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, feed)));
-        using (var get = await server.Http.GetAsync(feed))
+            await Assert.ThrowsAsync<HttpRequestException>(() => server.Http.SendAsync(Wire.NewsHead(feed)));
+        using (var get = await server.Http.SendAsync(Wire.NewsGet(feed)))
             Assert.Equal(HttpStatusCode.OK, get.StatusCode);
         await server.AdminAsync(HttpMethod.Delete, "faults");
-        using var head = await server.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, feed));
+        using var head = await server.Http.SendAsync(Wire.NewsHead(feed));
         Assert.True(head.Headers.Contains("Update-Hash"));
     }
 
@@ -81,6 +83,104 @@ public class AdminTests(ServerFixture server) : IClassFixture<ServerFixture>
         Assert.StartsWith("sha256:", token);
         Assert.DoesNotContain(rider.Token, log.GetRawText());
         Assert.Equal("{\"mail_id\":1}", mark.GetProperty("body").GetString());
+    }
+}
+
+public class AdminRobustnessTests(ServerFixture server) : IClassFixture<ServerFixture>
+{
+    [Fact]
+    public async Task The_request_log_masks_every_secret_in_every_body_parseable_or_not()
+    {
+        var rider = await server.LoginAsync("rider@example.com", device: "secret-device");
+        await server.AdminAsync(HttpMethod.Delete, "requests");
+        var secrets = new[] { "pw-Hunter2", "RECEIPT-abc", "PUSH-xyz" };
+        var bodies = new (string Path, byte[] Body)[]
+        {
+            ("/appie/1.1/auth/", """{"email":"rider@example.com","password":"pw-Hunter2","device_id":"d"}"""u8.ToArray()),
+            ("/appie/1.1/auth/", """{"email":"rider@example.com","password":"pw-Hunter2","device_id":"""u8.ToArray()),
+            ("/appie/1.1/auth/", Encoding.UTF8.GetBytes("{\"email\":\"rider@example.com\", \"Password\" : \"pw-Hunter2\\\"x\"")),
+            ("/appie/1.1/auth/", """{"password":"pw-Hunter2","password":"pw-Hunter2"}"""u8.ToArray()),
+            ("/appie/1.1/auth/", [.. Encoding.UTF8.GetBytes("{\"email\":\"a"), 0xFF, .. Encoding.UTF8.GetBytes("\",\"password\":\"pw-Hunter2\"}")]),
+            ("/appie/1.1/auth/", """{"user":{"password":"pw-Hunter2"}}"""u8.ToArray()),
+            ("/appie/1.1/auth/", """password=pw-Hunter2"""u8.ToArray()),
+            ("/appie/1.1/receipt/", """{"product_id":"lumoracoins_pouch","Receipt":"RECEIPT-abc","app":"friends"}"""u8.ToArray()),
+            ("/appie/1.1/receipt/", """{"product_id":"lumoracoins_pouch","Receipt":"RECEIPT-abc"""u8.ToArray()),
+            ("/appie/1.0/update_device_push_token", """{"platform_type":3,"push_token":"PUSH-xyz"}"""u8.ToArray()),
+            ("/appie/1.0/update_device_push_token", """{"platform_type":3,"push_token":"PUSH-xyz","platform_type":3}"""u8.ToArray()),
+        };
+        foreach (var (path, body) in bodies)
+        {
+            var answer = await RawHttp.PostJsonAsync(server.Host.BaseAddress, path, body, rider.Headers);
+            Assert.True(answer.Status < 500, $"{path} {Encoding.UTF8.GetString(body)}: {answer.Status}");
+        }
+
+        var (status, log) = await server.AdminAsync(HttpMethod.Get, "requests?limit=500");
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(bodies.Length, log.GetArrayLength());
+        var text = log.GetRawText();
+        foreach (var secret in secrets.Append(rider.Token))
+            Assert.DoesNotContain(secret, text);
+        // What is not secret stays readable.
+        Assert.Contains("lumoracoins_pouch", text);
+        Assert.Contains("secret-device", text);
+    }
+
+    [Fact]
+    public async Task One_bad_analytics_row_does_not_hide_the_others_and_the_listing_is_paged()
+    {
+        await server.AdminAsync(HttpMethod.Delete, "analytics");
+        var lines = string.Concat(Enumerable.Range(1, 5).Select(i => $"{{\"name\":\"e{i}\"}}\n"));
+        using (var res = await server.Http.PostAsync(new Uri(server.Host.BaseAddress, "analytics/events"), new StringContent(lines, Encoding.UTF8, "application/x-ndjson")))
+            Assert.Equal(HttpStatusCode.OK, res.StatusCode);
+        await using (var c = new SqliteConnection($"Data Source={Path.Combine(server.DataDirectory, "reference-server.db")};Pooling=False"))
+        {
+            await c.OpenAsync();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "INSERT INTO analytics_events(received_at, device_id, event) VALUES ('2024-01-01T00:00:00Z', NULL, '{\"name\":')";
+            await cmd.ExecuteNonQueryAsync();
+        }
+
+        var (status, all) = await server.AdminAsync(HttpMethod.Get, "analytics");
+        Assert.Equal(HttpStatusCode.OK, status);
+        var rows = all.EnumerateArray().ToList();
+        Assert.Equal(["e1", "e2", "e3", "e4", "e5"], rows.Take(5).Select(r => r.GetProperty("event").GetProperty("name").GetString()));
+        Assert.Equal("{\"name\":", rows[5].GetProperty("unreadable_event").GetString());
+
+        var (_, page) = await server.AdminAsync(HttpMethod.Get, "analytics?offset=1&limit=2");
+        Assert.Equal(["e2", "e3"], page.EnumerateArray().Select(r => r.GetProperty("event").GetProperty("name").GetString()));
+        var (tooMany, refused) = await server.AdminAsync(HttpMethod.Get, "analytics?limit=100000");
+        Assert.Equal(HttpStatusCode.BadRequest, tooMany);
+        Wire.AssertError(refused, 101);
+    }
+
+    [Fact]
+    public async Task A_lost_answer_does_the_work_and_tells_the_client_nothing()
+    {
+        var rider = await server.LoginAsync("rider@example.com");
+        var unread = (await rider.MailAsync()).First(m => m.GetProperty("read_date").GetString() == "");
+        var id = unread.GetProperty("mail_id").GetUInt64();
+        var (added, _) = await server.AdminAsync(HttpMethod.Post, "faults", """{"path":"character_mark_mail_read","kind":"lose_answer","times":1}""");
+        Assert.Equal(HttpStatusCode.OK, added);
+
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(server.Host.BaseAddress.Host, server.Host.BaseAddress.Port);
+        var stream = tcp.GetStream();
+        var body = $$"""{"mail_id":{{id}}}""";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(
+            $"POST /appie/1.0/character_mark_mail_read HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nToken: {rider.Token}\r\nDevice-Id: {rider.Device}\r\nContent-Length: {body.Length}\r\n\r\n{body}"));
+        var received = new MemoryStream();
+        try
+        {
+            await stream.CopyToAsync(received);
+        }
+        catch (IOException)
+        {
+            // A reset connection: nothing arrived either.
+        }
+        Assert.Equal(0, received.Length);
+
+        var after = (await rider.MailAsync()).Single(m => m.GetProperty("mail_id").GetUInt64() == id);
+        Assert.NotEqual("", after.GetProperty("read_date").GetString());
     }
 }
 

@@ -12,7 +12,7 @@ public class AuthTests(ServerFixture server) : IClassFixture<ServerFixture>
     [Fact]
     public async Task Rider_gets_a_token_and_the_character()
     {
-        var (status, body) = await Login("Rider@Example.com ");
+        var (status, body) = await Login("rider@example.com");
         Wire.AssertSuccess(status, body);
         Assert.Equal(1_200_001, body.GetProperty("character_id").GetInt32());
         var token = body.GetProperty("token").GetString()!;
@@ -58,7 +58,7 @@ public class AuthTests(ServerFixture server) : IClassFixture<ServerFixture>
         { "POST", "1.0/verify_token" }, { "POST", "1.0/character_data" }, { "GET", "1.0/coins/" }, { "GET", "1.0/purchase_allowed" },
         { "POST", "1.0/update_device_push_token" }, { "POST", "1.0/character_mail" }, { "POST", "1.0/character_mark_mail_read" },
         { "POST", "1.0/send_character_mail" }, { "POST", "1.0/character_delete_mail" }, { "POST", "1.0/character_friends" },
-        { "GET", "1.1/offers/" }, { "POST", "1.1/receipt/" }, { "GET", "1.0/init_transaction" }, { "GET", "1.1/stable_care/" }, { "POST", "1.1/stable_care/" },
+        { "GET", "1.1/offers/?app=friends" }, { "POST", "1.1/receipt/" }, { "GET", "1.0/init_transaction" }, { "GET", "1.1/stable_care/" }, { "POST", "1.1/stable_care/" },
     };
 
     [Theory]
@@ -199,7 +199,7 @@ public class DemoPasswordTests
         }
         async Task<int> Verify(ReferenceServerHost host)
         {
-            using var req = new HttpRequestMessage(HttpMethod.Post, new Uri(host.BackendBase, "1.0/verify_token")) { Content = new StringContent("{}") };
+            using var req = new HttpRequestMessage(HttpMethod.Post, new Uri(host.BackendBase, "1.0/verify_token")) { Content = new StringContent("{}", Encoding.UTF8, "application/json") };
             req.Headers.Add("Token", token);
             req.Headers.Add("Device-Id", "d");
             using var res = await http.SendAsync(req);

@@ -10,14 +10,14 @@ public class NewsTests(ServerFixture server) : IClassFixture<ServerFixture>
 
     private async Task<string?> HashAsync(string lang)
     {
-        using var req = new HttpRequestMessage(HttpMethod.Head, Feed(lang));
+        using var req = Wire.NewsHead(Feed(lang));
         using var res = await server.Http.SendAsync(req);
         return res.Headers.TryGetValues("Update-Hash", out var v) ? v.Single() : null;
     }
 
     private async Task<(string? Hash, List<JsonElement> Items, string Raw)> GetAsync(string lang)
     {
-        using var res = await server.Http.GetAsync(Feed(lang));
+        using var res = await server.Http.SendAsync(Wire.NewsGet(Feed(lang)));
         var raw = await res.Content.ReadAsStringAsync();
         var hash = res.Headers.TryGetValues("Update-Hash", out var v) ? v.Single() : null;
         using var doc = JsonDocument.Parse(raw);

@@ -85,6 +85,18 @@ public sealed class Client(ServerFixture server, string token, string device)
 
 internal static class Wire
 {
+    /// <summary>A feed's HEAD as the app sends it: with a JSON Content-Type and an empty body.</summary>
+    public static HttpRequestMessage NewsHead(Uri feed) =>
+        new(HttpMethod.Head, feed) { Content = new ByteArrayContent([]) { Headers = { ContentType = new("application/json") } } };
+
+    /// <summary>A feed's GET as the app sends it: with the hash its HEAD gave.</summary>
+    public static HttpRequestMessage NewsGet(Uri feed, string hash = "0")
+    {
+        var req = new HttpRequestMessage(HttpMethod.Get, feed);
+        req.Headers.Add("Update-Hash", hash);
+        return req;
+    }
+
     /// <summary>The common shape of a refusal, as the app reads it: success false and a non-zero status.</summary>
     public static void AssertError(JsonElement body, int errorCode)
     {

@@ -126,6 +126,70 @@ public class ShopTests(ServerFixture server) : IClassFixture<ServerFixture>
     }
 }
 
+public class BalanceTests(ServerFixture server) : IClassFixture<ServerFixture>
+{
+    private static string Receipt(string product, string transaction)
+    {
+        using var key = ECDsa.Create();
+        key.ImportFromPem(File.ReadAllText(ReferenceServerHost.DevelopmentReceiptPrivateKeyPath));
+        var receipt = ReceiptVerifier.Sign(key, product + ".friends", transaction, DateTimeOffset.UtcNow);
+        return JsonSerializer.Serialize(new Dictionary<string, object> { ["product_id"] = product, ["Receipt"] = receipt, ["app"] = "friends", ["iap_currency"] = "EUR", ["price"] = 1.99 });
+    }
+
+    [Fact]
+    public async Task A_credit_beyond_what_the_app_can_hold_is_refused_and_answers_never_wrap()
+    {
+        var rider = await server.LoginAsync("rider@example.com");
+        var (set, _) = await server.AdminAsync(HttpMethod.Post, "accounts/rider@example.com", $$"""{"coins":{{int.MaxValue - 100}}}""");
+        Assert.Equal(HttpStatusCode.OK, set);
+        Assert.Equal(int.MaxValue - 100, await rider.CoinsAsync());
+
+        var (status, refused) = await rider.PostAsync("1.1/receipt/", Receipt("lumoracoins_pouch", "cap-1"));
+        Assert.Equal(HttpStatusCode.Conflict, status);
+        Wire.AssertError(refused, 4004);
+        Assert.Equal(int.MaxValue - 100, await rider.CoinsAsync());
+
+        await server.AdminAsync(HttpMethod.Post, "accounts/rider@example.com", $$"""{"coins":{{int.MaxValue - 250}}}""");
+        var (okStatus, ok) = await rider.PostAsync("1.1/receipt/", Receipt("lumoracoins_pouch", "cap-2"));
+        Wire.AssertSuccess(okStatus, ok);
+        Assert.Equal(int.MaxValue, ok.GetProperty("lumora_coins").GetInt32());
+        Assert.Equal(int.MaxValue, await rider.CoinsAsync());
+
+        foreach (var coins in new[] { (long)int.MaxValue + 1, -1, long.MaxValue })
+        {
+            var (s, body) = await server.AdminAsync(HttpMethod.Post, "accounts/rider@example.com", $$"""{"coins":{{coins}}}""");
+            Assert.Equal(HttpStatusCode.BadRequest, s);
+            Wire.AssertError(body, 101);
+        }
+        await server.AdminAsync(HttpMethod.Post, "accounts/rider@example.com", """{"coins":1250}""");
+    }
+
+    [Fact]
+    public async Task Friend_sees_special_offers_and_is_credited_what_the_tile_promises()
+    {
+        var friend = await server.LoginAsync("friend@example.com");
+        var (_, offers) = await friend.GetAsync("1.1/offers/?app=friends");
+        Assert.Equal(1.25, offers.GetProperty("lumoracoins_multiplier").GetDouble());
+        var (_, rider) = await (await server.LoginAsync("rider@example.com")).GetAsync("1.1/offers/?app=friends");
+        Assert.Equal(1.0, rider.GetProperty("lumoracoins_multiplier").GetDouble());
+
+        var before = await friend.CoinsAsync();
+        var (_, credited) = await friend.PostAsync("1.1/receipt/", Receipt("lumoracoins_pouch", "bonus-1"));
+        Assert.Equal(before + 312, credited.GetProperty("lumora_coins").GetInt32());
+    }
+
+    [Theory]
+    [InlineData(250, 1.25f, 312)] // bonus 62.5: halves go to the even number
+    [InlineData(10, 1.25f, 12)]
+    [InlineData(550, 1.25f, 688)] // bonus 137.5
+    [InlineData(100, 2f, 200)]
+    [InlineData(100, 1.005f, 100)] // bonus about 0.5: not more than 1, so none
+    [InlineData(100, 1.008f, 100)] // bonus 0.8 would round to 1, but the tile shows none
+    [InlineData(1700, 1f, 1700)]
+    public void Credits_round_the_bonus_as_the_shop_tile_shows_it(long coins, float multiplier, long credit) =>
+        Assert.Equal(credit, ShopEndpoints.Credit(coins, multiplier));
+}
+
 public class MultiplierFixture : ServerFixture
 {
     protected override ReferenceServerOptions Options() => new() { DataDirectory = DataDirectory, CoinsMultiplier = 1.5 };

@@ -83,6 +83,23 @@ public class StableCareTests(ServerFixture server) : IClassFixture<ServerFixture
     }
 
     [Fact]
+    public async Task Quiet_has_28_days_of_free_stable_care_up_to_the_cap()
+    {
+        var quiet = await server.LoginAsync("quiet@example.com");
+        var (_, read) = await quiet.GetAsync("1.1/stable_care/");
+        Assert.Equal(28, read.GetProperty("days_left").GetInt32());
+        Assert.Equal(0, read.GetProperty("cost_per_day").GetInt32());
+        var coins = await quiet.CoinsAsync();
+        var tx = await NewTransactionAsync(quiet);
+        var (_, capped) = await BuyAsync(quiet, 3, tx);
+        Wire.AssertError(capped, 1300);
+        var (status, bought) = await BuyAsync(quiet, 2, tx);
+        Wire.AssertSuccess(status, bought);
+        Assert.Equal(30, bought.GetProperty("days_left").GetInt32());
+        Assert.Equal(coins, bought.GetProperty("coins").GetInt32());
+    }
+
+    [Fact]
     public async Task Days_must_be_positive()
     {
         var rider = await server.LoginAsync("rider@example.com");

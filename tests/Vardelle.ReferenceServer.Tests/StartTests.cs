@@ -113,7 +113,7 @@ public class StartTests
             await using var host = await ReferenceServerHost.StartAsync(new() { DataDirectory = dir, Roles = roles });
             using var http = new HttpClient();
             using var login = await Login(http, host);
-            using var feed = await http.GetAsync(new Uri(host.NewsBase, "en/0/50"));
+            using var feed = await http.SendAsync(Wire.NewsGet(new Uri(host.NewsBase, "en/0/50")));
             using var terms = await http.GetAsync(new Uri(host.WebBase, "en/terms"));
             using var picture = await http.GetAsync(new Uri(host.BaseAddress, "media/news-foals.png"));
             Assert.Equal(backend ? HttpStatusCode.OK : HttpStatusCode.NotFound, login.StatusCode);
@@ -124,6 +124,33 @@ public class StartTests
         }
         finally
         {
+            Remove(dir);
+        }
+    }
+
+    [Theory]
+    [InlineData("", "--trust-development-receipt-key")]
+    [InlineData("--receipt-public-key /no/such/key.pem", "cannot be used")]
+    public async Task A_standalone_server_without_a_usable_receipt_key_does_not_start(string keyOption, string message)
+    {
+        var dir = NewDirectory();
+        var errors = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(errors);
+        try
+        {
+            var main = typeof(ReferenceServerHost).Assembly.EntryPoint!;
+            // The entry point is the compiler's synchronous wrapper around the asynchronous Main.
+            string[] args = ["--urls", "http://127.0.0.1:0", "--data-dir", dir, .. keyOption.Split(' ', StringSplitOptions.RemoveEmptyEntries)];
+            var run = Task.Run(() => (int)main.Invoke(null, [args])!);
+            // On a server that starts anyway this fails with a time-out instead of hanging.
+            Assert.Equal(2, await run.WaitAsync(TimeSpan.FromSeconds(30)));
+            Assert.Contains(message, errors.ToString());
+            Assert.False(File.Exists(Path.Combine(dir, "reference-server.db")));
+        }
+        finally
+        {
+            Console.SetError(before);
             Remove(dir);
         }
     }

@@ -31,7 +31,7 @@ internal static class AdminEndpoints
             var body = await JsonBody.ReadAsync(ctx, 16 * 1024);
             var kindText = body.RequireString("kind", 20);
             if (!Enum.TryParse<FaultKind>(kindText.Replace("_", ""), ignoreCase: true, out var kind) || int.TryParse(kindText, out _))
-                throw new ApiException(400, ErrorCodes.BadField, "Field 'kind' must be delay, drop, malformed or html500.");
+                throw new ApiException(400, ErrorCodes.BadField, "Field 'kind' must be delay, drop, lose_answer, malformed or html500.");
             var delay = body.OptionalInt32("delay_ms") ?? 0;
             if (kind == FaultKind.Delay && delay is < 1 or > 600_000)
                 throw new ApiException(400, ErrorCodes.BadField, "Field 'delay_ms' must be between 1 and 600000 for a delay.");
@@ -53,10 +53,14 @@ internal static class AdminEndpoints
             return ApiJson.Ok(new ApiAnswer());
         });
 
-        admin.MapGet("/push-tokens", async (ServerState state) =>
+        // Listings come in pages: "offset" rows skipped, at most "limit" (default and largest MaxPage) answered.
+        admin.MapGet("/push-tokens", async (ServerState state, int? offset, int? limit) =>
         {
+            var (skip, take) = Page(offset, limit);
             await using var c = await state.Db.OpenAsync();
-            using var cmd = c.Command("SELECT a.email, p.device_id, p.platform_type, p.push_token, p.updated_at FROM push_tokens p JOIN accounts a ON a.id = p.account_id ORDER BY p.updated_at");
+            using var cmd = c.Command(
+                "SELECT a.email, p.device_id, p.platform_type, p.push_token, p.updated_at FROM push_tokens p JOIN accounts a ON a.id = p.account_id ORDER BY p.updated_at, p.rowid LIMIT $n OFFSET $o",
+                ("$n", take), ("$o", skip));
             using var r = await cmd.ExecuteReaderAsync();
             var list = new List<object>();
             while (await r.ReadAsync())
@@ -64,14 +68,15 @@ internal static class AdminEndpoints
             return Results.Json(list, ApiJson.Options);
         });
 
-        admin.MapGet("/analytics", async (ServerState state) =>
+        admin.MapGet("/analytics", async (ServerState state, int? offset, int? limit) =>
         {
+            var (skip, take) = Page(offset, limit);
             await using var c = await state.Db.OpenAsync();
-            using var cmd = c.Command("SELECT received_at, device_id, event FROM analytics_events ORDER BY id");
+            using var cmd = c.Command("SELECT id, received_at, device_id, event FROM analytics_events ORDER BY id LIMIT $n OFFSET $o", ("$n", take), ("$o", skip));
             using var r = await cmd.ExecuteReaderAsync();
             var list = new List<object>();
             while (await r.ReadAsync())
-                list.Add(new { received_at = r.GetString(0), device_id = r.StringOrNull(1), @event = JsonDocument.Parse(r.GetString(2)).RootElement });
+                list.Add(AnalyticsRow(r.GetInt64(0), r.GetString(1), r.StringOrNull(2), r.GetString(3)));
             return Results.Json(list, ApiJson.Options);
         });
         admin.MapDelete("/analytics", async (ServerState state) =>
@@ -125,7 +130,7 @@ internal static class AdminEndpoints
         {
             await using var c = await state.Db.OpenAsync();
             using var cmd = c.Command(
-                "SELECT a.coins, a.allowed_to_chat, a.purchase_allowed, ch.stable_days, ch.id FROM accounts a LEFT JOIN characters ch ON ch.account_id = a.id WHERE a.email = $e",
+                "SELECT a.coins, a.allowed_to_chat, a.purchase_allowed, ch.stable_days, ch.id, a.coins_multiplier, ch.stable_cost_per_day FROM accounts a LEFT JOIN characters ch ON ch.account_id = a.id WHERE a.email = $e",
                 ("$e", email.Trim().ToLowerInvariant()));
             using var r = await cmd.ExecuteReaderAsync();
             if (!await r.ReadAsync()) throw new ApiException(404, ErrorCodes.NoSuchEndpoint, "No such account.");
@@ -133,26 +138,59 @@ internal static class AdminEndpoints
             {
                 coins = r.GetInt64(0), allowed_to_chat = r.GetInt64(1) != 0, purchase_allowed = r.GetInt64(2) != 0,
                 stable_days = r.IsDBNull(3) ? (long?)null : r.GetInt64(3), character_id = r.IsDBNull(4) ? (long?)null : r.GetInt64(4),
+                coins_multiplier = r.IsDBNull(5) ? (double?)null : r.GetDouble(5), stable_cost_per_day = r.IsDBNull(6) ? (long?)null : r.GetInt64(6),
             }, ApiJson.Options);
         });
         admin.MapPost("/accounts/{email}", async (HttpContext ctx, ServerState state, string email) =>
         {
             var body = await JsonBody.ReadAsync(ctx, 4096);
-            var coins = body.OptionalInt32("coins");
+            var coins = body.OptionalInt64("coins");
+            if (coins is { } n && (n < 0 || n > state.Options.MaxCoins))
+                throw new ApiException(400, ErrorCodes.BadField, $"Field 'coins' must be between 0 and {state.Options.MaxCoins}.");
             var days = body.OptionalInt32("stable_days");
             var chat = body.OptionalBool("allowed_to_chat");
             var buy = body.OptionalBool("purchase_allowed");
+            var multiplier = body.OptionalNumber("coins_multiplier");
+            if (multiplier is { } m && (m <= 0 || m > 100 || !double.IsFinite(m)))
+                throw new ApiException(400, ErrorCodes.BadField, "Field 'coins_multiplier' must be above 0 and at most 100.");
+            var cost = body.OptionalInt32("stable_cost_per_day");
+            if (cost is < 0) throw new ApiException(400, ErrorCodes.BadField, "Field 'stable_cost_per_day' must be 0 or more.");
             await using var c = await state.Db.OpenWriterAsync();
             var id = await c.LongAsync("SELECT id FROM accounts WHERE email = $e", ("$e", email.Trim().ToLowerInvariant()))
                 ?? throw new ApiException(404, ErrorCodes.NoSuchEndpoint, "No such account.");
             await c.ExecAsync(
                 """
-                UPDATE accounts SET coins = COALESCE($c, coins), allowed_to_chat = COALESCE($chat, allowed_to_chat), purchase_allowed = COALESCE($buy, purchase_allowed) WHERE id = $id;
-                UPDATE characters SET stable_days = COALESCE($d, stable_days) WHERE account_id = $id;
+                UPDATE accounts SET coins = COALESCE($c, coins), allowed_to_chat = COALESCE($chat, allowed_to_chat), purchase_allowed = COALESCE($buy, purchase_allowed),
+                    coins_multiplier = COALESCE($m, coins_multiplier) WHERE id = $id;
+                UPDATE characters SET stable_days = COALESCE($d, stable_days), stable_cost_per_day = COALESCE($cost, stable_cost_per_day) WHERE account_id = $id;
                 """,
-                ("$c", coins), ("$chat", chat is null ? null : chat.Value ? 1 : 0), ("$buy", buy is null ? null : buy.Value ? 1 : 0), ("$d", days), ("$id", id));
+                ("$c", coins), ("$chat", chat is null ? null : chat.Value ? 1 : 0), ("$buy", buy is null ? null : buy.Value ? 1 : 0), ("$m", multiplier),
+                ("$d", days), ("$cost", cost), ("$id", id));
             return ApiJson.Ok(new ApiAnswer());
         });
+    }
+
+    public const int MaxPage = 1000;
+
+    private static (int Skip, int Take) Page(int? offset, int? limit)
+    {
+        if (offset is < 0) throw new ApiException(400, ErrorCodes.BadField, "Query 'offset' must be 0 or more.");
+        if (limit is < 1 or > MaxPage) throw new ApiException(400, ErrorCodes.BadField, $"Query 'limit' must be between 1 and {MaxPage}.");
+        return (offset ?? 0, limit ?? MaxPage);
+    }
+
+    // A stored event that does not read as JSON is listed as its text, so one bad row never hides the others.
+    internal static object AnalyticsRow(long id, string receivedAt, string? deviceId, string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            return new { id, received_at = receivedAt, device_id = deviceId, @event = doc.RootElement.Clone() };
+        }
+        catch (JsonException)
+        {
+            return new { id, received_at = receivedAt, device_id = deviceId, unreadable_event = text };
+        }
     }
 
     private static object Describe(Fault f) => new { path = f.Path, method = f.Method, kind = f.Kind.ToString().ToLowerInvariant(), delay_ms = f.DelayMs, times = f.Remaining };

@@ -1,8 +1,9 @@
 using System.Text;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace Vardelle.ReferenceServer.Admin;
 
-internal enum FaultKind { Delay, Drop, Malformed, Html500 }
+internal enum FaultKind { Delay, Drop, Malformed, Html500, LoseAnswer }
 
 /// <summary>A fault for requests whose path ends with <see cref="Path"/> (and of <see cref="Method"/>, when set).</summary>
 internal sealed class Fault
@@ -24,7 +25,10 @@ internal sealed class Fault
     }
 }
 
-/// <summary>Faults switched on through the admin routes. A fault answers instead of the endpoint, so nothing changes (a delay then lets the endpoint run).</summary>
+/// <summary>
+/// Faults switched on through the admin routes. Most answer instead of the endpoint, so nothing changes; a delay
+/// then lets the endpoint run, and a lost answer runs the endpoint and closes the connection instead of answering.
+/// </summary>
 internal sealed class FaultInjector
 {
     private readonly List<Fault> faults = [];
@@ -74,6 +78,25 @@ internal sealed class FaultInjector
                 break;
             case FaultKind.Drop:
                 ctx.Abort();
+                break;
+            case FaultKind.LoseAnswer:
+                // The endpoint's answer goes into a buffer that is thrown away: the work is done, the client is never told.
+                // (A body feature of its own, without the real one behind it: not even the headers may leave.)
+                var real = ctx.Features.Get<IHttpResponseBodyFeature>();
+                ctx.Features.Set<IHttpResponseBodyFeature>(new StreamResponseBodyFeature(Stream.Null));
+                try
+                {
+                    await next(ctx);
+                }
+                catch (Api.ApiException)
+                {
+                    // A refusal is an answer too, and it is lost like any other.
+                }
+                finally
+                {
+                    ctx.Features.Set(real);
+                    ctx.Abort();
+                }
                 break;
             case FaultKind.Malformed:
                 ctx.Response.StatusCode = 200;

@@ -1,13 +1,13 @@
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using Vardelle.ReferenceServer.Auth;
 
 namespace Vardelle.ReferenceServer.Admin;
 
 internal sealed record RecordedRequest(DateTimeOffset At, string Method, string Path, string Query, Dictionary<string, string> Headers, string? Body);
 
-/// <summary>The last requests the server received. Secrets are not kept: the token as a digest prefix, passwords masked.</summary>
+/// <summary>The last requests the server received. Secrets are not kept: the "Token" header as a digest prefix, secret body fields masked.</summary>
 internal sealed class RequestLog
 {
     private const int Capacity = 500;
@@ -42,7 +42,7 @@ internal sealed class RequestLog
             while (total < buffer.Length && (n = await ctx.Request.Body.ReadAsync(buffer.AsMemory(total), ctx.RequestAborted)) > 0)
                 total += n;
             ctx.Request.Body.Position = 0;
-            body = total > MaxBody ? "<too large to record>" : Redact(Encoding.UTF8.GetString(buffer, 0, total));
+            body = total > MaxBody ? "<too large to record>" : Redact(buffer.AsSpan(0, total));
         }
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var (k, v) in ctx.Request.Headers)
@@ -56,19 +56,66 @@ internal sealed class RequestLog
         await next(ctx);
     }
 
-    private static string Redact(string body)
+    /// <summary>Keys whose values are secrets: passwords, session tokens, store receipts, push tokens (any letter case).</summary>
+    private static readonly string[] SecretKeys = ["password", "token", "push_token", "receipt"];
+
+    private const string Mask = "***";
+
+    private static bool IsSecret(string key) => SecretKeys.Contains(key, StringComparer.OrdinalIgnoreCase);
+
+    // A quoted secret key, its colon and its text value up to the closing quote (or the end of a cut-off body).
+    private static readonly Regex SecretText = new(
+        """("(?:password|token|push_token|receipt)"\s*:\s*)"(?:[^"\\]|\\.)*(?:"|$)""",
+        RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.Singleline, TimeSpan.FromSeconds(1));
+
+    /// <summary>
+    /// The body as recorded: a JSON body with every secret value masked at any depth; any other body with
+    /// each quoted secret value masked, and withheld whole if a secret's name still shows in it.
+    /// </summary>
+    internal static string Redact(ReadOnlySpan<byte> bytes)
     {
         try
         {
-            if (JsonNode.Parse(body) is JsonObject o && o.ContainsKey("password"))
-            {
-                o["password"] = "***";
-                return o.ToJsonString();
-            }
+            using var doc = JsonDocument.Parse(bytes.ToArray());
+            using var buffer = new MemoryStream();
+            using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = Api.WireJsonEncoder.Instance }))
+                WriteMasked(writer, doc.RootElement);
+            return Encoding.UTF8.GetString(buffer.ToArray());
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            // Not JSON (or texts that are not Unicode): fall back to the raw text.
         }
-        return body;
+        var text = Encoding.UTF8.GetString(bytes);
+        var masked = SecretText.Replace(text, m => m.Groups[1].Value + "\"" + Mask + "\"");
+        var left = masked.Replace("\"" + Mask + "\"", "", StringComparison.Ordinal);
+        return SecretKeys.Any(k => left.Contains(k, StringComparison.OrdinalIgnoreCase))
+            ? $"<unreadable body of {bytes.Length} bytes naming a secret field: withheld>"
+            : masked;
+    }
+
+    private static void WriteMasked(Utf8JsonWriter w, JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                w.WriteStartObject();
+                foreach (var p in e.EnumerateObject())
+                {
+                    w.WritePropertyName(p.Name);
+                    if (IsSecret(p.Name)) w.WriteStringValue(Mask);
+                    else WriteMasked(w, p.Value);
+                }
+                w.WriteEndObject();
+                break;
+            case JsonValueKind.Array:
+                w.WriteStartArray();
+                foreach (var item in e.EnumerateArray()) WriteMasked(w, item);
+                w.WriteEndArray();
+                break;
+            default:
+                e.WriteTo(w);
+                break;
+        }
     }
 }

@@ -26,6 +26,7 @@ internal static class ErrorCodes
     public const int BodyTooLarge = 102;
     public const int NoSuchEndpoint = 103;
     public const int MethodNotAllowed = 104;
+    public const int OffTheWire = 105;
     public const int MissingSession = 200;
     public const int InvalidSession = 201;
     public const int TooManyRequests = 429;
@@ -43,6 +44,7 @@ internal static class ErrorCodes
     public const int InvalidReceipt = 4001;
     public const int ReceiptAlreadyUsed = 4002;
     public const int UnknownProduct = 4003;
+    public const int BalanceCap = 4004;
     public const int TextFiltered = 5001;
 
     public static ApiException WrongField(string field, string expected) =>

@@ -18,6 +18,7 @@ internal static class ApiJson
     {
         PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        Encoder = WireJsonEncoder.Instance,
     };
 
     public const string ContentType = "application/json; charset=utf-8";

@@ -28,6 +28,11 @@ internal static class ErrorHandling
             await ApiJson.WriteErrorAsync(ctx, new ApiException(status, status == 413 ? ErrorCodes.BodyTooLarge : ErrorCodes.MalformedBody,
                 status == 413 ? "The body is too large." : "The request could not be read."));
         }
+        catch (IOException e) when (!ctx.Response.HasStarted && e.InnerException is OverflowException)
+        {
+            // The web server reports a chunk size beyond 64 bits this way rather than as a bad request.
+            await ApiJson.WriteErrorAsync(ctx, new ApiException(400, ErrorCodes.MalformedBody, "The request could not be read."));
+        }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
             // The client went away; there is nobody to answer.

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace Vardelle.ReferenceServer.Api;
@@ -14,14 +15,18 @@ internal sealed class JsonBody
         var bytes = await ReadLimitedAsync(ctx, maxBytes);
         if (bytes.Length == 0 || bytes.AsSpan().Trim(" \t\r\n"u8).IsEmpty)
             return new JsonBody(EmptyObject());
+        // The JSON reader checks the bytes of a text only when the text is read; refused here, before anything else looks at it.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+            throw new ApiException(400, ErrorCodes.MalformedBody, "The body is not valid UTF-8.");
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 32 });
+            // A key given twice has no single meaning, so such a body is refused rather than read one way.
+            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 32, AllowDuplicateProperties = false });
         }
         catch (JsonException)
         {
-            throw new ApiException(400, ErrorCodes.MalformedBody, "The body is not valid JSON.");
+            throw new ApiException(400, ErrorCodes.MalformedBody, "The body is not valid JSON, or names a key twice.");
         }
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new ApiException(400, ErrorCodes.MalformedBody, "The body must be a JSON object.");
@@ -60,9 +65,35 @@ internal sealed class JsonBody
     {
         if (!TryGet(name, out var v) || v.ValueKind != JsonValueKind.String)
             throw ErrorCodes.WrongField(name, "a text");
-        var s = v.GetString()!;
+        var s = ReadText(name, v);
         if (s.Length > maxLength)
             throw new ApiException(400, ErrorCodes.BadField, $"Field '{name}' is longer than {maxLength} characters.");
+        return s;
+    }
+
+    /// <summary>
+    /// The text of a field, refused when it is not Unicode text: an escaped lone surrogate, or a
+    /// character such as U+FFFE that normalization (and so name matching) refuses.
+    /// </summary>
+    internal static string ReadText(string name, JsonElement v)
+    {
+        string s;
+        try
+        {
+            s = v.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ApiException(400, ErrorCodes.BadField, $"Field '{name}' is not valid Unicode text (a lone surrogate).");
+        }
+        try
+        {
+            s.IsNormalized(NormalizationForm.FormC);
+        }
+        catch (ArgumentException)
+        {
+            throw new ApiException(400, ErrorCodes.BadField, $"Field '{name}' holds a character that is not text.");
+        }
         return s;
     }
 
@@ -84,6 +115,14 @@ internal sealed class JsonBody
     }
 
     public int? OptionalInt32(string name) => TryGet(name, out _) ? RequireInt32(name) : null;
+
+    public long? OptionalInt64(string name)
+    {
+        if (!TryGet(name, out var v)) return null;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out var n))
+            throw ErrorCodes.WrongField(name, "a whole number");
+        return n;
+    }
 
     public double? OptionalNumber(string name)
     {

@@ -1,5 +1,6 @@
 using Vardelle.ReferenceServer.Api;
 using Vardelle.ReferenceServer.Data;
+using Vardelle.ReferenceServer.Shop;
 
 namespace Vardelle.ReferenceServer.Auth;
 
@@ -27,7 +28,8 @@ internal static class AuthEndpoints
     private static async Task<IResult> Login(HttpContext ctx, ServerState state, RequestLimits limits)
     {
         var body = await JsonBody.ReadAsync(ctx, state.Options.MaxBodyBytes);
-        var email = body.RequireString("email", 320).Trim().ToLowerInvariant();
+        // As typed: an address with blanks around it or in other letter case is not the account's.
+        var email = body.RequireString("email", 320);
         var password = body.RequireString("password", 1000);
         var device = body.RequireString("device_id", 200);
         if (device.Length == 0)
@@ -46,6 +48,7 @@ internal static class AuthEndpoints
             {
                 PasswordHasher.Verify(password, DummyHash);
                 limits.SignInFailed(email);
+                await WarnNearMissAsync(ctx, c, email);
                 throw WrongCredentials();
             }
             (accountId, hash, rule) = (r.GetInt64(0), r.GetString(1), r.GetInt32(2));
@@ -80,6 +83,16 @@ internal static class AuthEndpoints
         return ApiJson.Ok(new ApiAnswer());
     }
 
+    // A client that trims or changes the case of what the user typed would look fine against a lenient server; say so in the log.
+    private static async Task WarnNearMissAsync(HttpContext ctx, Microsoft.Data.Sqlite.SqliteConnection c, string email)
+    {
+        var near = email.Trim().ToLowerInvariant();
+        if (near == email || near.Length == 0) return;
+        if ((await c.LongAsync("SELECT COUNT(*) FROM accounts WHERE email = $e", ("$e", near)) ?? 0) > 0)
+            ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Vardelle.ReferenceServer.Wire")
+                .LogWarning("Sign-in refused: the e-mail differs from an account's only in blanks or letter case; the wire sends it as typed.");
+    }
+
     private static ApiException WrongCredentials() =>
         new(401, ErrorCodes.WrongCredentials, "Wrong e-mail address or password.");
 
@@ -110,7 +123,7 @@ internal static class AuthEndpoints
         var s = ctx.Current();
         await using var c = await state.Db.OpenAsync();
         var coins = await c.LongAsync("SELECT coins FROM accounts WHERE id = $a", ("$a", s.AccountId)) ?? 0;
-        return ApiJson.Ok(new CoinsAnswer((int)coins));
+        return ApiJson.Ok(new CoinsAnswer(Coins.ForWire(coins)));
     }
 }
 

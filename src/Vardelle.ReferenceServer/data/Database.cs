@@ -218,6 +218,11 @@ internal sealed class Database
         ALTER TABLE news_articles ADD COLUMN live_text TEXT;
         DELETE FROM news_articles;
         """,
+        // 5: an account's own offer multiplier and a character's own stable-care price (NULL: the server's setting)
+        """
+        ALTER TABLE accounts ADD COLUMN coins_multiplier REAL;
+        ALTER TABLE characters ADD COLUMN stable_cost_per_day INTEGER;
+        """ + Seeder.DemoSettingsSql,
     ];
 
     public static int LatestVersion => Migrations.Length;

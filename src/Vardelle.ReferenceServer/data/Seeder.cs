@@ -20,7 +20,7 @@ internal static class Seeder
         new("nochar@example.com", LoginRule.Normal, true, true, 0, null),
         new("consent@example.com", LoginRule.NeedsConsent, true, true, 100, new(1_200_002, "Mira", "Solberg", 2, null, 0, 0)),
         new("parent@example.com", LoginRule.NeedsParentConsent, true, true, 100, new(1_200_003, "Tilde", "Ek", 2, null, 0, 0)),
-        new("quiet@example.com", LoginRule.Normal, false, true, 300, new(1_200_004, "Noah", "Fairwind", AuroraServerId, null, 0, 3)),
+        new("quiet@example.com", LoginRule.Normal, false, true, 300, new(1_200_004, "Noah", "Fairwind", AuroraServerId, null, 0, 28)),
         new("nobuy@example.com", LoginRule.Normal, true, false, 40, new(1_200_005, "Ines", "Calder", 3, 32, 2, 0)),
         new("friend@example.com", LoginRule.Normal, true, true, 600, new(1_200_006, "Elin", "Brookes", AuroraServerId, 31, 1, 29)),
     ];
@@ -39,6 +39,16 @@ internal static class Seeder
 
     /// <summary>A character without a first name, a friend of Elin: the friends list must still place her.</summary>
     private const long NamelessCharacterId = 1_200_200;
+
+    /// <summary>
+    /// Demo accounts whose settings differ from the server's: friend sees special offers (1.25), quiet has
+    /// 28 days of stable care at no cost. Also run by the migration that added these columns, for older files.
+    /// </summary>
+    internal const string DemoSettingsSql =
+        """
+        UPDATE accounts SET coins_multiplier = 1.25 WHERE email = 'friend@example.com' AND is_demo = 1;
+        UPDATE characters SET stable_cost_per_day = 0, stable_days = 28 WHERE id = 1200004 AND account_id IN (SELECT id FROM accounts WHERE email = 'quiet@example.com' AND is_demo = 1);
+        """;
 
     public static async Task SeedAsync(ServerState state)
     {
@@ -108,6 +118,7 @@ internal static class Seeder
                 ("$p", offers[i].Id), ("$t", offers[i].Tier), ("$c", offers[i].Coins), ("$s", i));
 
         await NewsContent.SeedAsync(c, state.Clock.GetUtcNow());
+        await c.ExecAsync(DemoSettingsSql);
     }
 
     private sealed record MailSeed(int Type, string From, long FromId, string Subject, string Body);

@@ -13,7 +13,7 @@ internal static class NewsEndpoints
     public static void Map(WebApplication app)
     {
         app.MapMethods("/news/1.0/items/{lang}/{offset:int}/{count:int}", ["HEAD"], HeadAsync);
-        app.MapGet("/news/1.0/items/{lang}/{offset:int}/{count:int}", GetAsync);
+        app.MapGet("/news/1.0/items/{lang}/{offset:int}/{count:int}", GetAsync).WithMetadata(new WireHeader("Update-Hash"));
     }
 
     private static async Task<IResult> HeadAsync(HttpContext ctx, ServerState state, string lang, int offset, int count)

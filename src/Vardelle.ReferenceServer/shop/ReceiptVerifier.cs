@@ -37,6 +37,20 @@ internal sealed class ReceiptVerifier
 
     public VerifiedReceipt Verify(string receipt)
     {
+        try
+        {
+            return VerifyText(receipt);
+        }
+        catch (InvalidOperationException)
+        {
+            // A text of the receipt or its payload that is not Unicode (a lone surrogate, invalid UTF-8): a receipt that
+            // does not verify, answered as such so the app finishes the purchase instead of sending it forever.
+            throw Invalid("The receipt holds text that is not valid Unicode.");
+        }
+    }
+
+    private VerifiedReceipt VerifyText(string receipt)
+    {
         JsonElement root;
         try
         {
@@ -75,7 +89,7 @@ internal sealed class ReceiptVerifier
         var transaction = Text(p, "transactionId");
         if (transaction.Length == 0 || transaction != outerTransaction)
             throw Invalid("The receipt's transaction does not match its signed payload.");
-        return new VerifiedReceipt(transaction, Text(p, "productId"), p.TryGetProperty("purchaseTime", out var t) ? t.ToString() : "");
+        return new VerifiedReceipt(transaction, Text(p, "productId"), p.TryGetProperty("purchaseTime", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "");
     }
 
     private static string Text(JsonElement e, string name) =>

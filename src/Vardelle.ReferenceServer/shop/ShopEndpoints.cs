@@ -17,20 +17,38 @@ internal static class ShopEndpoints
 
     public static void Map(RouteGroupBuilder v10Session, RouteGroupBuilder v11Session)
     {
-        v11Session.MapGet("offers/", OffersAsync);
+        v11Session.MapGet("offers/", OffersAsync).WithMetadata(new WireQuery("app"));
         v11Session.MapPost("receipt/", ReceiptAsync);
         v10Session.MapGet("purchase_allowed", AllowedAsync);
     }
 
-    private static async Task<IResult> OffersAsync(ServerState state)
+    private static async Task<IResult> OffersAsync(HttpContext ctx, ServerState state)
     {
         await using var c = await state.Db.OpenAsync();
+        var multiplier = await MultiplierAsync(c, state, ctx.Current().AccountId);
         using var cmd = c.Command("SELECT tier, lumora_coins, product_id, currency FROM offers ORDER BY sort");
         using var r = await cmd.ExecuteReaderAsync();
         var list = new List<Offer>();
         while (await r.ReadAsync())
             list.Add(new Offer(r.GetInt32(0), r.GetInt32(1), r.GetString(2), r.GetString(3)));
-        return ApiJson.Ok(new OffersAnswer((float)state.Options.CoinsMultiplier, list));
+        return ApiJson.Ok(new OffersAnswer(multiplier, list));
+    }
+
+    /// <summary>The account's own multiplier, else the server's; as the float the offers carry, so crediting uses what the client saw.</summary>
+    private static async Task<float> MultiplierAsync(SqliteConnection c, ServerState state, long accountId)
+    {
+        using var cmd = c.Command("SELECT coins_multiplier FROM accounts WHERE id = $a", ("$a", accountId));
+        return await cmd.ExecuteScalarAsync() is double own ? (float)own : (float)state.Options.CoinsMultiplier;
+    }
+
+    /// <summary>
+    /// Coins a pack credits, as the shop tile shows them: the bonus (multiplier × coins − coins, in single
+    /// precision) rounded half to even, and only when it is more than 1.
+    /// </summary>
+    internal static long Credit(long coins, float multiplier)
+    {
+        var bonus = multiplier * coins - coins;
+        return bonus > 1 ? coins + (long)MathF.Round(bonus, MidpointRounding.ToEven) : coins;
     }
 
     private static async Task<IResult> AllowedAsync(HttpContext ctx, ServerState state)
@@ -43,7 +61,7 @@ internal static class ShopEndpoints
     private static async Task<IResult> ReceiptAsync(HttpContext ctx, ServerState state, ReceiptVerifier verifier)
     {
         var body = await JsonBody.ReadAsync(ctx, state.Options.MaxBodyBytes);
-        var productId = body.RequireString("product_id", 200).Trim();
+        var productId = body.RequireString("product_id", 200);
         var receipt = body.RequireString("Receipt", 16_000);
         body.OptionalString("app", 100);
         body.OptionalString("iap_currency", 10);
@@ -61,7 +79,10 @@ internal static class ShopEndpoints
             throw new ApiException(403, ErrorCodes.PurchaseNotAllowed, "This account may not buy LumoraCoins.");
         var baseCoins = await c.LongAsync("SELECT lumora_coins FROM offers WHERE product_id = $p", ("$p", productId))
             ?? throw new ApiException(404, ErrorCodes.UnknownProduct, $"There is no offer \"{productId}\".");
-        var credit = (long)Math.Round(baseCoins * state.Options.CoinsMultiplier, MidpointRounding.AwayFromZero);
+        var credit = Credit(baseCoins, await MultiplierAsync(c, state, s.AccountId));
+        var current = await c.LongAsync("SELECT coins FROM accounts WHERE id = $a", ("$a", s.AccountId)) ?? 0;
+        if (credit > state.Options.MaxCoins - current)
+            throw new ApiException(409, ErrorCodes.BalanceCap, $"The balance may not go above {state.Options.MaxCoins} coins; nothing was credited.");
         try
         {
             await c.ExecAsync("INSERT INTO receipts(store_transaction_id, account_id, product_id, coins, credited_at) VALUES ($t, $a, $p, $c, $at)",
@@ -74,6 +95,6 @@ internal static class ShopEndpoints
         await c.ExecAsync("UPDATE accounts SET coins = coins + $c WHERE id = $a", ("$c", credit), ("$a", s.AccountId));
         var balance = await c.LongAsync("SELECT coins FROM accounts WHERE id = $a", ("$a", s.AccountId)) ?? 0;
         tx.Commit();
-        return ApiJson.Ok(new ReceiptAnswer((int)balance));
+        return ApiJson.Ok(new ReceiptAnswer(Coins.ForWire(balance)));
     }
 }

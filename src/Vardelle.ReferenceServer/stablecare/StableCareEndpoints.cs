@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Vardelle.ReferenceServer.Api;
 using Vardelle.ReferenceServer.Auth;
 using Vardelle.ReferenceServer.Data;
+using Vardelle.ReferenceServer.Shop;
 
 namespace Vardelle.ReferenceServer.StableCare;
 
@@ -56,8 +57,12 @@ internal static class StableCareEndpoints
     {
         await using var c = await state.Db.OpenAsync();
         var days = await c.LongAsync("SELECT stable_days FROM characters WHERE id = $c", ("$c", ctx.Current().CharacterId)) ?? 0;
-        return ApiJson.Ok(new StableCareAnswer((int)days, state.Options.StableCareCostPerDay));
+        return ApiJson.Ok(new StableCareAnswer((int)days, await CostPerDayAsync(c, state, ctx.Current().CharacterId)));
     }
+
+    /// <summary>The character's own price of a day, else the server's.</summary>
+    private static async Task<int> CostPerDayAsync(Microsoft.Data.Sqlite.SqliteConnection c, ServerState state, long characterId) =>
+        (int?)await c.LongAsync("SELECT stable_cost_per_day FROM characters WHERE id = $c", ("$c", characterId)) ?? state.Options.StableCareCostPerDay;
 
     private static async Task<IResult> BuyAsync(HttpContext ctx, ServerState state, StableCareBusy busy)
     {
@@ -79,7 +84,7 @@ internal static class StableCareEndpoints
 
         var coins = await c.LongAsync("SELECT coins FROM accounts WHERE id = $a", ("$a", s.AccountId)) ?? 0;
         var daysLeft = await c.LongAsync("SELECT stable_days FROM characters WHERE id = $c", ("$c", s.CharacterId)) ?? 0;
-        var cost = (long)days * state.Options.StableCareCostPerDay;
+        var cost = (long)days * await CostPerDayAsync(c, state, s.CharacterId);
         if (cost > coins)
             throw new ApiException(409, ErrorCodes.NotEnoughMoney, $"Not Enough Lumora Money: {days} days cost {cost} coins, the balance is {coins}.");
         if (Math.Max(daysLeft, 0) + days > MaxDays)
@@ -90,6 +95,6 @@ internal static class StableCareEndpoints
         await c.ExecAsync("UPDATE accounts SET coins = coins - $cost WHERE id = $a", ("$cost", cost), ("$a", s.AccountId));
         await c.ExecAsync("UPDATE characters SET stable_days = MAX(stable_days, 0) + $d WHERE id = $c", ("$d", days), ("$c", s.CharacterId));
         tx.Commit();
-        return ApiJson.Ok(new PurchaseAnswer((int)(Math.Max(daysLeft, 0) + days), (int)(coins - cost)));
+        return ApiJson.Ok(new PurchaseAnswer((int)(Math.Max(daysLeft, 0) + days), Coins.ForWire(coins - cost)));
     }
 }
