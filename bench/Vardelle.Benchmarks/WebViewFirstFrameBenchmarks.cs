@@ -9,8 +9,8 @@ using vardelle;
 namespace Vardelle.Benchmarks;
 
 /// <summary>
-/// From pushing a web view with the terms page in the real main scene (headless host, frames stepped
-/// as fast as they come) to the first frame whose draw list holds a picture of the page: with the
+/// From pushing a web view with the terms page in the real main scene (headless host, a frame every
+/// millisecond on the real clock) to the first frame whose draw list holds a picture of the page: with the
 /// browser already running, and from cold (the browser not started yet; its profile folder kept).
 /// Each invocation is one push; the view is closed again afterwards.
 /// </summary>
@@ -30,12 +30,15 @@ public class WebViewFirstFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.WriteToConsole = false;
+        Log.WriteToConsole = Environment.GetEnvironmentVariable("VARDELLE_BENCH_LOG") == "1";
         server = ReferenceServerHost.StartAsync(new ReferenceServerOptions { DataDirectory = Path.Combine(folder, "server") })
             .GetAwaiter().GetResult();
         Urls.Configure(server.BackendBase.ToString(), server.NewsBase.ToString(), server.WebBase.ToString());
         DependencyManager.Reset();
         Core.Reset();
+        PlatformServices.DeviceId = new Vardelle.Platform.Desktop.DesktopDeviceIdSource();
+        PlatformServices.Locale = FixedLocaleSource.Parse("en-GB");
+        PlatformServices.Credentials = new InMemoryCredentialStore();
         host = new HeadlessHost(dataDir: Path.Combine(folder, "app"));
         AppScenes.Register(host.World);
         host.World.LoadSceneNow(SceneNames.Main);
@@ -65,15 +68,26 @@ public class WebViewFirstFrameBenchmarks
 
     private void FirstFrame()
     {
+        // A popup left open (a message of the start) would keep the page hidden.
+        for (int i = 0; i < 10 && host.World.FindComponent<PopupBase>() is { } popup; i++)
+        {
+            popup.Close();
+            host.Step();
+        }
         var clock = Stopwatch.StartNew();
         var view = views.PushView<WebView>(ViewType.WebView) ?? throw new InvalidOperationException("no web view");
         view.SetTopic("Terms");
         view.SetURL(Urls.Terms);
         view.HideTopBottomBars();
+        // Frames follow the real clock (the request engine's time-outs and the slide read it), a millisecond apart.
+        double last = 0;
         while (!Drawn(view))
         {
-            if (clock.Elapsed > Bound) throw new TimeoutException("no page frame was drawn");
-            host.StepOnce(1.0 / 60);
+            if (clock.Elapsed > Bound) throw new TimeoutException("no page frame was drawn: " + string.Join(", ", host.VisibleTexts()));
+            Thread.Sleep(1);
+            double now = clock.Elapsed.TotalSeconds;
+            host.StepOnce(now - last);
+            last = now;
         }
         views.PopView(view);
         host.Step(3);

@@ -98,6 +98,7 @@ public class WebViewPageTests(LiveServer server, BrowserFixture browser) : IClas
         Assert.Equal((new Vector2(rect.X, rect.Y), new Vector2(rect.XMax, rect.YMax)), (drawn.P0, drawn.P2));
         // A phone of 420 dpi shows the page 411 CSS pixels wide, with two and a half pixels to each.
         Assert.Equal("411 2.625", Ask(web, view, "innerWidth + ' ' + devicePixelRatio"));
+        Assert.Equal(1, log.Count(LogLevel.Info, "CallFromJS[411 2.625]"));
         Assert.Null(web.App.Find("LoadingIcon"));
 
         // A new frame of the page is a new picture to the host: it is drawn, not skipped as unchanged.
@@ -211,6 +212,18 @@ public class WebViewPageTests(LiveServer server, BrowserFixture browser) : IClas
 
         Assert.Single(own.Requests("/media/news-club.png"));
         Assert.Equal("600", Ask(web, view, "document.getElementById('p').naturalWidth"));
+    }
+
+    [SkippableFact]
+    public void A_load_that_fails_is_logged_and_the_view_stays_open()
+    {
+        using var web = Start();
+        using var log = Log.Capture();
+        var view = web.Open("Terms", LiveServer.StoppedBase + "en/terms");
+        web.App.StepUntil(() => log.Count(LogLevel.Warning, "CallOnError[") == 1, "the failure to be logged", Wait);
+        web.App.Step(3);
+        Assert.Equal([ViewType.News, ViewType.WebView], web.Stack);
+        Assert.Equal("Terms", web.TopMenu.Topic);
     }
 
     [SkippableFact]
