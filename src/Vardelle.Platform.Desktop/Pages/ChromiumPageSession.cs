@@ -319,6 +319,8 @@ internal sealed class ChromiumPageSession : IPageSession
         }
         canGoBack = false;
         Call("Page.enable");
+        var tree = Call("Page.getFrameTree");
+        lock (failureGate) mainFrameId = tree.GetProperty("frameTree").GetProperty("frame").GetProperty("id").GetString();
         Call("Runtime.enable");
         Call("Runtime.addBinding", Params(("name", PageScripts.MessageBinding)));
         Call("Runtime.addBinding", Params(("name", PageScripts.OpenBinding)));
@@ -395,6 +397,15 @@ internal sealed class ChromiumPageSession : IPageSession
                 lock (failureGate) (loaded, error) = (mainUrl, mainIsErrorPage);
                 if (!error) delivered.Enqueue(() => LoadCompleted?.Invoke(loaded));
                 RefreshHistory(pipe);
+                break;
+            case "Page.frameRequestedNavigation":
+                // A page's own navigation to another scheme (a script setting location, a link whose
+                // click the page kept to itself): the browser would only drop it.
+                var wanted = p.GetProperty("url").GetString() ?? "";
+                var fromMain = p.GetProperty("frameId").GetString() == mainFrameId;
+                if ((fromMain || p.GetProperty("reason").GetString() == "anchorClick")
+                    && Uri.TryCreate(wanted, UriKind.Absolute, out var other) && !IsWeb(other) && other.Scheme is not ("about" or "javascript" or "data" or "blob"))
+                    delivered.Enqueue(() => OpenOutside(wanted));
                 break;
             case "Fetch.requestPaused":
                 OnRequestPaused(pipe, p);

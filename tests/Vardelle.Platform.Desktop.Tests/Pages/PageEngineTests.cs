@@ -183,7 +183,9 @@ public sealed class PageEngineTests : IAsyncLifetime
         PumpUntil(session, () => { lock (opened) return opened.Count > 0; }, "the mail link to reach the opener");
         session.Navigate("tel:+4612345");
         PumpUntil(session, () => { lock (opened) return opened.Count > 1; }, "the tel address to reach the opener");
-        lock (opened) Assert.Equal(new[] { "mailto:rider@example.com?subject=Hi", "tel:+4612345" }, opened);
+        session.Evaluate("location.href = 'sms:+4654321'");
+        PumpUntil(session, () => { lock (opened) return opened.Count > 2; }, "the script's address to reach the opener");
+        lock (opened) Assert.Equal(new[] { "mailto:rider@example.com?subject=Hi", "tel:+4612345", "sms:+4654321" }, opened);
         Assert.Equal(first, session.CurrentUrl);
     }
 
