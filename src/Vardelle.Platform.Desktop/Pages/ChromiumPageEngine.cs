@@ -184,8 +184,10 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
         work.CompleteAdding();
         Thread? running;
         lock (startGate) running = worker;
-        if (running != null && !running.Join(TimeSpan.FromSeconds(5)))
-            browser?.Dispose();
+        if (running == null || running.Join(TimeSpan.FromSeconds(1))) return;
+        // A command still waits for the browser: ending it fails the command, and the worker ends.
+        browser?.Dispose();
+        running.Join(TimeSpan.FromSeconds(5));
     }
 
     internal static JsonObject Params(params (string Name, JsonNode? Value)[] values)

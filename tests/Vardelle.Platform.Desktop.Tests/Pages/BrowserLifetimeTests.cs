@@ -60,9 +60,10 @@ public sealed class BrowserLifetimeTests
             session.LoadHtml("<p>hello</p>", "");
             PageEngineTests.PumpUntil(session, () => loaded, "the page");
             Assert.NotEmpty(ProcessesOf(folder));
+            var clock = Stopwatch.StartNew();
             engine.Dispose();
             // Dispose waits for the browser; its helpers follow within moments.
-            var clock = Stopwatch.StartNew();
+            clock.Restart();
             while (ProcessesOf(folder).Count > 0 && clock.Elapsed < Bound) Thread.Sleep(50);
             Assert.Empty(ProcessesOf(folder));
             Assert.Null(engine.BrowserProcessId);
