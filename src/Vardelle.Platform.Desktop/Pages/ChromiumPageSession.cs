@@ -26,6 +26,8 @@ internal sealed class ChromiumPageSession : IPageSession
     private string? sessionId;
     private int generation;
     private DevToolsPipe? pipe;
+    // History entries that show HTML given to LoadHtml: going back to one serves it again.
+    private readonly Dictionary<int, (string Html, string Url)> htmlEntries = new();
 
     // Shared between threads.
     private volatile bool canGoBack;
@@ -36,6 +38,8 @@ internal sealed class ChromiumPageSession : IPageSession
     private string mainUrl = "";
     private bool mainIsErrorPage;
     private (string Html, string Url)? pendingHtml;
+    // HTML just served, until the history names the entry that shows it.
+    private (string Html, string Url)? servedHtml;
 
     public ChromiumPageSession(ChromiumPageEngine engine, PageViewport viewport)
     {
@@ -150,15 +154,21 @@ internal sealed class ChromiumPageSession : IPageSession
             // The browser asks for the base address and gets the HTML: the document then has the base's
             // origin, and its relative addresses resolve against it.
             var document = new UriBuilder(address) { Fragment = "" }.Uri.AbsoluteUri;
-            lock (failureGate) pendingHtml = (html, document);
-            Call("Fetch.enable", Params(("patterns", new JsonArray(new JsonObject
-            {
-                ["urlPattern"] = EscapePattern(document),
-                ["resourceType"] = "Document",
-                ["requestStage"] = "Request",
-            }))));
+            ServeHtmlOnce(html, document);
             NavigateTo(address.AbsoluteUri);
         });
+    }
+
+    /// <summary>The next request for the document's address gets the HTML; any other load in the page disarms it.</summary>
+    private void ServeHtmlOnce(string html, string document)
+    {
+        lock (failureGate) pendingHtml = (html, document);
+        Call("Fetch.enable", Params(("patterns", new JsonArray(new JsonObject
+        {
+            ["urlPattern"] = EscapePattern(document),
+            ["resourceType"] = "Document",
+            ["requestStage"] = "Request",
+        }))));
     }
 
     public void Evaluate(string script)
@@ -185,7 +195,12 @@ internal sealed class ChromiumPageSession : IPageSession
             {
                 var entry = entries[i];
                 if (entry.GetProperty("url").GetString() == "about:blank") continue;
-                Call("Page.navigateToHistoryEntry", Params(("entryId", entry.GetProperty("id").GetInt32())));
+                var id = entry.GetProperty("id").GetInt32();
+                (string Html, string Url) page;
+                bool known;
+                lock (failureGate) known = htmlEntries.TryGetValue(id, out page);
+                if (known) ServeHtmlOnce(page.Html, page.Url);
+                Call("Page.navigateToHistoryEntry", Params(("entryId", id)));
                 return;
             }
         });
@@ -316,6 +331,8 @@ internal sealed class ChromiumPageSession : IPageSession
             mainUrl = "";
             mainIsErrorPage = false;
             pendingHtml = null;
+            servedHtml = null;
+            htmlEntries.Clear();
         }
         canGoBack = false;
         Call("Page.enable");
@@ -438,12 +455,17 @@ internal sealed class ChromiumPageSession : IPageSession
         var url = frame.GetProperty("url").GetString() ?? "";
         var unreachable = frame.TryGetProperty("unreachableUrl", out var u) ? u.GetString() : null;
         var loader = frame.TryGetProperty("loaderId", out var l) ? l.GetString() : null;
+        bool disarm;
         lock (failureGate)
         {
+            // A page restored from the back-forward cache asks for nothing: the HTML must not wait for a later load.
+            disarm = pendingHtml != null;
+            pendingHtml = null;
             mainFrameId = frame.GetProperty("id").GetString();
             mainIsErrorPage = !string.IsNullOrEmpty(unreachable);
             mainUrl = mainIsErrorPage ? unreachable! : url;
         }
+        if (disarm) pipe.Post("Fetch.disable", null, sessionId);
         var shown = mainIsErrorPage ? unreachable! : url;
         delivered.Enqueue(() => CurrentUrl = shown);
         if (mainIsErrorPage) ReportFailure(loader, $"The page could not be loaded ({unreachable})");
@@ -458,7 +480,7 @@ internal sealed class ChromiumPageSession : IPageSession
         lock (failureGate)
         {
             html = pendingHtml;
-            if (html?.Url == url) pendingHtml = null;
+            if (html?.Url == url) (pendingHtml, servedHtml) = (null, html);
         }
         if (html is not { } page || page.Url != url)
         {
@@ -484,6 +506,18 @@ internal sealed class ChromiumPageSession : IPageSession
             }
             var current = history.GetProperty("currentIndex").GetInt32();
             var entries = history.GetProperty("entries");
+            if (current >= 0 && current < entries.GetArrayLength())
+            {
+                var entry = entries[current];
+                lock (failureGate)
+                {
+                    if (servedHtml is { } page && entry.GetProperty("url").GetString() is { } shown && shown.StartsWith(page.Url, StringComparison.Ordinal))
+                    {
+                        htmlEntries[entry.GetProperty("id").GetInt32()] = page;
+                        servedHtml = null;
+                    }
+                }
+            }
             var back = false;
             for (var i = 0; i < current && i < entries.GetArrayLength(); i++)
                 if (entries[i].GetProperty("url").GetString() != "about:blank") back = true;

@@ -172,6 +172,29 @@ public sealed class PageEngineTests : IAsyncLifetime
     }
 
     [SkippableFact]
+    public void Back_from_a_link_in_html_shows_the_html_again_and_not_the_base_page()
+    {
+        RequireBrowser();
+        using var session = engine.Open(Phone);
+        var baseUrl = pages.Url("news/");
+        LoadAndWait(session, () => session.LoadHtml(
+            "<style>body{margin:0} a{display:block;height:300px}</style><a id=art href=../second>Read on</a>", baseUrl));
+        Assert.Equal(pages.Url("second"), LoadAndWait(session, () =>
+        {
+            session.Pointer(PagePointer.Down, 100, 100);
+            session.Pointer(PagePointer.Up, 100, 100);
+        }));
+        PumpUntil(session, () => session.CanGoBack, "history to allow going back");
+        Assert.Equal(baseUrl, LoadAndWait(session, session.GoBack));
+        var messages = new List<string>();
+        session.MessageFromPage += messages.Add;
+        session.Evaluate("vardelle.postMessage(document.getElementById('art') ? 'article' : document.title)");
+        PumpUntil(session, () => messages.Count > 0, "the page's answer");
+        Assert.Equal("article", messages[0]);
+        Assert.DoesNotContain("/news/", pages.Requests);
+    }
+
+    [SkippableFact]
     public void Addresses_of_other_schemes_go_to_the_system_and_not_into_the_page()
     {
         RequireBrowser();
