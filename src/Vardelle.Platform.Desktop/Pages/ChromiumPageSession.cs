@@ -76,7 +76,8 @@ internal sealed class ChromiumPageSession : IPageSession
             try { action(); }
             catch (Exception e) { Log.Error($"A page event handler failed: {e}"); }
         }
-        if (frames.TakeNewest() is { } frame)
+        // A frame still on its way when the page was hidden is dropped; showing it again sends a fresh one.
+        if (frames.TakeNewest() is { } frame && visible)
         {
             if (Frame != null && Frame.Width == frame.Width && Frame.Height == frame.Height) Frame.SetPixels(frame.Pixels);
             else Frame = Picture.FromRgba(frame.Width, frame.Height, frame.Pixels, readable: false);
