@@ -153,6 +153,31 @@ public sealed class PageEngineTests : IAsyncLifetime
     }
 
     [SkippableFact]
+    public void Copy_and_paste_in_a_page_use_the_system_clipboard()
+    {
+        RequireBrowser();
+        var clipboard = "från systemet";
+        engine.ReadClipboard = () => clipboard;
+        engine.WriteClipboard = text => clipboard = text;
+        using var session = engine.Open(Phone);
+        LoadAndWait(session, () => session.Navigate(pages.Url("form")));
+        var messages = new List<string>();
+        session.MessageFromPage += messages.Add;
+        session.Pointer(PagePointer.Down, 200, 90);
+        session.Pointer(PagePointer.Up, 200, 90);
+        session.InsertText("sadel");
+        var ctrl = Vardelle.Engine.KeyModifiers.Control;
+        session.Key(new Vardelle.Engine.KeyPress(Vardelle.Engine.Key.A, ctrl));
+        session.Key(new Vardelle.Engine.KeyPress(Vardelle.Engine.Key.X, ctrl));
+        PumpUntil(session, () => clipboard == "sadel", "the cut text on the clipboard");
+        clipboard = "grimma";
+        session.Key(new Vardelle.Engine.KeyPress(Vardelle.Engine.Key.V, ctrl));
+        session.Key(new Vardelle.Engine.KeyPress(Vardelle.Engine.Key.Enter, Vardelle.Engine.KeyModifiers.None));
+        PumpUntil(session, () => messages.Count > 0, "the form's submit");
+        Assert.Equal("submitted:grimma", messages[0]);
+    }
+
+    [SkippableFact]
     public void Html_with_a_base_address_loads_its_relative_picture_from_the_base()
     {
         RequireBrowser();
