@@ -321,6 +321,7 @@ internal sealed class ChromiumPageSession : IPageSession
         sessionId = null;
         pipe = running;
         targetId = running.Call("Target.createTarget", Params(("url", "about:blank"))).GetProperty("targetId").GetString();
+        engine.CloseStartPages(running);
         var attached = running.Call("Target.attachToTarget", Params(("targetId", targetId), ("flatten", true)));
         var id = attached.GetProperty("sessionId").GetString()!;
         engine.Register(id, this);
