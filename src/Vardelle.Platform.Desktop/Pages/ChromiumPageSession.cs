@@ -337,16 +337,18 @@ internal sealed class ChromiumPageSession : IPageSession
             htmlEntries.Clear();
         }
         canGoBack = false;
-        Call("Page.enable");
+        // The page carries out a session's commands in order, so the set-up is sent at once and only
+        // the frame tree, asked last, is waited for.
+        Send("Page.enable");
+        Send("Runtime.enable");
+        Send("Runtime.addBinding", Params(("name", PageScripts.MessageBinding)));
+        Send("Runtime.addBinding", Params(("name", PageScripts.OpenBinding)));
+        Send("Page.addScriptToEvaluateOnNewDocument", Params(("source", PageScripts.Prelude)));
+        if (engine.MobileUserAgent is { } agent) Send("Emulation.setUserAgentOverride", Params(("userAgent", agent)));
+        Send("Emulation.setTouchEmulationEnabled", Params(("enabled", true), ("maxTouchPoints", 5)));
+        Emulate();
         var tree = Call("Page.getFrameTree");
         lock (failureGate) mainFrameId = tree.GetProperty("frameTree").GetProperty("frame").GetProperty("id").GetString();
-        Call("Runtime.enable");
-        Call("Runtime.addBinding", Params(("name", PageScripts.MessageBinding)));
-        Call("Runtime.addBinding", Params(("name", PageScripts.OpenBinding)));
-        Call("Page.addScriptToEvaluateOnNewDocument", Params(("source", PageScripts.Prelude)));
-        if (engine.MobileUserAgent is { } agent) Call("Emulation.setUserAgentOverride", Params(("userAgent", agent)));
-        Call("Emulation.setTouchEmulationEnabled", Params(("enabled", true), ("maxTouchPoints", 5)));
-        Emulate();
         if (visible) Screencast(true);
         return true;
     }
@@ -388,6 +390,13 @@ internal sealed class ChromiumPageSession : IPageSession
 
     private JsonElement Call(string method, JsonObject? parameters = null) =>
         pipe!.Call(method, parameters, sessionId);
+
+    /// <summary>A command whose answer nobody waits for; a failure is only logged.</summary>
+    private void Send(string method, JsonObject? parameters = null) =>
+        pipe!.Post(method, parameters, sessionId, (_, error) =>
+        {
+            if (error != null) Log.Warning($"Page command failed: {method}: {error}");
+        });
 
     // ---- reader thread ----
 
