@@ -107,6 +107,8 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
             var version = started.Call("Browser.getVersion");
             mobileUserAgent = PhoneUserAgent(version.GetProperty("userAgent").GetString() ?? "");
             started.FindBrowserProcess();
+            // A page cannot put files on the user's disk.
+            started.Call("Browser.setDownloadBehavior", Params(("behavior", "deny")));
             startPages = started.Call("Target.getTargets").GetProperty("targetInfos").EnumerateArray()
                 .Where(t => t.GetProperty("type").GetString() == "page")
                 .Select(t => t.GetProperty("targetId").GetString()!).ToList();

@@ -38,6 +38,8 @@ internal sealed class ChromiumPageSession : IPageSession
     private string mainUrl = "";
     private bool mainIsErrorPage;
     private (string Html, string Url)? pendingHtml;
+    private (double X, double Y)? pendingMove;
+    private bool fingerDown; // main thread
     // HTML just served, until the history names the entry that shows it.
     private (string Html, string Url)? servedHtml;
 
@@ -62,6 +64,12 @@ internal sealed class ChromiumPageSession : IPageSession
         set
         {
             if (visible == value) return;
+            if (!value && fingerDown)
+            {
+                // A finger on a page that goes away is not a tap.
+                fingerDown = false;
+                Touch("touchCancel", null);
+            }
             visible = value;
             Command(() => { if (Attached) Screencast(value); });
         }
@@ -211,13 +219,53 @@ internal sealed class ChromiumPageSession : IPageSession
     {
         if (!visible) return;
         var (cx, cy) = Css(x, y);
-        var type = kind switch { PagePointer.Down => "touchStart", PagePointer.Move => "touchMove", _ => "touchEnd" };
-        var points = new JsonArray();
-        if (kind != PagePointer.Up) points.Add(new JsonObject { ["x"] = cx, ["y"] = cy, ["id"] = 0, ["radiusX"] = 1, ["radiusY"] = 1, ["force"] = 1 });
+        switch (kind)
+        {
+            case PagePointer.Down:
+                if (fingerDown) Touch("touchEnd", null);
+                fingerDown = true;
+                Touch("touchStart", (cx, cy));
+                break;
+            case PagePointer.Move when fingerDown:
+                // Moves come faster than the page takes them: one waiting move carries the newest position.
+                bool queued;
+                lock (failureGate)
+                {
+                    queued = pendingMove != null;
+                    pendingMove = (cx, cy);
+                }
+                if (!queued) Command(() =>
+                {
+                    (double X, double Y)? move;
+                    lock (failureGate) (move, pendingMove) = (pendingMove, null);
+                    if (move != null && Attached) DispatchTouch("touchMove", move);
+                });
+                break;
+            case PagePointer.Up when fingerDown:
+                fingerDown = false;
+                Touch("touchEnd", null);
+                break;
+        }
+    }
+
+    /// <summary>A touch event after the move still waiting, which keeps its place before it.</summary>
+    private void Touch(string type, (double X, double Y)? at)
+    {
+        (double X, double Y)? move;
+        lock (failureGate) (move, pendingMove) = (pendingMove, null);
         Command(() =>
         {
-            if (Attached) Call("Input.dispatchTouchEvent", Params(("type", type), ("touchPoints", points)));
+            if (!Attached) return;
+            if (move != null) DispatchTouch("touchMove", move);
+            DispatchTouch(type, at);
         });
+    }
+
+    private void DispatchTouch(string type, (double X, double Y)? at)
+    {
+        var points = new JsonArray();
+        if (at is { } p) points.Add(new JsonObject { ["x"] = p.X, ["y"] = p.Y, ["id"] = 0, ["radiusX"] = 1, ["radiusY"] = 1, ["force"] = 1 });
+        Call("Input.dispatchTouchEvent", Params(("type", type), ("touchPoints", points)));
     }
 
     public void Wheel(float x, float y, float deltaX, float deltaY)
