@@ -422,7 +422,8 @@ internal sealed class ChromiumPageSession : IPageSession
         }
         PageViewport size;
         lock (failureGate) size = viewport;
-        Call("Page.startScreencast", Params(("format", "jpeg"), ("quality", 85),
+        // At 85 small text shows JPEG ringing; 95 looks as sharp as PNG and frames come as fast.
+        Call("Page.startScreencast", Params(("format", "jpeg"), ("quality", 95),
             ("maxWidth", size.Width), ("maxHeight", size.Height), ("everyNthFrame", 1)));
     }
 
