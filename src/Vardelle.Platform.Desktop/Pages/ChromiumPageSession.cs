@@ -116,7 +116,9 @@ internal sealed class ChromiumPageSession : IPageSession
             Raise(LoadFailedHandler, engine.Unavailable);
             return;
         }
-        if (!Uri.TryCreate(url?.Trim(), UriKind.Absolute, out var address))
+        // On Unix a bare path parses as a file address; it is no address a caller meant.
+        if (!Uri.TryCreate(url?.Trim(), UriKind.Absolute, out var address)
+            || (address.IsFile && !url!.TrimStart().StartsWith("file:", StringComparison.OrdinalIgnoreCase)))
         {
             Raise(LoadFailedHandler, $"Not a web address: {url}");
             return;

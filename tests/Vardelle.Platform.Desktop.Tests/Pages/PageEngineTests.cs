@@ -253,9 +253,15 @@ public sealed class PageEngineTests : IAsyncLifetime
         session.Navigate($"http://127.0.0.1:{port}/gone");
         PumpUntil(session, () => failed != null, "the failure");
         Assert.Contains("ERR_CONNECTION_REFUSED", failed);
-        session.Navigate("not an address");
-        PumpUntil(session, () => failed!.StartsWith("Not a web address"), "the bad address to be refused");
+        foreach (var bad in new[] { "not an address", "/second" })
+        {
+            failed = null;
+            session.Navigate(bad);
+            PumpUntil(session, () => failed != null, "the bad address to be refused");
+            Assert.Equal($"Not a web address: {bad}", failed);
+        }
         Assert.Equal(0, loads);
+        lock (opened) Assert.Empty(opened);
     }
 
     [SkippableFact]
