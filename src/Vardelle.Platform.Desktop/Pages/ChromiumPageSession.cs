@@ -324,6 +324,9 @@ internal sealed class ChromiumPageSession : IPageSession
         });
     }
 
+    /// <summary>Crashes the page's renderer, as a fault in the browser would (for tests).</summary>
+    internal void CrashForTest() => Command(() => { if (Attached) Send("Page.crash"); });
+
     public void Dispose()
     {
         if (closed) return;

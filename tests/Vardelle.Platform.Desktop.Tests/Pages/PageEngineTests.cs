@@ -315,6 +315,20 @@ public sealed class PageEngineTests : IAsyncLifetime
         Assert.Equal("384x512", messages[0]);
     }
 
+    [SkippableFact]
+    public void A_crashed_page_is_reported_and_the_next_load_shows_again()
+    {
+        RequireBrowser();
+        using var session = engine.Open(Phone);
+        LoadAndWait(session, () => session.Navigate(pages.Url("first")));
+        string? failed = null;
+        session.LoadFailed += why => failed = why;
+        ((ChromiumPageSession)session).CrashForTest();
+        PumpUntil(session, () => failed != null, "the crash to be reported");
+        Assert.Equal(pages.Url("second"), LoadAndWait(session, () => session.Navigate(pages.Url("second"))));
+        PumpUntil(session, () => session.Frame is { } f && PixelAt(f, 10, 900).R > 150, "a frame of the new page");
+    }
+
     [Fact]
     public void Without_the_browser_pages_name_the_missing_package_and_nothing_fails()
     {
