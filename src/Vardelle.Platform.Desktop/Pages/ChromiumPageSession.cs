@@ -26,6 +26,8 @@ internal sealed class ChromiumPageSession : IPageSession
     private string? sessionId;
     private int generation;
     private DevToolsPipe? pipe;
+    // History entries that show HTML given to LoadHtml: going back to one serves it again.
+    private readonly Dictionary<int, (string Html, string Url)> htmlEntries = new();
 
     // Shared between threads.
     private volatile bool canGoBack;
@@ -36,6 +38,10 @@ internal sealed class ChromiumPageSession : IPageSession
     private string mainUrl = "";
     private bool mainIsErrorPage;
     private (string Html, string Url)? pendingHtml;
+    private (double X, double Y)? pendingMove;
+    private bool fingerDown; // main thread
+    // HTML just served, until the history names the entry that shows it.
+    private (string Html, string Url)? servedHtml;
 
     public ChromiumPageSession(ChromiumPageEngine engine, PageViewport viewport)
     {
@@ -58,6 +64,12 @@ internal sealed class ChromiumPageSession : IPageSession
         set
         {
             if (visible == value) return;
+            if (!value && fingerDown)
+            {
+                // A finger on a page that goes away is not a tap.
+                fingerDown = false;
+                Touch("touchCancel", null);
+            }
             visible = value;
             Command(() => { if (Attached) Screencast(value); });
         }
@@ -72,7 +84,8 @@ internal sealed class ChromiumPageSession : IPageSession
             try { action(); }
             catch (Exception e) { Log.Error($"A page event handler failed: {e}"); }
         }
-        if (frames.TakeNewest() is { } frame)
+        // A frame still on its way when the page was hidden is dropped; showing it again sends a fresh one.
+        if (frames.TakeNewest() is { } frame && visible)
         {
             if (Frame != null && Frame.Width == frame.Width && Frame.Height == frame.Height) Frame.SetPixels(frame.Pixels);
             else Frame = Picture.FromRgba(frame.Width, frame.Height, frame.Pixels, readable: false);
@@ -103,7 +116,9 @@ internal sealed class ChromiumPageSession : IPageSession
             Raise(LoadFailedHandler, engine.Unavailable);
             return;
         }
-        if (!Uri.TryCreate(url?.Trim(), UriKind.Absolute, out var address))
+        // On Unix a bare path parses as a file address; it is no address a caller meant.
+        if (!Uri.TryCreate(url?.Trim(), UriKind.Absolute, out var address)
+            || (address.IsFile && !url!.TrimStart().StartsWith("file:", StringComparison.OrdinalIgnoreCase)))
         {
             Raise(LoadFailedHandler, $"Not a web address: {url}");
             return;
@@ -150,15 +165,21 @@ internal sealed class ChromiumPageSession : IPageSession
             // The browser asks for the base address and gets the HTML: the document then has the base's
             // origin, and its relative addresses resolve against it.
             var document = new UriBuilder(address) { Fragment = "" }.Uri.AbsoluteUri;
-            lock (failureGate) pendingHtml = (html, document);
-            Call("Fetch.enable", Params(("patterns", new JsonArray(new JsonObject
-            {
-                ["urlPattern"] = EscapePattern(document),
-                ["resourceType"] = "Document",
-                ["requestStage"] = "Request",
-            }))));
+            ServeHtmlOnce(html, document);
             NavigateTo(address.AbsoluteUri);
         });
+    }
+
+    /// <summary>The next request for the document's address gets the HTML; any other load in the page disarms it.</summary>
+    private void ServeHtmlOnce(string html, string document)
+    {
+        lock (failureGate) pendingHtml = (html, document);
+        Call("Fetch.enable", Params(("patterns", new JsonArray(new JsonObject
+        {
+            ["urlPattern"] = EscapePattern(document),
+            ["resourceType"] = "Document",
+            ["requestStage"] = "Request",
+        }))));
     }
 
     public void Evaluate(string script)
@@ -185,7 +206,12 @@ internal sealed class ChromiumPageSession : IPageSession
             {
                 var entry = entries[i];
                 if (entry.GetProperty("url").GetString() == "about:blank") continue;
-                Call("Page.navigateToHistoryEntry", Params(("entryId", entry.GetProperty("id").GetInt32())));
+                var id = entry.GetProperty("id").GetInt32();
+                (string Html, string Url) page;
+                bool known;
+                lock (failureGate) known = htmlEntries.TryGetValue(id, out page);
+                if (known) ServeHtmlOnce(page.Html, page.Url);
+                Call("Page.navigateToHistoryEntry", Params(("entryId", id)));
                 return;
             }
         });
@@ -195,13 +221,53 @@ internal sealed class ChromiumPageSession : IPageSession
     {
         if (!visible) return;
         var (cx, cy) = Css(x, y);
-        var type = kind switch { PagePointer.Down => "touchStart", PagePointer.Move => "touchMove", _ => "touchEnd" };
-        var points = new JsonArray();
-        if (kind != PagePointer.Up) points.Add(new JsonObject { ["x"] = cx, ["y"] = cy, ["id"] = 0, ["radiusX"] = 1, ["radiusY"] = 1, ["force"] = 1 });
+        switch (kind)
+        {
+            case PagePointer.Down:
+                if (fingerDown) Touch("touchEnd", null);
+                fingerDown = true;
+                Touch("touchStart", (cx, cy));
+                break;
+            case PagePointer.Move when fingerDown:
+                // Moves come faster than the page takes them: one waiting move carries the newest position.
+                bool queued;
+                lock (failureGate)
+                {
+                    queued = pendingMove != null;
+                    pendingMove = (cx, cy);
+                }
+                if (!queued) Command(() =>
+                {
+                    (double X, double Y)? move;
+                    lock (failureGate) (move, pendingMove) = (pendingMove, null);
+                    if (move != null && Attached) DispatchTouch("touchMove", move);
+                });
+                break;
+            case PagePointer.Up when fingerDown:
+                fingerDown = false;
+                Touch("touchEnd", null);
+                break;
+        }
+    }
+
+    /// <summary>A touch event after the move still waiting, which keeps its place before it.</summary>
+    private void Touch(string type, (double X, double Y)? at)
+    {
+        (double X, double Y)? move;
+        lock (failureGate) (move, pendingMove) = (pendingMove, null);
         Command(() =>
         {
-            if (Attached) Call("Input.dispatchTouchEvent", Params(("type", type), ("touchPoints", points)));
+            if (!Attached) return;
+            if (move != null) DispatchTouch("touchMove", move);
+            DispatchTouch(type, at);
         });
+    }
+
+    private void DispatchTouch(string type, (double X, double Y)? at)
+    {
+        var points = new JsonArray();
+        if (at is { } p) points.Add(new JsonObject { ["x"] = p.X, ["y"] = p.Y, ["id"] = 0, ["radiusX"] = 1, ["radiusY"] = 1, ["force"] = 1 });
+        Call("Input.dispatchTouchEvent", Params(("type", type), ("touchPoints", points)));
     }
 
     public void Wheel(float x, float y, float deltaX, float deltaY)
@@ -258,6 +324,9 @@ internal sealed class ChromiumPageSession : IPageSession
         });
     }
 
+    /// <summary>Crashes the page's renderer, as a fault in the browser would (for tests).</summary>
+    internal void CrashForTest() => Command(() => { if (Attached) Send("Page.crash"); });
+
     public void Dispose()
     {
         if (closed) return;
@@ -305,6 +374,7 @@ internal sealed class ChromiumPageSession : IPageSession
         sessionId = null;
         pipe = running;
         targetId = running.Call("Target.createTarget", Params(("url", "about:blank"))).GetProperty("targetId").GetString();
+        engine.CloseStartPages(running);
         var attached = running.Call("Target.attachToTarget", Params(("targetId", targetId), ("flatten", true)));
         var id = attached.GetProperty("sessionId").GetString()!;
         engine.Register(id, this);
@@ -316,16 +386,22 @@ internal sealed class ChromiumPageSession : IPageSession
             mainUrl = "";
             mainIsErrorPage = false;
             pendingHtml = null;
+            servedHtml = null;
+            htmlEntries.Clear();
         }
         canGoBack = false;
-        Call("Page.enable");
-        Call("Runtime.enable");
-        Call("Runtime.addBinding", Params(("name", PageScripts.MessageBinding)));
-        Call("Runtime.addBinding", Params(("name", PageScripts.OpenBinding)));
-        Call("Page.addScriptToEvaluateOnNewDocument", Params(("source", PageScripts.Prelude)));
-        if (engine.MobileUserAgent is { } agent) Call("Emulation.setUserAgentOverride", Params(("userAgent", agent)));
-        Call("Emulation.setTouchEmulationEnabled", Params(("enabled", true), ("maxTouchPoints", 5)));
+        // The page carries out a session's commands in order, so the set-up is sent at once and only
+        // the frame tree, asked last, is waited for.
+        Send("Page.enable");
+        Send("Runtime.enable");
+        Send("Runtime.addBinding", Params(("name", PageScripts.MessageBinding)));
+        Send("Runtime.addBinding", Params(("name", PageScripts.OpenBinding)));
+        Send("Page.addScriptToEvaluateOnNewDocument", Params(("source", PageScripts.Prelude)));
+        if (engine.MobileUserAgent is { } agent) Send("Emulation.setUserAgentOverride", Params(("userAgent", agent)));
+        Send("Emulation.setTouchEmulationEnabled", Params(("enabled", true), ("maxTouchPoints", 5)));
         Emulate();
+        var tree = Call("Page.getFrameTree");
+        lock (failureGate) mainFrameId = tree.GetProperty("frameTree").GetProperty("frame").GetProperty("id").GetString();
         if (visible) Screencast(true);
         return true;
     }
@@ -351,7 +427,8 @@ internal sealed class ChromiumPageSession : IPageSession
         }
         PageViewport size;
         lock (failureGate) size = viewport;
-        Call("Page.startScreencast", Params(("format", "jpeg"), ("quality", 85),
+        // At 85 small text shows JPEG ringing; 95 looks as sharp as PNG and frames come as fast.
+        Call("Page.startScreencast", Params(("format", "jpeg"), ("quality", 95),
             ("maxWidth", size.Width), ("maxHeight", size.Height), ("everyNthFrame", 1)));
     }
 
@@ -367,6 +444,13 @@ internal sealed class ChromiumPageSession : IPageSession
 
     private JsonElement Call(string method, JsonObject? parameters = null) =>
         pipe!.Call(method, parameters, sessionId);
+
+    /// <summary>A command whose answer nobody waits for; a failure is only logged.</summary>
+    private void Send(string method, JsonObject? parameters = null) =>
+        pipe!.Post(method, parameters, sessionId, (_, error) =>
+        {
+            if (error != null) Log.Warning($"Page command failed: {method}: {error}");
+        });
 
     // ---- reader thread ----
 
@@ -395,6 +479,15 @@ internal sealed class ChromiumPageSession : IPageSession
                 lock (failureGate) (loaded, error) = (mainUrl, mainIsErrorPage);
                 if (!error) delivered.Enqueue(() => LoadCompleted?.Invoke(loaded));
                 RefreshHistory(pipe);
+                break;
+            case "Page.frameRequestedNavigation":
+                // A page's own navigation to another scheme (a script setting location, a link whose
+                // click the page kept to itself): the browser would only drop it.
+                var wanted = p.GetProperty("url").GetString() ?? "";
+                var fromMain = p.GetProperty("frameId").GetString() == mainFrameId;
+                if ((fromMain || p.GetProperty("reason").GetString() == "anchorClick")
+                    && Uri.TryCreate(wanted, UriKind.Absolute, out var other) && !IsWeb(other) && other.Scheme is not ("about" or "javascript" or "data" or "blob"))
+                    delivered.Enqueue(() => OpenOutside(wanted));
                 break;
             case "Fetch.requestPaused":
                 OnRequestPaused(pipe, p);
@@ -427,12 +520,17 @@ internal sealed class ChromiumPageSession : IPageSession
         var url = frame.GetProperty("url").GetString() ?? "";
         var unreachable = frame.TryGetProperty("unreachableUrl", out var u) ? u.GetString() : null;
         var loader = frame.TryGetProperty("loaderId", out var l) ? l.GetString() : null;
+        bool disarm;
         lock (failureGate)
         {
+            // A page restored from the back-forward cache asks for nothing: the HTML must not wait for a later load.
+            disarm = pendingHtml != null;
+            pendingHtml = null;
             mainFrameId = frame.GetProperty("id").GetString();
             mainIsErrorPage = !string.IsNullOrEmpty(unreachable);
             mainUrl = mainIsErrorPage ? unreachable! : url;
         }
+        if (disarm) pipe.Post("Fetch.disable", null, sessionId);
         var shown = mainIsErrorPage ? unreachable! : url;
         delivered.Enqueue(() => CurrentUrl = shown);
         if (mainIsErrorPage) ReportFailure(loader, $"The page could not be loaded ({unreachable})");
@@ -447,7 +545,7 @@ internal sealed class ChromiumPageSession : IPageSession
         lock (failureGate)
         {
             html = pendingHtml;
-            if (html?.Url == url) pendingHtml = null;
+            if (html?.Url == url) (pendingHtml, servedHtml) = (null, html);
         }
         if (html is not { } page || page.Url != url)
         {
@@ -473,6 +571,18 @@ internal sealed class ChromiumPageSession : IPageSession
             }
             var current = history.GetProperty("currentIndex").GetInt32();
             var entries = history.GetProperty("entries");
+            if (current >= 0 && current < entries.GetArrayLength())
+            {
+                var entry = entries[current];
+                lock (failureGate)
+                {
+                    if (servedHtml is { } page && entry.GetProperty("url").GetString() is { } shown && shown.StartsWith(page.Url, StringComparison.Ordinal))
+                    {
+                        htmlEntries[entry.GetProperty("id").GetInt32()] = page;
+                        servedHtml = null;
+                    }
+                }
+            }
             var back = false;
             for (var i = 0; i < current && i < entries.GetArrayLength(); i++)
                 if (entries[i].GetProperty("url").GetString() != "about:blank") back = true;
