@@ -227,6 +227,25 @@ public class WebViewPageTests(LiveServer server, BrowserFixture browser) : IClas
     }
 
     [SkippableFact]
+    public void The_wheel_and_a_drag_scroll_the_page()
+    {
+        using var web = Start();
+        var view = web.Open("Videos", Urls.YouTube);
+        var loads = Loads(view);
+        web.App.StepUntil(() => loads.Count == 1, "the page to load", Wait);
+        var page = view.Page!.ScreenRect;
+        var middle = new Vector2(page.X + page.Width / 2, page.Y + page.Height / 2);
+
+        // Two notches down: a browser's step of 100 CSS pixels each.
+        web.App.Host.Wheel(middle, -2);
+        web.App.Step();
+        web.App.StepUntil(() => Ask(web, view, "scrollY") == "200", "the wheel to scroll", Wait);
+
+        web.App.Host.Drag(middle, middle + new Vector2(0, 400), frames: 10);
+        web.App.StepUntil(() => int.Parse(Ask(web, view, "Math.round(scrollY)"), CultureInfo.InvariantCulture) > 200, "the drag to scroll", Wait);
+    }
+
+    [SkippableFact]
     public void Taps_and_typed_text_reach_a_field_of_the_page()
     {
         using var web = Start();
