@@ -11,7 +11,8 @@ namespace Vardelle.Benchmarks;
 /// <summary>
 /// From pushing a web view with the terms page in the real main scene (headless host, a frame every
 /// millisecond on the real clock) to the first frame whose draw list holds a picture of the page: with the
-/// browser already running, and from cold (the browser not started yet; its profile folder kept).
+/// browser already running; from cold (the browser not started yet, its profile folder kept from an
+/// earlier run); and on a first start (no browser and an empty profile folder).
 /// Each invocation is one push; the view is closed again afterwards.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 2, iterationCount: 15)]
@@ -49,10 +50,12 @@ public class WebViewFirstFrameBenchmarks
         FirstFrame();
     }
 
-    private void NewEngine()
+    private void NewEngine() => NewEngine(Path.Combine(folder, "app"));
+
+    private void NewEngine(string dataFolder)
     {
         engine?.Dispose();
-        engine = new ChromiumPageEngine(Path.Combine(folder, "app"), _ => Task.FromResult(true));
+        engine = new ChromiumPageEngine(dataFolder, _ => Task.FromResult(true));
         if (engine.Unavailable != null) throw new InvalidOperationException(engine.Unavailable);
         PlatformServices.PageEngine = engine;
     }
@@ -60,11 +63,17 @@ public class WebViewFirstFrameBenchmarks
     [IterationSetup(Target = nameof(BrowserCold))]
     public void StopBrowser() => NewEngine();
 
+    [IterationSetup(Target = nameof(BrowserFirstStart))]
+    public void StopBrowserAndForgetProfile() => NewEngine(Path.Combine(folder, "fresh-" + Guid.NewGuid().ToString("N")[..8]));
+
     [Benchmark(Baseline = true)]
     public void BrowserRunning() => FirstFrame();
 
     [Benchmark]
     public void BrowserCold() => FirstFrame();
+
+    [Benchmark]
+    public void BrowserFirstStart() => FirstFrame();
 
     private void FirstFrame()
     {
