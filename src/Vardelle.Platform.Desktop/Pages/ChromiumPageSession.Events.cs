@@ -43,7 +43,7 @@ internal sealed partial class ChromiumPageSession
                 var fromMain = p.GetProperty("frameId").GetString() == mainFrameId;
                 if ((fromMain || p.GetProperty("reason").GetString() == "anchorClick")
                     && Uri.TryCreate(wanted, UriKind.Absolute, out var other) && !IsWeb(other) && other.Scheme is not ("about" or "javascript" or "data" or "blob"))
-                    delivered.Enqueue(() => OpenOutside(wanted));
+                    delivered.Enqueue(() => OpenFromPage(wanted));
                 break;
             case "Fetch.requestPaused":
                 OnRequestPaused(pipe, p);
@@ -52,7 +52,7 @@ internal sealed partial class ChromiumPageSession
                 var payload = p.GetProperty("payload").GetString() ?? "";
                 var name = p.GetProperty("name").GetString();
                 if (name == PageScripts.MessageBinding) delivered.Enqueue(() => MessageFromPage?.Invoke(payload));
-                else if (name == PageScripts.OpenBinding) delivered.Enqueue(() => OpenOutside(payload));
+                else if (name == PageScripts.OpenBinding) delivered.Enqueue(() => OpenFromPage(payload));
                 break;
             case "Page.javascriptDialogOpening":
                 // Nobody could answer a dialog in a headless page, and it would stop the page.

@@ -36,6 +36,7 @@ internal sealed partial class ChromiumPageSession
                 break;
             case PagePointer.Up when fingerDown:
                 fingerDown = false;
+                lastGesture = System.Diagnostics.Stopwatch.GetTimestamp();
                 Touch("touchEnd", null);
                 break;
         }
@@ -77,6 +78,7 @@ internal sealed partial class ChromiumPageSession
     public void Key(KeyPress key)
     {
         if (!visible) return;
+        lastGesture = System.Diagnostics.Stopwatch.GetTimestamp();
         var ctrl = (key.Modifiers & KeyModifiers.Control) != 0;
         if (ctrl && key.Key == Engine.Key.V && engine.ReadClipboard is { } read)
         {

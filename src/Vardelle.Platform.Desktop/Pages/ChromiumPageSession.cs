@@ -39,6 +39,7 @@ internal sealed partial class ChromiumPageSession : IPageSession
     private (string Html, string Url)? pendingHtml;
     private (double X, double Y)? pendingMove;
     private bool fingerDown; // main thread
+    private long lastGesture; // main thread: when the user last lifted a finger or pressed a key, 0 once used
     // HTML just served, until the history names the entry that shows it.
     private (string Html, string Url)? servedHtml;
 
@@ -348,6 +349,25 @@ internal sealed partial class ChromiumPageSession : IPageSession
 
     /// <summary>Reports a failed load from <see cref="Pump"/>.</summary>
     private void Fail(string message) => delivered.Enqueue(() => LoadFailed?.Invoke(message));
+
+    /// <summary>
+    /// An address the page wants opened outside. Pages are not ours, so only one that follows the user's
+    /// own tap or key press (as a browser asks of pages) reaches the system; one per gesture.
+    /// </summary>
+    private void OpenFromPage(string url)
+    {
+        var gesture = lastGesture;
+        lastGesture = 0;
+        if (!Unexpired(gesture))
+        {
+            Log.Warning($"A page asked to open {url} without a tap of the user's; not opened.");
+            return;
+        }
+        OpenOutside(url);
+    }
+
+    private static bool Unexpired(long gesture) =>
+        gesture != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(gesture) <= TimeSpan.FromSeconds(5);
 
     private void OpenOutside(string url)
     {
