@@ -231,8 +231,16 @@ public sealed class PageEngineTests : IAsyncLifetime
         PumpUntil(session, () => { lock (opened) return opened.Count > 0; }, "the mail link to reach the opener");
         session.Navigate("tel:+4612345");
         PumpUntil(session, () => { lock (opened) return opened.Count > 1; }, "the tel address to reach the opener");
-        session.Evaluate("location.href = 'sms:+4654321'");
+        // A script that sets the address on a tap of the user's, and the same without one.
+        session.Pointer(PagePointer.Down, 100, 650);
+        session.Pointer(PagePointer.Up, 100, 650);
         PumpUntil(session, () => { lock (opened) return opened.Count > 2; }, "the script's address to reach the opener");
+        var messages = new List<string>();
+        session.MessageFromPage += messages.Add;
+        session.Evaluate("location.href = 'sms:+4699999'; window.__vardelleOpen?.('mailto:x@example.com'); window.open('tel:1'); vardelle.postMessage('done')");
+        PumpUntil(session, () => messages.Count > 0, "the script to run");
+        Thread.Sleep(300);
+        session.Pump();
         lock (opened) Assert.Equal(new[] { "mailto:rider@example.com?subject=Hi", "tel:+4612345", "sms:+4654321" }, opened);
         Assert.Equal(first, session.CurrentUrl);
     }
