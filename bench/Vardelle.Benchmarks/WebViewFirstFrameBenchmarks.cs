@@ -9,9 +9,10 @@ using vardelle;
 namespace Vardelle.Benchmarks;
 
 /// <summary>
-/// From pushing a web view with the terms page in the real main scene (headless host, frames stepped
-/// as fast as they come) to the first frame whose draw list holds a picture of the page: with the
-/// browser already running, and from cold (the browser not started yet; its profile folder kept).
+/// From pushing a web view with the terms page in the real main scene (headless host, a frame every
+/// millisecond on the real clock) to the first frame whose draw list holds a picture of the page: with the
+/// browser already running; from cold (the browser not started yet, its profile folder kept from an
+/// earlier run); and on a first start (no browser and an empty profile folder).
 /// Each invocation is one push; the view is closed again afterwards.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 2, iterationCount: 15)]
@@ -30,12 +31,15 @@ public class WebViewFirstFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.WriteToConsole = false;
+        Log.WriteToConsole = Environment.GetEnvironmentVariable("VARDELLE_BENCH_LOG") == "1";
         server = ReferenceServerHost.StartAsync(new ReferenceServerOptions { DataDirectory = Path.Combine(folder, "server") })
             .GetAwaiter().GetResult();
         Urls.Configure(server.BackendBase.ToString(), server.NewsBase.ToString(), server.WebBase.ToString());
         DependencyManager.Reset();
         Core.Reset();
+        PlatformServices.DeviceId = new Vardelle.Platform.Desktop.DesktopDeviceIdSource();
+        PlatformServices.Locale = FixedLocaleSource.Parse("en-GB");
+        PlatformServices.Credentials = new InMemoryCredentialStore();
         host = new HeadlessHost(dataDir: Path.Combine(folder, "app"));
         AppScenes.Register(host.World);
         host.World.LoadSceneNow(SceneNames.Main);
@@ -46,10 +50,12 @@ public class WebViewFirstFrameBenchmarks
         FirstFrame();
     }
 
-    private void NewEngine()
+    private void NewEngine() => NewEngine(Path.Combine(folder, "app"));
+
+    private void NewEngine(string dataFolder)
     {
         engine?.Dispose();
-        engine = new ChromiumPageEngine(Path.Combine(folder, "app"), _ => Task.FromResult(true));
+        engine = new ChromiumPageEngine(dataFolder, _ => Task.FromResult(true));
         if (engine.Unavailable != null) throw new InvalidOperationException(engine.Unavailable);
         PlatformServices.PageEngine = engine;
     }
@@ -57,23 +63,40 @@ public class WebViewFirstFrameBenchmarks
     [IterationSetup(Target = nameof(BrowserCold))]
     public void StopBrowser() => NewEngine();
 
+    [IterationSetup(Target = nameof(BrowserFirstStart))]
+    public void StopBrowserAndForgetProfile() => NewEngine(Path.Combine(folder, "fresh-" + Guid.NewGuid().ToString("N")[..8]));
+
     [Benchmark(Baseline = true)]
     public void BrowserRunning() => FirstFrame();
 
     [Benchmark]
     public void BrowserCold() => FirstFrame();
 
+    [Benchmark]
+    public void BrowserFirstStart() => FirstFrame();
+
     private void FirstFrame()
     {
+        // A popup left open (a message of the start) would keep the page hidden.
+        for (int i = 0; i < 10 && host.World.FindComponent<PopupBase>() is { } popup; i++)
+        {
+            popup.Close();
+            host.Step();
+        }
         var clock = Stopwatch.StartNew();
         var view = views.PushView<WebView>(ViewType.WebView) ?? throw new InvalidOperationException("no web view");
         view.SetTopic("Terms");
         view.SetURL(Urls.Terms);
         view.HideTopBottomBars();
+        // Frames follow the real clock (the request engine's time-outs and the slide read it), a millisecond apart.
+        double last = 0;
         while (!Drawn(view))
         {
-            if (clock.Elapsed > Bound) throw new TimeoutException("no page frame was drawn");
-            host.StepOnce(1.0 / 60);
+            if (clock.Elapsed > Bound) throw new TimeoutException("no page frame was drawn: " + string.Join(", ", host.VisibleTexts()));
+            Thread.Sleep(1);
+            double now = clock.Elapsed.TotalSeconds;
+            host.StepOnce(now - last);
+            last = now;
         }
         views.PopView(view);
         host.Step(3);

@@ -43,7 +43,7 @@ public sealed record DesktopOptions
           --www URL            website base address (http or https)
           --youtube URL        the game's video channel page (default: the website's stand-in)
           --instagram URL      the game's photo feed page (default: the website's stand-in)
-          --demo NAME          show a demo scene instead of the app: {string.Join(", ", demoNames)}
+          --demo NAME          show a demo scene, or the app with one screen open: {string.Join(", ", demoNames)}
           --low-memory-mb MB   memory use above which the app is told memory is low (default 1024; 0: never)
           --push-token TOKEN   hand the installation this push token instead of its own (kept for later starts)
           --exit-after SECONDS quit on its own after this many seconds

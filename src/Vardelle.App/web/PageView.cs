@@ -87,7 +87,7 @@ public sealed class PageView : Graphic, IPressHandler, IReleaseHandler, IDragSta
             {
                 viewport = ViewportFor(ScreenRect);
                 session = engine.Open(viewport);
-                session.Visible = visible;
+                if (session.Visible != visible) session.Visible = visible;
                 session.LoadCompleted += Loaded;
                 session.LoadFailed += Failed;
                 session.MessageFromPage += Message;

@@ -79,8 +79,9 @@ public class WebView : Component, IView, IDrawable
             Log.Error($"The web view '{Owner.Path}' has no page view.");
             return;
         }
-        // Placed first, so the page opens at its final size.
+        // Placed and visible first, so the page opens at its final size and sends frames from the start.
         UpdateMargins(force: true);
+        web.Visible = true;
         web.Init(
             message => Log.Info($"CallFromJS[{message}]"),
             error => Log.Warning($"CallOnError[{error}]"),
@@ -89,7 +90,6 @@ public class WebView : Component, IView, IDrawable
                 Log.Info($"CallOnLoaded[{loaded}]");
                 RaiseLoadComplete(loaded);
             });
-        web.Visible = true;
     }
 
     // Only a view that a popup hid comes back when the last popup closes: one the navigation hid

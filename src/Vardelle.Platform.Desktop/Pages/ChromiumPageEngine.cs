@@ -24,6 +24,7 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
     private DevToolsPipe? browser;
     private int generation;
     private string? mobileUserAgent;
+    private List<string> startPages = new();
     private volatile bool disposed;
 
     /// <param name="dataFolder">The app's data folder; the browser's profile lives in its "browser" folder.</param>
@@ -106,6 +107,11 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
             var version = started.Call("Browser.getVersion");
             mobileUserAgent = PhoneUserAgent(version.GetProperty("userAgent").GetString() ?? "");
             started.FindBrowserProcess();
+            // A page cannot put files on the user's disk.
+            started.Call("Browser.setDownloadBehavior", Params(("behavior", "deny")));
+            startPages = started.Call("Target.getTargets").GetProperty("targetInfos").EnumerateArray()
+                .Where(t => t.GetProperty("type").GetString() == "page")
+                .Select(t => t.GetProperty("targetId").GetString()!).ToList();
         }
         catch (DevToolsException e)
         {
@@ -116,6 +122,13 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
     }
 
     internal string? MobileUserAgent => mobileUserAgent;
+
+    /// <summary>On the worker, once a page of ours exists: closes the blank page the browser starts with (a renderer less).</summary>
+    internal void CloseStartPages(DevToolsPipe pipe)
+    {
+        foreach (var id in startPages) pipe.Post("Target.closeTarget", Params(("targetId", id)));
+        startPages = new();
+    }
 
     /// <summary>The generation of the running browser, or -1 when none runs.</summary>
     internal int RunningGeneration => browser is { Alive: true } ? generation : -1;
@@ -184,8 +197,10 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
         work.CompleteAdding();
         Thread? running;
         lock (startGate) running = worker;
-        if (running != null && !running.Join(TimeSpan.FromSeconds(5)))
-            browser?.Dispose();
+        if (running == null || running.Join(TimeSpan.FromSeconds(1))) return;
+        // A command still waits for the browser: ending it fails the command, and the worker ends.
+        browser?.Dispose();
+        running.Join(TimeSpan.FromSeconds(5));
     }
 
     internal static JsonObject Params(params (string Name, JsonNode? Value)[] values)

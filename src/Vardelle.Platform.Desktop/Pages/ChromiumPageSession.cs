@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using vardelle;
@@ -13,12 +12,12 @@ namespace Vardelle.Platform.Desktop.Pages;
 /// arrive on the pipe's reader thread and are queued for <see cref="Pump"/>, which raises them on the
 /// caller's thread. Frames are decoded on the thread pool, newest first, older ones dropped.
 /// </summary>
-internal sealed class ChromiumPageSession : IPageSession
+internal sealed partial class ChromiumPageSession : IPageSession
 {
     private readonly ChromiumPageEngine engine;
     private readonly ConcurrentQueue<Action> delivered = new();
     private readonly FrameDecoder frames;
-    private readonly object failureGate = new();
+    private readonly object gate = new();
     private readonly HashSet<string> reportedLoaders = new();
 
     // Worker thread only.
@@ -26,6 +25,8 @@ internal sealed class ChromiumPageSession : IPageSession
     private string? sessionId;
     private int generation;
     private DevToolsPipe? pipe;
+    // History entries that show HTML given to LoadHtml: going back to one serves it again.
+    private readonly Dictionary<int, (string Html, string Url)> htmlEntries = new();
 
     // Shared between threads.
     private volatile bool canGoBack;
@@ -36,6 +37,11 @@ internal sealed class ChromiumPageSession : IPageSession
     private string mainUrl = "";
     private bool mainIsErrorPage;
     private (string Html, string Url)? pendingHtml;
+    private (double X, double Y)? pendingMove;
+    private bool fingerDown; // main thread
+    private long lastGesture; // main thread: when the user last lifted a finger or pressed a key, 0 once used
+    // HTML just served, until the history names the entry that shows it.
+    private (string Html, string Url)? servedHtml;
 
     public ChromiumPageSession(ChromiumPageEngine engine, PageViewport viewport)
     {
@@ -58,6 +64,12 @@ internal sealed class ChromiumPageSession : IPageSession
         set
         {
             if (visible == value) return;
+            if (!value && fingerDown)
+            {
+                // A finger on a page that goes away is not a tap.
+                fingerDown = false;
+                Touch("touchCancel", null);
+            }
             visible = value;
             Command(() => { if (Attached) Screencast(value); });
         }
@@ -72,7 +84,8 @@ internal sealed class ChromiumPageSession : IPageSession
             try { action(); }
             catch (Exception e) { Log.Error($"A page event handler failed: {e}"); }
         }
-        if (frames.TakeNewest() is { } frame)
+        // A frame still on its way when the page was hidden is dropped; showing it again sends a fresh one.
+        if (frames.TakeNewest() is { } frame && visible)
         {
             if (Frame != null && Frame.Width == frame.Width && Frame.Height == frame.Height) Frame.SetPixels(frame.Pixels);
             else Frame = Picture.FromRgba(frame.Width, frame.Height, frame.Pixels, readable: false);
@@ -82,7 +95,7 @@ internal sealed class ChromiumPageSession : IPageSession
     public void Resize(PageViewport size)
     {
         size = Sane(size);
-        lock (failureGate)
+        lock (gate)
         {
             if (size == viewport) return;
             viewport = size;
@@ -100,12 +113,14 @@ internal sealed class ChromiumPageSession : IPageSession
     {
         if (engine.Unavailable != null)
         {
-            Raise(LoadFailedHandler, engine.Unavailable);
+            Fail(engine.Unavailable);
             return;
         }
-        if (!Uri.TryCreate(url?.Trim(), UriKind.Absolute, out var address))
+        // On Unix a bare path parses as a file address; it is no address a caller meant.
+        if (!Uri.TryCreate(url?.Trim(), UriKind.Absolute, out var address)
+            || (address.IsFile && !url!.TrimStart().StartsWith("file:", StringComparison.OrdinalIgnoreCase)))
         {
-            Raise(LoadFailedHandler, $"Not a web address: {url}");
+            Fail($"Not a web address: {url}");
             return;
         }
         if (!IsWeb(address))
@@ -124,7 +139,7 @@ internal sealed class ChromiumPageSession : IPageSession
     {
         if (engine.Unavailable != null)
         {
-            Raise(LoadFailedHandler, engine.Unavailable);
+            Fail(engine.Unavailable);
             return;
         }
         html ??= "";
@@ -132,7 +147,7 @@ internal sealed class ChromiumPageSession : IPageSession
         if (!string.IsNullOrWhiteSpace(baseUrl)
             && (!Uri.TryCreate(baseUrl.Trim(), UriKind.Absolute, out address) || !IsWeb(address)))
         {
-            Raise(LoadFailedHandler, $"Not an http or https base address: {baseUrl}");
+            Fail($"Not an http or https base address: {baseUrl}");
             return;
         }
         Command(() =>
@@ -150,15 +165,21 @@ internal sealed class ChromiumPageSession : IPageSession
             // The browser asks for the base address and gets the HTML: the document then has the base's
             // origin, and its relative addresses resolve against it.
             var document = new UriBuilder(address) { Fragment = "" }.Uri.AbsoluteUri;
-            lock (failureGate) pendingHtml = (html, document);
-            Call("Fetch.enable", Params(("patterns", new JsonArray(new JsonObject
-            {
-                ["urlPattern"] = EscapePattern(document),
-                ["resourceType"] = "Document",
-                ["requestStage"] = "Request",
-            }))));
+            ServeHtmlOnce(html, document);
             NavigateTo(address.AbsoluteUri);
         });
+    }
+
+    /// <summary>The next request for the document's address gets the HTML; any other load in the page disarms it.</summary>
+    private void ServeHtmlOnce(string html, string document)
+    {
+        lock (gate) pendingHtml = (html, document);
+        Call("Fetch.enable", Params(("patterns", new JsonArray(new JsonObject
+        {
+            ["urlPattern"] = EscapePattern(document),
+            ["resourceType"] = "Document",
+            ["requestStage"] = "Request",
+        }))));
     }
 
     public void Evaluate(string script)
@@ -185,78 +206,19 @@ internal sealed class ChromiumPageSession : IPageSession
             {
                 var entry = entries[i];
                 if (entry.GetProperty("url").GetString() == "about:blank") continue;
-                Call("Page.navigateToHistoryEntry", Params(("entryId", entry.GetProperty("id").GetInt32())));
+                var id = entry.GetProperty("id").GetInt32();
+                (string Html, string Url) page;
+                bool known;
+                lock (gate) known = htmlEntries.TryGetValue(id, out page);
+                if (known) ServeHtmlOnce(page.Html, page.Url);
+                Call("Page.navigateToHistoryEntry", Params(("entryId", id)));
                 return;
             }
         });
     }
 
-    public void Pointer(PagePointer kind, float x, float y)
-    {
-        if (!visible) return;
-        var (cx, cy) = Css(x, y);
-        var type = kind switch { PagePointer.Down => "touchStart", PagePointer.Move => "touchMove", _ => "touchEnd" };
-        var points = new JsonArray();
-        if (kind != PagePointer.Up) points.Add(new JsonObject { ["x"] = cx, ["y"] = cy, ["id"] = 0, ["radiusX"] = 1, ["radiusY"] = 1, ["force"] = 1 });
-        Command(() =>
-        {
-            if (Attached) Call("Input.dispatchTouchEvent", Params(("type", type), ("touchPoints", points)));
-        });
-    }
-
-    public void Wheel(float x, float y, float deltaX, float deltaY)
-    {
-        if (!visible) return;
-        var (cx, cy) = Css(x, y);
-        var scale = viewport.DeviceScale;
-        Command(() =>
-        {
-            if (Attached)
-                Call("Input.dispatchMouseEvent", Params(("type", "mouseWheel"), ("x", cx), ("y", cy),
-                    ("deltaX", deltaX / scale), ("deltaY", deltaY / scale)));
-        });
-    }
-
-    public void Key(KeyPress key)
-    {
-        if (!visible) return;
-        var ctrl = (key.Modifiers & KeyModifiers.Control) != 0;
-        if (ctrl && key.Key == Engine.Key.V && engine.ReadClipboard is { } read)
-        {
-            // The system clipboard, not the browser's own.
-            string text;
-            try { text = read() ?? ""; }
-            catch (Exception e) { Log.Warning($"The clipboard could not be read: {e.Message}"); return; }
-            InsertText(text);
-            return;
-        }
-        if (ctrl && key.Key is Engine.Key.C or Engine.Key.X && engine.WriteClipboard is { } write)
-        {
-            Command(() =>
-            {
-                if (!Attached) return;
-                var result = Call("Runtime.evaluate", Params(("expression", SelectionScript), ("returnByValue", true)));
-                if (result.GetProperty("result").TryGetProperty("value", out var value) && value.GetString() is { Length: > 0 } text)
-                    delivered.Enqueue(() => write(text));
-            });
-        }
-        if (PageKeys.Find(key) is not { } stroke) return;
-        Command(() =>
-        {
-            if (!Attached) return;
-            Call("Input.dispatchKeyEvent", stroke.Down());
-            Call("Input.dispatchKeyEvent", stroke.Up());
-        });
-    }
-
-    public void InsertText(string text)
-    {
-        if (!visible || string.IsNullOrEmpty(text)) return;
-        Command(() =>
-        {
-            if (Attached) Call("Input.insertText", Params(("text", text)));
-        });
-    }
+    /// <summary>Crashes the page's renderer, as a fault in the browser would (for tests).</summary>
+    internal void CrashForTest() => Command(() => { if (Attached) Send("Page.crash"); });
 
     public void Dispose()
     {
@@ -297,7 +259,7 @@ internal sealed class ChromiumPageSession : IPageSession
         try { (running, current) = engine.Browser(); }
         catch (Exception e) when (e is DevToolsException or IOException or System.ComponentModel.Win32Exception)
         {
-            Raise(LoadFailedHandler, $"The browser could not be started: {e.Message}");
+            Fail($"The browser could not be started: {e.Message}");
             return false;
         }
         if (sessionId != null && current == generation) return true;
@@ -305,27 +267,34 @@ internal sealed class ChromiumPageSession : IPageSession
         sessionId = null;
         pipe = running;
         targetId = running.Call("Target.createTarget", Params(("url", "about:blank"))).GetProperty("targetId").GetString();
+        engine.CloseStartPages(running);
         var attached = running.Call("Target.attachToTarget", Params(("targetId", targetId), ("flatten", true)));
         var id = attached.GetProperty("sessionId").GetString()!;
         engine.Register(id, this);
         sessionId = id;
         generation = current;
-        lock (failureGate)
+        lock (gate)
         {
             mainFrameId = null;
             mainUrl = "";
             mainIsErrorPage = false;
             pendingHtml = null;
+            servedHtml = null;
+            htmlEntries.Clear();
         }
         canGoBack = false;
-        Call("Page.enable");
-        Call("Runtime.enable");
-        Call("Runtime.addBinding", Params(("name", PageScripts.MessageBinding)));
-        Call("Runtime.addBinding", Params(("name", PageScripts.OpenBinding)));
-        Call("Page.addScriptToEvaluateOnNewDocument", Params(("source", PageScripts.Prelude)));
-        if (engine.MobileUserAgent is { } agent) Call("Emulation.setUserAgentOverride", Params(("userAgent", agent)));
-        Call("Emulation.setTouchEmulationEnabled", Params(("enabled", true), ("maxTouchPoints", 5)));
+        // The page carries out a session's commands in order, so the set-up is sent at once and only
+        // the frame tree, asked last, is waited for.
+        Send("Page.enable");
+        Send("Runtime.enable");
+        Send("Runtime.addBinding", Params(("name", PageScripts.MessageBinding)));
+        Send("Runtime.addBinding", Params(("name", PageScripts.OpenBinding)));
+        Send("Page.addScriptToEvaluateOnNewDocument", Params(("source", PageScripts.Prelude)));
+        if (engine.MobileUserAgent is { } agent) Send("Emulation.setUserAgentOverride", Params(("userAgent", agent)));
+        Send("Emulation.setTouchEmulationEnabled", Params(("enabled", true), ("maxTouchPoints", 5)));
         Emulate();
+        var tree = Call("Page.getFrameTree");
+        lock (gate) mainFrameId = tree.GetProperty("frameTree").GetProperty("frame").GetProperty("id").GetString();
         if (visible) Screencast(true);
         return true;
     }
@@ -333,7 +302,7 @@ internal sealed class ChromiumPageSession : IPageSession
     private void Emulate()
     {
         PageViewport size;
-        lock (failureGate) size = viewport;
+        lock (gate) size = viewport;
         Call("Emulation.setDeviceMetricsOverride", Params(
             ("width", CssLength(size.Width, size.DeviceScale)),
             ("height", CssLength(size.Height, size.DeviceScale)),
@@ -350,8 +319,9 @@ internal sealed class ChromiumPageSession : IPageSession
             return;
         }
         PageViewport size;
-        lock (failureGate) size = viewport;
-        Call("Page.startScreencast", Params(("format", "jpeg"), ("quality", 85),
+        lock (gate) size = viewport;
+        // At 85 small text shows JPEG ringing; 95 looks as sharp as PNG and frames come as fast.
+        Call("Page.startScreencast", Params(("format", "jpeg"), ("quality", 95),
             ("maxWidth", size.Width), ("maxHeight", size.Height), ("everyNthFrame", 1)));
     }
 
@@ -368,132 +338,36 @@ internal sealed class ChromiumPageSession : IPageSession
     private JsonElement Call(string method, JsonObject? parameters = null) =>
         pipe!.Call(method, parameters, sessionId);
 
-    // ---- reader thread ----
-
-    internal void OnEvent(DevToolsPipe pipe, string method, JsonElement p)
-    {
-        if (closed) return;
-        switch (method)
+    /// <summary>A command whose answer nobody waits for; a failure is only logged.</summary>
+    private void Send(string method, JsonObject? parameters = null) =>
+        pipe!.Post(method, parameters, sessionId, (_, error) =>
         {
-            case "Page.screencastFrame":
-                pipe.Post("Page.screencastFrameAck", Params(("sessionId", p.GetProperty("sessionId").GetInt32())), sessionId);
-                if (visible) frames.Offer(p.GetProperty("data").GetString()!);
-                break;
-            case "Page.frameNavigated":
-                OnFrameNavigated(pipe, p.GetProperty("frame"));
-                break;
-            case "Page.navigatedWithinDocument":
-                if (p.GetProperty("frameId").GetString() != mainFrameId) break;
-                var inside = p.GetProperty("url").GetString() ?? "";
-                lock (failureGate) mainUrl = inside;
-                delivered.Enqueue(() => CurrentUrl = inside);
-                RefreshHistory(pipe);
-                break;
-            case "Page.loadEventFired":
-                string loaded;
-                bool error;
-                lock (failureGate) (loaded, error) = (mainUrl, mainIsErrorPage);
-                if (!error) delivered.Enqueue(() => LoadCompleted?.Invoke(loaded));
-                RefreshHistory(pipe);
-                break;
-            case "Fetch.requestPaused":
-                OnRequestPaused(pipe, p);
-                break;
-            case "Runtime.bindingCalled":
-                var payload = p.GetProperty("payload").GetString() ?? "";
-                var name = p.GetProperty("name").GetString();
-                if (name == PageScripts.MessageBinding) delivered.Enqueue(() => MessageFromPage?.Invoke(payload));
-                else if (name == PageScripts.OpenBinding) delivered.Enqueue(() => OpenOutside(payload));
-                break;
-            case "Page.javascriptDialogOpening":
-                // Nobody could answer a dialog in a headless page, and it would stop the page.
-                pipe.Post("Page.handleJavaScriptDialog", Params(("accept", true)), sessionId);
-                break;
-            case "Inspector.targetCrashed":
-                Raise(LoadFailedHandler, "The page crashed; the next load starts it again.");
-                break;
-        }
-    }
-
-    internal void OnDetached()
-    {
-        if (closed) return;
-        Raise(LoadFailedHandler, "The page was closed by the browser.");
-    }
-
-    private void OnFrameNavigated(DevToolsPipe pipe, JsonElement frame)
-    {
-        if (frame.TryGetProperty("parentId", out _)) return;
-        var url = frame.GetProperty("url").GetString() ?? "";
-        var unreachable = frame.TryGetProperty("unreachableUrl", out var u) ? u.GetString() : null;
-        var loader = frame.TryGetProperty("loaderId", out var l) ? l.GetString() : null;
-        lock (failureGate)
-        {
-            mainFrameId = frame.GetProperty("id").GetString();
-            mainIsErrorPage = !string.IsNullOrEmpty(unreachable);
-            mainUrl = mainIsErrorPage ? unreachable! : url;
-        }
-        var shown = mainIsErrorPage ? unreachable! : url;
-        delivered.Enqueue(() => CurrentUrl = shown);
-        if (mainIsErrorPage) ReportFailure(loader, $"The page could not be loaded ({unreachable})");
-        RefreshHistory(pipe);
-    }
-
-    private void OnRequestPaused(DevToolsPipe pipe, JsonElement p)
-    {
-        var requestId = p.GetProperty("requestId").GetString();
-        var url = p.GetProperty("request").GetProperty("url").GetString();
-        (string Html, string Url)? html;
-        lock (failureGate)
-        {
-            html = pendingHtml;
-            if (html?.Url == url) pendingHtml = null;
-        }
-        if (html is not { } page || page.Url != url)
-        {
-            pipe.Post("Fetch.continueRequest", Params(("requestId", requestId)), sessionId);
-            return;
-        }
-        pipe.Post("Fetch.fulfillRequest", Params(("requestId", requestId), ("responseCode", 200),
-            ("responseHeaders", new JsonArray(new JsonObject { ["name"] = "Content-Type", ["value"] = "text/html; charset=utf-8" })),
-            ("body", Convert.ToBase64String(Encoding.UTF8.GetBytes(page.Html)))), sessionId);
-        pipe.Post("Fetch.disable", null, sessionId);
-    }
-
-    private void RefreshHistory(DevToolsPipe pipe, int attempt = 0)
-    {
-        pipe.Post("Page.getNavigationHistory", null, sessionId, (result, _) =>
-        {
-            if (result is not { } history)
-            {
-                // Asked while the page moves to another renderer; the answer comes a moment later.
-                if (attempt < 5 && pipe.Alive && !closed)
-                    Task.Delay(50).ContinueWith(_ => RefreshHistory(pipe, attempt + 1), TaskScheduler.Default);
-                return;
-            }
-            var current = history.GetProperty("currentIndex").GetInt32();
-            var entries = history.GetProperty("entries");
-            var back = false;
-            for (var i = 0; i < current && i < entries.GetArrayLength(); i++)
-                if (entries[i].GetProperty("url").GetString() != "about:blank") back = true;
-            canGoBack = back;
+            if (error != null) Log.Warning($"Page command failed: {method}: {error}");
         });
-    }
-
-    private void ReportFailure(string? loader, string message)
-    {
-        lock (failureGate)
-        {
-            if (loader != null && !reportedLoaders.Add(loader)) return;
-        }
-        Raise(LoadFailedHandler, message);
-    }
 
     // ---- any thread ----
 
-    private Action<string> LoadFailedHandler => message => LoadFailed?.Invoke(message);
+    /// <summary>Reports a failed load from <see cref="Pump"/>.</summary>
+    private void Fail(string message) => delivered.Enqueue(() => LoadFailed?.Invoke(message));
 
-    private void Raise(Action<string> handler, string message) => delivered.Enqueue(() => handler(message));
+    /// <summary>
+    /// An address the page wants opened outside. Pages are not ours, so only one that follows the user's
+    /// own tap or key press (as a browser asks of pages) reaches the system; one per gesture.
+    /// </summary>
+    private void OpenFromPage(string url)
+    {
+        var gesture = lastGesture;
+        lastGesture = 0;
+        if (!Unexpired(gesture))
+        {
+            Log.Warning($"A page asked to open {url} without a tap of the user's; not opened.");
+            return;
+        }
+        OpenOutside(url);
+    }
+
+    private static bool Unexpired(long gesture) =>
+        gesture != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(gesture) <= TimeSpan.FromSeconds(5);
 
     private void OpenOutside(string url)
     {
@@ -531,13 +405,4 @@ internal sealed class ChromiumPageSession : IPageSession
         failure.TryGetProperty("exception", out var e) && e.TryGetProperty("description", out var d)
             ? d.GetString() ?? failure.ToString()
             : failure.TryGetProperty("text", out var t) ? t.GetString() ?? "" : failure.ToString();
-
-    private const string SelectionScript = """
-        (() => {
-          const e = document.activeElement;
-          if (e && (e instanceof HTMLInputElement || e instanceof HTMLTextAreaElement) && e.selectionStart !== null)
-            return e.value.substring(e.selectionStart, e.selectionEnd);
-          return String(getSelection());
-        })()
-        """;
 }

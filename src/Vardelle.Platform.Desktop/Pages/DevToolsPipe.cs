@@ -29,6 +29,7 @@ internal sealed class DevToolsPipe : IDisposable
     private readonly TaskCompletionSource exited = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int nextId;
     private volatile bool closed;
+    private int disposed;
 
     /// <summary>method, params, sessionId (null for the browser's own events).</summary>
     public event Action<string, JsonElement, string?>? Event;
@@ -229,6 +230,7 @@ internal sealed class DevToolsPipe : IDisposable
     /// <summary>Ends the browser: politely through the protocol, then by force after a short wait.</summary>
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         if (!closed)
         {
             Post("Browser.close");

@@ -19,6 +19,9 @@ internal static class PageScripts
           if (window.vardelle) return;
           const post = globalThis.{{MessageBinding}}, open = globalThis.{{OpenBinding}};
           if (typeof post !== 'function' || typeof open !== 'function') return;
+          // The page reaches them only as below.
+          delete globalThis.{{MessageBinding}};
+          delete globalThis.{{OpenBinding}};
           Object.defineProperty(window, 'vardelle', {
             value: Object.freeze({ postMessage: m => post(String(m)) }),
             enumerable: false, configurable: false, writable: false,

@@ -65,7 +65,7 @@ internal static class WebPages
             .Append("<script src=\"").Append(JQueryPath).Append("\"></script>\n")
             .Append("<style>body{font-family:sans-serif;margin:0;color:#2b2540;background:#faf7ff}header,footer{background:#5b3f99;color:#fff;padding:12px 16px}")
             .Append("header a,footer a{color:#fff;margin-right:12px}main{padding:16px;max-width:720px}label{display:block;margin-top:8px}")
-            .Append(".grid{display:grid;grid-template-columns:repeat(auto-fill,minmax(140px,1fr));gap:8px}.grid img,.card img{width:100%;height:auto;border-radius:6px}")
+            .Append(".grid{display:grid;grid-template-columns:repeat(auto-fill,minmax(140px,1fr));gap:8px}.grid img,.card img{width:100%;height:auto;border-radius:6px}.grid img{aspect-ratio:1/1;object-fit:cover}")
             .Append(".videos{display:grid;grid-template-columns:repeat(auto-fill,minmax(260px,1fr));gap:16px}.card{display:block;color:inherit;text-decoration:none}.card strong{display:block;margin-top:4px}</style>\n</head>\n<body>\n")
             .Append("<header><strong>Vardelle</strong> <nav><a href=\"/").Append(l).Append("/\">Home</a><a href=\"/").Append(l).Append("/support\">Support</a></nav></header>\n")
             .Append("<main>\n<h1>").Append(E(title)).Append("</h1>\n").Append(content).Append("\n</main>\n")

@@ -98,6 +98,7 @@ public class WebViewPageTests(LiveServer server, BrowserFixture browser) : IClas
         Assert.Equal((new Vector2(rect.X, rect.Y), new Vector2(rect.XMax, rect.YMax)), (drawn.P0, drawn.P2));
         // A phone of 420 dpi shows the page 411 CSS pixels wide, with two and a half pixels to each.
         Assert.Equal("411 2.625", Ask(web, view, "innerWidth + ' ' + devicePixelRatio"));
+        Assert.Equal(1, log.Count(LogLevel.Info, "CallFromJS[411 2.625]"));
         Assert.Null(web.App.Find("LoadingIcon"));
 
         // A new frame of the page is a new picture to the host: it is drawn, not skipped as unchanged.
@@ -212,6 +213,37 @@ public class WebViewPageTests(LiveServer server, BrowserFixture browser) : IClas
 
         Assert.Single(own.Requests("/media/server-aurora.png"));
         Assert.Equal("256", Ask(web, view, "document.getElementById('p').naturalWidth"));
+    }
+
+    [SkippableFact]
+    public void A_load_that_fails_is_logged_and_the_view_stays_open()
+    {
+        using var web = Start();
+        using var log = Log.Capture();
+        var view = web.Open("Terms", LiveServer.StoppedBase + "en/terms");
+        web.App.StepUntil(() => log.Count(LogLevel.Warning, "CallOnError[") == 1, "the failure to be logged", Wait);
+        web.App.Step(3);
+        Assert.Equal([ViewType.News, ViewType.WebView], web.Stack);
+        Assert.Equal("Terms", web.TopMenu.Topic);
+    }
+
+    [SkippableFact]
+    public void The_wheel_and_a_drag_scroll_the_page()
+    {
+        using var web = Start();
+        var view = web.Open("Videos", Urls.YouTube);
+        var loads = Loads(view);
+        web.App.StepUntil(() => loads.Count == 1, "the page to load", Wait);
+        var page = view.Page!.ScreenRect;
+        var middle = new Vector2(page.X + page.Width / 2, page.Y + page.Height / 2);
+
+        // Two notches down: a browser's step of 100 CSS pixels each.
+        web.App.Host.Wheel(middle, -2);
+        web.App.Step();
+        web.App.StepUntil(() => Ask(web, view, "scrollY") == "200", "the wheel to scroll", Wait);
+
+        web.App.Host.Drag(middle, middle + new Vector2(0, 400), frames: 10);
+        web.App.StepUntil(() => int.Parse(Ask(web, view, "Math.round(scrollY)"), CultureInfo.InvariantCulture) > 200, "the drag to scroll", Wait);
     }
 
     [SkippableFact]

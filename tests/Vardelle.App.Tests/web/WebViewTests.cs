@@ -146,6 +146,10 @@ public class WebViewTests(LiveServer server) : IClassFixture<LiveServer>
         Assert.False(view.Owner.ActiveSelf);
         Assert.False(view.Page!.Visible);
 
+        // Addresses given while the page is hidden are not kept.
+        view.SetURL(Urls.Privacy);
+        Assert.Equal(Urls.Terms, view.url);
+
         web.TopMenu.Clear();
         first!.Close();
         web.App.Step(2);

@@ -31,7 +31,9 @@ public sealed class BrowserLifetimeTests
             Assert.True(announced.Wait(TimeSpan.FromSeconds(60)), "the parent did not show its page");
             var browser = announced.Result;
             Assert.True(browser > 0, "the parent ended before it showed its page");
-            Assert.Contains(browser, ProcessesOf(folder));
+            var tree = ProcessesOf(folder);
+            Assert.Contains(browser, tree);
+            Assert.True(tree.Count > 3, $"only {tree.Count} processes: the helpers were not found");
             parent.Kill(); // SIGKILL: nothing of ours runs after it
             parent.WaitForExit();
             var clock = Stopwatch.StartNew();
@@ -60,9 +62,10 @@ public sealed class BrowserLifetimeTests
             session.LoadHtml("<p>hello</p>", "");
             PageEngineTests.PumpUntil(session, () => loaded, "the page");
             Assert.NotEmpty(ProcessesOf(folder));
+            var clock = Stopwatch.StartNew();
             engine.Dispose();
             // Dispose waits for the browser; its helpers follow within moments.
-            var clock = Stopwatch.StartNew();
+            clock.Restart();
             while (ProcessesOf(folder).Count > 0 && clock.Elapsed < Bound) Thread.Sleep(50);
             Assert.Empty(ProcessesOf(folder));
             Assert.Null(engine.BrowserProcessId);
@@ -77,20 +80,33 @@ public sealed class BrowserLifetimeTests
         return folder;
     }
 
-    /// <summary>Every process whose command line names the profile inside this folder: the browser and its helpers.</summary>
+    /// <summary>
+    /// Every process whose command line names the profile inside this folder (the browser and the script
+    /// that runs it), and all their descendants (zygotes, renderers, services), whose command lines need not.
+    /// </summary>
     private static List<int> ProcessesOf(string folder)
     {
+        var parents = new Dictionary<int, int>();
         var found = new List<int>();
         foreach (var dir in Directory.EnumerateDirectories("/proc"))
         {
             if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
             try
             {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                // The parent follows the state, after the program's name in parentheses.
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                parents[pid] = int.Parse(fields[1]);
                 var cmdline = File.ReadAllText(Path.Combine(dir, "cmdline"));
                 if (cmdline.Contains(folder) && !cmdline.Contains("--browser-parent")) found.Add(pid);
             }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        }
+        for (var added = true; added;)
+        {
+            added = false;
+            foreach (var (pid, parent) in parents)
+                if (found.Contains(parent) && !found.Contains(pid)) { found.Add(pid); added = true; }
         }
         return found;
     }

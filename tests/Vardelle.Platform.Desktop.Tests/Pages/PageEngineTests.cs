@@ -153,6 +153,31 @@ public sealed class PageEngineTests : IAsyncLifetime
     }
 
     [SkippableFact]
+    public void Copy_and_paste_in_a_page_use_the_system_clipboard()
+    {
+        RequireBrowser();
+        var clipboard = "från systemet";
+        engine.ReadClipboard = () => clipboard;
+        engine.WriteClipboard = text => clipboard = text;
+        using var session = engine.Open(Phone);
+        LoadAndWait(session, () => session.Navigate(pages.Url("form")));
+        var messages = new List<string>();
+        session.MessageFromPage += messages.Add;
+        session.Pointer(PagePointer.Down, 200, 90);
+        session.Pointer(PagePointer.Up, 200, 90);
+        session.InsertText("sadel");
+        var ctrl = Vardelle.Engine.KeyModifiers.Control;
+        session.Key(new Vardelle.Engine.KeyPress(Vardelle.Engine.Key.A, ctrl));
+        session.Key(new Vardelle.Engine.KeyPress(Vardelle.Engine.Key.X, ctrl));
+        PumpUntil(session, () => clipboard == "sadel", "the cut text on the clipboard");
+        clipboard = "grimma";
+        session.Key(new Vardelle.Engine.KeyPress(Vardelle.Engine.Key.V, ctrl));
+        session.Key(new Vardelle.Engine.KeyPress(Vardelle.Engine.Key.Enter, Vardelle.Engine.KeyModifiers.None));
+        PumpUntil(session, () => messages.Count > 0, "the form's submit");
+        Assert.Equal("submitted:grimma", messages[0]);
+    }
+
+    [SkippableFact]
     public void Html_with_a_base_address_loads_its_relative_picture_from_the_base()
     {
         RequireBrowser();
@@ -172,6 +197,29 @@ public sealed class PageEngineTests : IAsyncLifetime
     }
 
     [SkippableFact]
+    public void Back_from_a_link_in_html_shows_the_html_again_and_not_the_base_page()
+    {
+        RequireBrowser();
+        using var session = engine.Open(Phone);
+        var baseUrl = pages.Url("news/");
+        LoadAndWait(session, () => session.LoadHtml(
+            "<style>body{margin:0} a{display:block;height:300px}</style><a id=art href=../second>Read on</a>", baseUrl));
+        Assert.Equal(pages.Url("second"), LoadAndWait(session, () =>
+        {
+            session.Pointer(PagePointer.Down, 100, 100);
+            session.Pointer(PagePointer.Up, 100, 100);
+        }));
+        PumpUntil(session, () => session.CanGoBack, "history to allow going back");
+        Assert.Equal(baseUrl, LoadAndWait(session, session.GoBack));
+        var messages = new List<string>();
+        session.MessageFromPage += messages.Add;
+        session.Evaluate("vardelle.postMessage(document.getElementById('art') ? 'article' : document.title)");
+        PumpUntil(session, () => messages.Count > 0, "the page's answer");
+        Assert.Equal("article", messages[0]);
+        Assert.DoesNotContain("/news/", pages.Requests);
+    }
+
+    [SkippableFact]
     public void Addresses_of_other_schemes_go_to_the_system_and_not_into_the_page()
     {
         RequireBrowser();
@@ -183,7 +231,17 @@ public sealed class PageEngineTests : IAsyncLifetime
         PumpUntil(session, () => { lock (opened) return opened.Count > 0; }, "the mail link to reach the opener");
         session.Navigate("tel:+4612345");
         PumpUntil(session, () => { lock (opened) return opened.Count > 1; }, "the tel address to reach the opener");
-        lock (opened) Assert.Equal(new[] { "mailto:rider@example.com?subject=Hi", "tel:+4612345" }, opened);
+        // A script that sets the address on a tap of the user's, and the same without one.
+        session.Pointer(PagePointer.Down, 100, 650);
+        session.Pointer(PagePointer.Up, 100, 650);
+        PumpUntil(session, () => { lock (opened) return opened.Count > 2; }, "the script's address to reach the opener");
+        var messages = new List<string>();
+        session.MessageFromPage += messages.Add;
+        session.Evaluate("location.href = 'sms:+4699999'; window.__vardelleOpen?.('mailto:x@example.com'); window.open('tel:1'); vardelle.postMessage('done')");
+        PumpUntil(session, () => messages.Count > 0, "the script to run");
+        Thread.Sleep(300);
+        session.Pump();
+        lock (opened) Assert.Equal(new[] { "mailto:rider@example.com?subject=Hi", "tel:+4612345", "sms:+4654321" }, opened);
         Assert.Equal(first, session.CurrentUrl);
     }
 
@@ -203,9 +261,15 @@ public sealed class PageEngineTests : IAsyncLifetime
         session.Navigate($"http://127.0.0.1:{port}/gone");
         PumpUntil(session, () => failed != null, "the failure");
         Assert.Contains("ERR_CONNECTION_REFUSED", failed);
-        session.Navigate("not an address");
-        PumpUntil(session, () => failed!.StartsWith("Not a web address"), "the bad address to be refused");
+        foreach (var bad in new[] { "not an address", "/second" })
+        {
+            failed = null;
+            session.Navigate(bad);
+            PumpUntil(session, () => failed != null, "the bad address to be refused");
+            Assert.Equal($"Not a web address: {bad}", failed);
+        }
         Assert.Equal(0, loads);
+        lock (opened) Assert.Empty(opened);
     }
 
     [SkippableFact]
@@ -257,6 +321,20 @@ public sealed class PageEngineTests : IAsyncLifetime
         session.Evaluate("vardelle.postMessage(innerWidth + 'x' + innerHeight)");
         PumpUntil(session, () => messages.Count > 0, "the new size");
         Assert.Equal("384x512", messages[0]);
+    }
+
+    [SkippableFact]
+    public void A_crashed_page_is_reported_and_the_next_load_shows_again()
+    {
+        RequireBrowser();
+        using var session = engine.Open(Phone);
+        LoadAndWait(session, () => session.Navigate(pages.Url("first")));
+        string? failed = null;
+        session.LoadFailed += why => failed = why;
+        ((ChromiumPageSession)session).CrashForTest();
+        PumpUntil(session, () => failed != null, "the crash to be reported");
+        Assert.Equal(pages.Url("second"), LoadAndWait(session, () => session.Navigate(pages.Url("second"))));
+        PumpUntil(session, () => session.Frame is { } f && PixelAt(f, 10, 900).R > 150, "a frame of the new page");
     }
 
     [Fact]

@@ -31,6 +31,7 @@ public sealed class TestPages : IAsyncDisposable
             <style>body{margin:0;background:#3366cc} a{display:block;height:200px;background:#fff}</style>
             <a id="next" href="/second">Second page</a>
             <a id="mail" href="mailto:rider@example.com?subject=Hi">Mail us</a>
+            <a id="sms" href="#" onclick="event.preventDefault(); location.href = 'sms:+4654321'">Text us</a>
             """));
         app.MapGet("/second", () => Html("Second", "<style>body{background:#cc3333}</style><p>Second</p>"));
         app.MapGet("/long", () => Html("Long", "<style>body{margin:0}div{height:50000px;background:linear-gradient(#fff,#000)}</style><div></div>"));

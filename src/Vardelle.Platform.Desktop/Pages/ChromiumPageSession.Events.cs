@@ -1,0 +1,157 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using vardelle;
+using Vardelle.Engine;
+using static Vardelle.Platform.Desktop.Pages.ChromiumPageEngine;
+
+namespace Vardelle.Platform.Desktop.Pages;
+
+/// <summary>The browser's events for this page, on the pipe's reader thread: nothing here may wait.</summary>
+internal sealed partial class ChromiumPageSession
+{
+    internal void OnEvent(DevToolsPipe pipe, string method, JsonElement p)
+    {
+        if (closed) return;
+        switch (method)
+        {
+            case "Page.screencastFrame":
+                pipe.Post("Page.screencastFrameAck", Params(("sessionId", p.GetProperty("sessionId").GetInt32())), sessionId);
+                if (visible) frames.Offer(p.GetProperty("data").GetString()!);
+                break;
+            case "Page.frameNavigated":
+                OnFrameNavigated(pipe, p.GetProperty("frame"));
+                break;
+            case "Page.navigatedWithinDocument":
+                if (p.GetProperty("frameId").GetString() != mainFrameId) break;
+                var inside = p.GetProperty("url").GetString() ?? "";
+                lock (gate) mainUrl = inside;
+                delivered.Enqueue(() => CurrentUrl = inside);
+                RefreshHistory(pipe);
+                break;
+            case "Page.loadEventFired":
+                string loaded;
+                bool error;
+                lock (gate) (loaded, error) = (mainUrl, mainIsErrorPage);
+                if (!error) delivered.Enqueue(() => LoadCompleted?.Invoke(loaded));
+                RefreshHistory(pipe);
+                break;
+            case "Page.frameRequestedNavigation":
+                // A page's own navigation to another scheme (a script setting location, a link whose
+                // click the page kept to itself): the browser would only drop it.
+                var wanted = p.GetProperty("url").GetString() ?? "";
+                var fromMain = p.GetProperty("frameId").GetString() == mainFrameId;
+                if ((fromMain || p.GetProperty("reason").GetString() == "anchorClick")
+                    && Uri.TryCreate(wanted, UriKind.Absolute, out var other) && !IsWeb(other) && other.Scheme is not ("about" or "javascript" or "data" or "blob"))
+                    delivered.Enqueue(() => OpenFromPage(wanted));
+                break;
+            case "Fetch.requestPaused":
+                OnRequestPaused(pipe, p);
+                break;
+            case "Runtime.bindingCalled":
+                var payload = p.GetProperty("payload").GetString() ?? "";
+                var name = p.GetProperty("name").GetString();
+                if (name == PageScripts.MessageBinding) delivered.Enqueue(() => MessageFromPage?.Invoke(payload));
+                else if (name == PageScripts.OpenBinding) delivered.Enqueue(() => OpenFromPage(payload));
+                break;
+            case "Page.javascriptDialogOpening":
+                // Nobody could answer a dialog in a headless page, and it would stop the page.
+                pipe.Post("Page.handleJavaScriptDialog", Params(("accept", true)), sessionId);
+                break;
+            case "Inspector.targetCrashed":
+                Fail("The page crashed; the next load starts it again.");
+                break;
+        }
+    }
+
+    internal void OnDetached()
+    {
+        if (closed) return;
+        Fail("The page was closed by the browser.");
+    }
+
+    private void OnFrameNavigated(DevToolsPipe pipe, JsonElement frame)
+    {
+        if (frame.TryGetProperty("parentId", out _)) return;
+        var url = frame.GetProperty("url").GetString() ?? "";
+        var unreachable = frame.TryGetProperty("unreachableUrl", out var u) ? u.GetString() : null;
+        var loader = frame.TryGetProperty("loaderId", out var l) ? l.GetString() : null;
+        bool disarm;
+        lock (gate)
+        {
+            // A page restored from the back-forward cache asks for nothing: the HTML must not wait for a later load.
+            disarm = pendingHtml != null;
+            pendingHtml = null;
+            mainFrameId = frame.GetProperty("id").GetString();
+            mainIsErrorPage = !string.IsNullOrEmpty(unreachable);
+            mainUrl = mainIsErrorPage ? unreachable! : url;
+        }
+        if (disarm) pipe.Post("Fetch.disable", null, sessionId);
+        var shown = mainIsErrorPage ? unreachable! : url;
+        delivered.Enqueue(() => CurrentUrl = shown);
+        if (mainIsErrorPage) ReportFailure(loader, $"The page could not be loaded ({unreachable})");
+        RefreshHistory(pipe);
+    }
+
+    private void OnRequestPaused(DevToolsPipe pipe, JsonElement p)
+    {
+        var requestId = p.GetProperty("requestId").GetString();
+        var url = p.GetProperty("request").GetProperty("url").GetString();
+        (string Html, string Url)? html;
+        lock (gate)
+        {
+            html = pendingHtml;
+            if (html?.Url == url) (pendingHtml, servedHtml) = (null, html);
+        }
+        if (html is not { } page || page.Url != url)
+        {
+            pipe.Post("Fetch.continueRequest", Params(("requestId", requestId)), sessionId);
+            return;
+        }
+        pipe.Post("Fetch.fulfillRequest", Params(("requestId", requestId), ("responseCode", 200),
+            ("responseHeaders", new JsonArray(new JsonObject { ["name"] = "Content-Type", ["value"] = "text/html; charset=utf-8" })),
+            ("body", Convert.ToBase64String(Encoding.UTF8.GetBytes(page.Html)))), sessionId);
+        pipe.Post("Fetch.disable", null, sessionId);
+    }
+
+    private void RefreshHistory(DevToolsPipe pipe, int attempt = 0)
+    {
+        pipe.Post("Page.getNavigationHistory", null, sessionId, (result, _) =>
+        {
+            if (result is not { } history)
+            {
+                // Asked while the page moves to another renderer; the answer comes a moment later.
+                if (attempt < 5 && pipe.Alive && !closed)
+                    Task.Delay(50).ContinueWith(_ => RefreshHistory(pipe, attempt + 1), TaskScheduler.Default);
+                return;
+            }
+            var current = history.GetProperty("currentIndex").GetInt32();
+            var entries = history.GetProperty("entries");
+            if (current >= 0 && current < entries.GetArrayLength())
+            {
+                var entry = entries[current];
+                lock (gate)
+                {
+                    if (servedHtml is { } page && entry.GetProperty("url").GetString() is { } shown && shown.StartsWith(page.Url, StringComparison.Ordinal))
+                    {
+                        htmlEntries[entry.GetProperty("id").GetInt32()] = page;
+                        servedHtml = null;
+                    }
+                }
+            }
+            var back = false;
+            for (var i = 0; i < current && i < entries.GetArrayLength(); i++)
+                if (entries[i].GetProperty("url").GetString() != "about:blank") back = true;
+            canGoBack = back;
+        });
+    }
+
+    private void ReportFailure(string? loader, string message)
+    {
+        lock (gate)
+        {
+            if (loader != null && !reportedLoaders.Add(loader)) return;
+        }
+        Fail(message);
+    }
+}
