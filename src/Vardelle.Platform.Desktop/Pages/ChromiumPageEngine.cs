@@ -190,10 +190,14 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
             gone.OnDetached();
     }
 
-    /// <summary>Kills the browser without a word, as a crash would (for tests of the restart).</summary>
-    internal void KillBrowserForTest()
+    /// <summary>The page targets the running browser has, after every command queued so far (for tests).</summary>
+    internal int PagesForTest()
     {
-        if (browser is { } b) System.Diagnostics.Process.GetProcessById(b.ProcessId).Kill();
+        var count = new TaskCompletionSource<int>();
+        Enqueue(() => count.SetResult(browser is { Alive: true } b
+            ? b.Call("Target.getTargets").GetProperty("targetInfos").EnumerateArray().Count(t => t.GetProperty("type").GetString() == "page")
+            : 0));
+        return count.Task.Wait(DevToolsPipe.CallBound) ? count.Task.Result : -1;
     }
 
     public void Dispose()

@@ -228,8 +228,8 @@ internal sealed partial class ChromiumPageSession : IPageSession
         frames.Dispose();
         engine.Enqueue(() =>
         {
-            if (!Attached) return;
-            engine.Unregister(sessionId!);
+            if (sessionId == null || engine.RunningGeneration != generation) return;
+            engine.Unregister(sessionId);
             try { Call("Target.closeTarget", Params(("targetId", targetId))); }
             catch (DevToolsException e) { Log.Info($"A page was already gone on close: {e.Message}"); }
         });

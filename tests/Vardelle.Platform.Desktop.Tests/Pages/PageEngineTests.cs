@@ -287,6 +287,22 @@ public sealed class PageEngineTests : IAsyncLifetime
     }
 
     [SkippableFact]
+    public void A_closed_session_closes_its_page_in_the_browser()
+    {
+        RequireBrowser();
+        using var kept = engine.Open(Phone);
+        LoadAndWait(kept, () => kept.Navigate(pages.Url("first")));
+        var closing = engine.Open(Phone);
+        LoadAndWait(closing, () => closing.Navigate(pages.Url("second")));
+        Assert.Equal(2, engine.PagesForTest());
+        closing.Dispose();
+        // The browser takes a moment to let a closed page go.
+        var clock = Stopwatch.StartNew();
+        while (engine.PagesForTest() != 1 && clock.Elapsed < Bound) Thread.Sleep(20);
+        Assert.Equal(1, engine.PagesForTest());
+    }
+
+    [SkippableFact]
     public void A_killed_browser_is_started_again_on_the_next_load()
     {
         RequireBrowser();
