@@ -48,7 +48,9 @@ internal sealed partial class ChromiumPageSession
                     delivered.Enqueue(() => OpenFromPage(wanted));
                 break;
             case "Page.lifecycleEvent":
+                // Only of the document now committed: a late event of the one before does not count.
                 if (p.GetProperty("frameId").GetString() == mainFrameId
+                    && p.GetProperty("loaderId").GetString() == mainLoaderId
                     && p.GetProperty("name").GetString() is "firstPaint" or "firstContentfulPaint" or "load" or "networkIdle")
                     documentPainted = true;
                 break;
@@ -85,6 +87,7 @@ internal sealed partial class ChromiumPageSession
         var loader = frame.TryGetProperty("loaderId", out var l) ? l.GetString() : null;
         // A page from the back-forward cache is painted already and says no more about it.
         documentPainted = kind == "BackForwardCacheRestore";
+        mainLoaderId = loader;
         bool disarm;
         lock (gate)
         {

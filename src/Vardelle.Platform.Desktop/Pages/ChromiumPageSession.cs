@@ -33,6 +33,7 @@ internal sealed partial class ChromiumPageSession : IPageSession
     private volatile bool visible = true;
     private volatile bool closed;
     private volatile bool documentPainted;
+    private volatile string? mainLoaderId;
     private PageViewport viewport;
     private string? mainFrameId;
     private string mainUrl = "";
