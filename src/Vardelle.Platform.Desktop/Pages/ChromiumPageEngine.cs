@@ -86,8 +86,9 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
         browser = null;
     }
 
-    /// <summary>On the worker: the running browser, started (again) if needed, and its generation.</summary>
-    internal (DevToolsPipe Pipe, int Generation) Browser()
+    /// <summary>On the worker: the running browser, started (again) if needed, and its generation.
+    /// A browser started for it draws at the session's density.</summary>
+    internal (DevToolsPipe Pipe, int Generation) Browser(float density)
     {
         if (browser is { Alive: true }) return (browser, generation);
         if (browser != null)
@@ -98,7 +99,7 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
         Directory.CreateDirectory(profileFolder);
         if (!OperatingSystem.IsWindows())
             File.SetUnixFileMode(profileFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        var started = DevToolsPipe.Start(executable!, Arguments(profileFolder));
+        var started = DevToolsPipe.Start(executable!, Arguments(profileFolder, density));
         started.Event += (method, parameters, session) => OnBrowserEvent(started, method, parameters, session);
         generation++;
         browser = started;
@@ -133,7 +134,11 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
     /// <summary>The generation of the running browser, or -1 when none runs.</summary>
     internal int RunningGeneration => browser is { Alive: true } ? generation : -1;
 
-    internal static IEnumerable<string> Arguments(string profileFolder)
+    /// <remarks>
+    /// Frames come at the browser's own density, whatever density a page emulates, so the browser is
+    /// started at the density of its first page (an app shows all its pages at its screen's density).
+    /// </remarks>
+    internal static IEnumerable<string> Arguments(string profileFolder, float density)
     {
         yield return "--remote-debugging-pipe";
         yield return "--user-data-dir=" + profileFolder;
@@ -149,6 +154,7 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
         yield return "--disable-dev-shm-usage";
         yield return "--mute-audio";
         yield return "--hide-scrollbars";
+        yield return "--force-device-scale-factor=" + density.ToString("0.####", System.Globalization.CultureInfo.InvariantCulture);
         yield return "--password-store=basic";
         yield return "--use-mock-keychain";
         // The sandbox cannot start as root; run as anyone else, it stays on.
@@ -184,10 +190,14 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
             gone.OnDetached();
     }
 
-    /// <summary>Kills the browser without a word, as a crash would (for tests of the restart).</summary>
-    internal void KillBrowserForTest()
+    /// <summary>The page targets the running browser has, after every command queued so far (for tests).</summary>
+    internal int PagesForTest()
     {
-        if (browser is { } b) System.Diagnostics.Process.GetProcessById(b.ProcessId).Kill();
+        var count = new TaskCompletionSource<int>();
+        Enqueue(() => count.SetResult(browser is { Alive: true } b
+            ? b.Call("Target.getTargets").GetProperty("targetInfos").EnumerateArray().Count(t => t.GetProperty("type").GetString() == "page")
+            : 0));
+        return count.Task.Wait(DevToolsPipe.CallBound) ? count.Task.Result : -1;
     }
 
     public void Dispose()

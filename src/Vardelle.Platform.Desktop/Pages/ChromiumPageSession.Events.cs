@@ -17,10 +17,12 @@ internal sealed partial class ChromiumPageSession
         {
             case "Page.screencastFrame":
                 pipe.Post("Page.screencastFrameAck", Params(("sessionId", p.GetProperty("sessionId").GetInt32())), sessionId);
-                if (visible) frames.Offer(p.GetProperty("data").GetString()!);
+                // Between a commit and the new document's first paint, frames show a blank page; the
+                // frame before stays (as a browser holds the old page), and the first frame is the page.
+                if (visible && documentPainted) frames.Offer(p.GetProperty("data").GetString()!);
                 break;
             case "Page.frameNavigated":
-                OnFrameNavigated(pipe, p.GetProperty("frame"));
+                OnFrameNavigated(pipe, p.GetProperty("frame"), p.TryGetProperty("type", out var kind) ? kind.GetString() : null);
                 break;
             case "Page.navigatedWithinDocument":
                 if (p.GetProperty("frameId").GetString() != mainFrameId) break;
@@ -44,6 +46,13 @@ internal sealed partial class ChromiumPageSession
                 if ((fromMain || p.GetProperty("reason").GetString() == "anchorClick")
                     && Uri.TryCreate(wanted, UriKind.Absolute, out var other) && !IsWeb(other) && other.Scheme is not ("about" or "javascript" or "data" or "blob"))
                     delivered.Enqueue(() => OpenFromPage(wanted));
+                break;
+            case "Page.lifecycleEvent":
+                // Only of the document now committed: a late event of the one before does not count.
+                if (p.GetProperty("frameId").GetString() == mainFrameId
+                    && p.GetProperty("loaderId").GetString() == mainLoaderId
+                    && p.GetProperty("name").GetString() is "firstPaint" or "firstContentfulPaint" or "load" or "networkIdle")
+                    documentPainted = true;
                 break;
             case "Fetch.requestPaused":
                 OnRequestPaused(pipe, p);
@@ -70,12 +79,15 @@ internal sealed partial class ChromiumPageSession
         Fail("The page was closed by the browser.");
     }
 
-    private void OnFrameNavigated(DevToolsPipe pipe, JsonElement frame)
+    private void OnFrameNavigated(DevToolsPipe pipe, JsonElement frame, string? kind)
     {
         if (frame.TryGetProperty("parentId", out _)) return;
         var url = frame.GetProperty("url").GetString() ?? "";
         var unreachable = frame.TryGetProperty("unreachableUrl", out var u) ? u.GetString() : null;
         var loader = frame.TryGetProperty("loaderId", out var l) ? l.GetString() : null;
+        // A page from the back-forward cache is painted already and says no more about it.
+        documentPainted = kind == "BackForwardCacheRestore";
+        mainLoaderId = loader;
         bool disarm;
         lock (gate)
         {

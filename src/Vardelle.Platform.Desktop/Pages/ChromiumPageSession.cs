@@ -32,6 +32,8 @@ internal sealed partial class ChromiumPageSession : IPageSession
     private volatile bool canGoBack;
     private volatile bool visible = true;
     private volatile bool closed;
+    private volatile bool documentPainted;
+    private volatile string? mainLoaderId;
     private PageViewport viewport;
     private string? mainFrameId;
     private string mainUrl = "";
@@ -227,8 +229,8 @@ internal sealed partial class ChromiumPageSession : IPageSession
         frames.Dispose();
         engine.Enqueue(() =>
         {
-            if (!Attached) return;
-            engine.Unregister(sessionId!);
+            if (sessionId == null || engine.RunningGeneration != generation) return;
+            engine.Unregister(sessionId);
             try { Call("Target.closeTarget", Params(("targetId", targetId))); }
             catch (DevToolsException e) { Log.Info($"A page was already gone on close: {e.Message}"); }
         });
@@ -256,7 +258,9 @@ internal sealed partial class ChromiumPageSession : IPageSession
         if (closed) return false;
         DevToolsPipe running;
         int current;
-        try { (running, current) = engine.Browser(); }
+        PageViewport size;
+        lock (gate) size = viewport;
+        try { (running, current) = engine.Browser(size.DeviceScale); }
         catch (Exception e) when (e is DevToolsException or IOException or System.ComponentModel.Win32Exception)
         {
             Fail($"The browser could not be started: {e.Message}");
@@ -280,12 +284,14 @@ internal sealed partial class ChromiumPageSession : IPageSession
             mainIsErrorPage = false;
             pendingHtml = null;
             servedHtml = null;
+            documentPainted = false;
             htmlEntries.Clear();
         }
         canGoBack = false;
         // The page carries out a session's commands in order, so the set-up is sent at once and only
         // the frame tree, asked last, is waited for.
         Send("Page.enable");
+        Send("Page.setLifecycleEventsEnabled", Params(("enabled", true)));
         Send("Runtime.enable");
         Send("Runtime.addBinding", Params(("name", PageScripts.MessageBinding)));
         Send("Runtime.addBinding", Params(("name", PageScripts.OpenBinding)));
@@ -320,8 +326,9 @@ internal sealed partial class ChromiumPageSession : IPageSession
         }
         PageViewport size;
         lock (gate) size = viewport;
-        // At 85 small text shows JPEG ringing; 95 looks as sharp as PNG and frames come as fast.
-        Call("Page.startScreencast", Params(("format", "jpeg"), ("quality", 95),
+        // PNG: the browser's JPEG frames shift colours (#3366cc comes out as #3e65b4) and blur small
+        // text, and at phone size here PNG frames even came faster (26 against 13-16 a second in a drag).
+        Call("Page.startScreencast", Params(("format", "png"),
             ("maxWidth", size.Width), ("maxHeight", size.Height), ("everyNthFrame", 1)));
     }
 

@@ -22,7 +22,7 @@ internal sealed class FrameDecoder : IDisposable
     /// <summary>The size every frame is brought to (the browser's own size may differ by a pixel).</summary>
     public PageViewport Viewport { get; set; }
 
-    /// <summary>A frame as the browser sent it: base64 of a JPEG or PNG.</summary>
+    /// <summary>A frame as the browser sent it: base64 of a PNG (or JPEG).</summary>
     public void Offer(string base64)
     {
         if (disposed) return;
@@ -64,26 +64,36 @@ internal sealed class FrameDecoder : IDisposable
         }
     }
 
-    /// <summary>Nearest-neighbour scaling of RGBA pixels; frames are off by at most a pixel or two, or mid-resize.</summary>
+    /// <summary>
+    /// Brings RGBA pixels to the viewport's size. A page's CSS size is whole pixels, so its frames may
+    /// miss or exceed the viewport by a pixel or two: those are copied one to one (the edge repeated or
+    /// cut), which keeps text sharp. Anything else (a frame from before a resize) is scaled.
+    /// </summary>
     internal static byte[] Fit(byte[] source, int sw, int sh, int dw, int dh)
     {
         var target = new byte[dw * dh * 4];
+        var close = Math.Abs(sw - dw) <= 3 && Math.Abs(sh - dh) <= 3;
         var rows = new int[dh];
-        for (var y = 0; y < dh; y++) rows[y] = Math.Min(sh - 1, (int)((y + 0.5) * sh / dh));
+        for (var y = 0; y < dh; y++) rows[y] = close ? Math.Min(y, sh - 1) : Math.Min(sh - 1, (int)((y + 0.5) * sh / dh));
+        if (close)
+        {
+            var width = Math.Min(sw, dw) * 4;
+            for (var y = 0; y < dh; y++)
+            {
+                var from = rows[y] * sw * 4;
+                var to = y * dw * 4;
+                Buffer.BlockCopy(source, from, target, to, width);
+                for (var x = width; x < dw * 4; x += 4) Buffer.BlockCopy(source, from + width - 4, target, to + x, 4);
+            }
+            return target;
+        }
         var columns = new int[dw];
         for (var x = 0; x < dw; x++) columns[x] = Math.Min(sw - 1, (int)((x + 0.5) * sw / dw)) * 4;
         for (var y = 0; y < dh; y++)
         {
             var from = rows[y] * sw * 4;
             var to = y * dw * 4;
-            for (var x = 0; x < dw; x++, to += 4)
-            {
-                var c = from + columns[x];
-                target[to] = source[c];
-                target[to + 1] = source[c + 1];
-                target[to + 2] = source[c + 2];
-                target[to + 3] = source[c + 3];
-            }
+            for (var x = 0; x < dw; x++, to += 4) Buffer.BlockCopy(source, from + columns[x], target, to, 4);
         }
         return target;
     }

@@ -68,10 +68,25 @@ public sealed class PageEngineTests : IAsyncLifetime
         var url = pages.Url("first");
         Assert.Equal(url, LoadAndWait(session, () => session.Navigate(url)));
         Assert.Equal(url, session.CurrentUrl);
-        // The page's blue shows below its white link.
-        PumpUntil(session, () => session.Frame is { } f && PixelAt(f, 270, 900) is var (r, g, b) && b > 150 && r < 100, "a frame of the page");
+        // The first frame is the page (its blue below its white links), not the blank page before it.
+        PumpUntil(session, () => session.Frame != null, "a frame");
+        Assert.Equal((51, 102, 204), PixelAt(session.Frame!, 270, 900));
         Assert.Equal((Phone.Width, Phone.Height), (session.Frame!.Width, session.Frame.Height));
         Assert.False(session.CanGoBack);
+    }
+
+    [SkippableFact]
+    public void Frames_are_drawn_at_the_device_density_in_exact_colours()
+    {
+        RequireBrowser();
+        // Half a CSS pixel at density 2 is one device pixel: a frame drawn at CSS size and scaled up
+        // would show two half-tinted pixels instead.
+        using var session = engine.Open(new PageViewport(720, 1280, 2f));
+        LoadAndWait(session, () => session.Navigate(pages.Url("lines")));
+        PumpUntil(session, () => session.Frame is { } f && PixelAt(f, 20, 100) == (51, 102, 204), "the line, in its own colour");
+        var frame = session.Frame!;
+        Assert.Equal((255, 255, 255), PixelAt(frame, 19, 100));
+        Assert.Equal((255, 255, 255), PixelAt(frame, 21, 100));
     }
 
     [SkippableFact]
@@ -114,15 +129,14 @@ public sealed class PageEngineTests : IAsyncLifetime
         LoadAndWait(session, () => session.Navigate(pages.Url("long")));
         var messages = new List<string>();
         session.MessageFromPage += messages.Add;
+        session.Wheel(270, 480, 0, 600);
+        PumpUntil(session, () => ScrollY(session, messages) > 100, "the wheel to scroll");
+        var wheeled = ScrollY(session, messages);
         session.Pointer(PagePointer.Down, 270, 800);
         for (var y = 780; y >= 200; y -= 20) session.Pointer(PagePointer.Move, 270, y);
         session.Pointer(PagePointer.Up, 270, 200);
-        // A fling may carry on after the finger lifts; wait until the page rests.
-        double dragged = -1, now = ScrollY(session, messages);
-        while (now != dragged) { Thread.Sleep(100); (dragged, now) = (now, ScrollY(session, messages)); }
-        Assert.True(dragged > 100, $"scrolled {dragged} CSS px by a drag");
-        session.Wheel(270, 480, 0, 600);
-        PumpUntil(session, () => ScrollY(session, messages) > dragged + 100, "the wheel to scroll");
+        // A drag of 600 pixels (400 CSS pixels) up, and any fling after it, show what lies further down.
+        PumpUntil(session, () => ScrollY(session, messages) > wheeled + 300, "the drag to scroll");
     }
 
     private static double ScrollY(IPageSession session, List<string> messages)
@@ -270,6 +284,22 @@ public sealed class PageEngineTests : IAsyncLifetime
         }
         Assert.Equal(0, loads);
         lock (opened) Assert.Empty(opened);
+    }
+
+    [SkippableFact]
+    public void A_closed_session_closes_its_page_in_the_browser()
+    {
+        RequireBrowser();
+        using var kept = engine.Open(Phone);
+        LoadAndWait(kept, () => kept.Navigate(pages.Url("first")));
+        var closing = engine.Open(Phone);
+        LoadAndWait(closing, () => closing.Navigate(pages.Url("second")));
+        Assert.Equal(2, engine.PagesForTest());
+        closing.Dispose();
+        // The browser takes a moment to let a closed page go.
+        var clock = Stopwatch.StartNew();
+        while (engine.PagesForTest() != 1 && clock.Elapsed < Bound) Thread.Sleep(20);
+        Assert.Equal(1, engine.PagesForTest());
     }
 
     [SkippableFact]

@@ -33,6 +33,7 @@ public sealed class TestPages : IAsyncDisposable
             <a id="mail" href="mailto:rider@example.com?subject=Hi">Mail us</a>
             <a id="sms" href="#" onclick="event.preventDefault(); location.href = 'sms:+4654321'">Text us</a>
             """));
+        app.MapGet("/lines", () => Html("Lines", "<style>body{margin:0;background:#fff} i{position:absolute;left:10px;top:0;width:0.5px;height:200px;background:#3366cc}</style><i></i>"));
         app.MapGet("/second", () => Html("Second", "<style>body{background:#cc3333}</style><p>Second</p>"));
         app.MapGet("/long", () => Html("Long", "<style>body{margin:0}div{height:50000px;background:linear-gradient(#fff,#000)}</style><div></div>"));
         app.MapGet("/form", () => Html("Form", """
