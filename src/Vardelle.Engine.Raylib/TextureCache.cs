@@ -13,6 +13,9 @@ public sealed unsafe class TextureCache : IDisposable
     {
         public Texture2D Texture;
         public int Version;
+        /// <summary>Its pixels have changed since the first upload: kept without mipmaps and updated in place.</summary>
+        public bool Live;
+        public int Channels;
     }
 
     private readonly List<(WeakReference<Picture> Picture, GpuTexture Gpu)> live = new();
@@ -46,13 +49,22 @@ public sealed unsafe class TextureCache : IDisposable
             };
             if (picture.GpuHandle is GpuTexture old)
             {
-                RL.UnloadTexture(old.Texture);
-                old.Texture = Upload(image);
+                // A picture that changes (a page's frames) is copied into the texture it has; a new texture with
+                // mipmaps at every change cost several milliseconds a frame, and updated mipmaps would go stale.
+                if (old.Live && old.Channels == channels && old.Texture.Width == picture.Width && old.Texture.Height == picture.Height)
+                    RL.UpdateTexture(old.Texture, p);
+                else
+                {
+                    RL.UnloadTexture(old.Texture);
+                    old.Texture = Upload(image, mipmaps: false);
+                    old.Live = true;
+                    old.Channels = channels;
+                }
                 old.Version = picture.Version;
                 picture.ReleasePixelsAfterUpload();
                 return old.Texture;
             }
-            gpu = new GpuTexture { Texture = Upload(image), Version = picture.Version };
+            gpu = new GpuTexture { Texture = Upload(image, mipmaps: true), Version = picture.Version, Channels = channels };
         }
         picture.GpuHandle = gpu;
         live.Add((new WeakReference<Picture>(picture), gpu));
@@ -60,12 +72,12 @@ public sealed unsafe class TextureCache : IDisposable
         return gpu.Texture;
     }
 
-    private static Texture2D Upload(Image image)
+    private static Texture2D Upload(Image image, bool mipmaps)
     {
         var t = RL.LoadTextureFromImage(image);
         // Pictures are often drawn smaller than they are (thumbnails), so keep mipmaps for clean shrinking.
-        RL.GenTextureMipmaps(ref t);
-        RL.SetTextureFilter(t, TextureFilter.Trilinear);
+        if (mipmaps) RL.GenTextureMipmaps(ref t);
+        RL.SetTextureFilter(t, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         RL.SetTextureWrap(t, TextureWrap.Clamp);
         return t;
     }

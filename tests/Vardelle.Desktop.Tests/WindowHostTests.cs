@@ -140,6 +140,23 @@ public class WindowHostTests
         }
     }
 
+    [DisplayFact]
+    public void A_picture_whose_pixels_change_is_drawn_with_its_newest_pixels_every_time()
+    {
+        var (host, board) = Open();
+        using (host)
+        {
+            // The first change makes a texture of its own for the picture; later ones are copied into it.
+            foreach (var (r, g, b) in new[] { (200, 60, 10), (10, 200, 60), (60, 10, 200), (250, 250, 250) })
+            {
+                board.Photo.SetPixels(Enumerable.Repeat(new[] { (byte)r, (byte)g, (byte)b }, 4).SelectMany(x => x).ToArray());
+                host.Run(0.1);
+                // The photo is at 700..900 across and 200..400 from the bottom, so 1520..1720 from the top.
+                Assert.Equal((r, g, b), Pixel(host.ScreenCapture.Capture(0, 0, 1080, 1920), 800, 1620));
+            }
+        }
+    }
+
     private static (int, int, int) Pixel(Picture p, int x, int y)
     {
         int o = (y * p.Width + x) * 3;
