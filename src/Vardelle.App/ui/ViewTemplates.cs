@@ -14,16 +14,15 @@ public static class ViewTemplates
         var map = new ViewMap();
         Row(map, ViewType.News, Empty(ViewType.News, LocalizationEnum.APP_TITLE_NEWS, FAConstants.Screens.News,
             right: TopMenuType.Settings, rightPushes: ViewType.Settings));
-        Row(map, ViewType.Messages, Empty(ViewType.Messages, LocalizationEnum.APP_TITLE_MESSAGE, FAConstants.Screens.Mail), requireLogin: true);
+        Row(map, ViewType.Messages, MailTemplates.Messages, requireLogin: true);
         Row(map, ViewType.Calendar, Calendar);
         Row(map, ViewType.Settings, Empty(ViewType.Settings, LocalizationEnum.APP_TITLE_SETTINGS, FAConstants.Screens.Settings, left: TopMenuType.Back));
         // The opener of a web page sets its title and analytics screen.
         Row(map, ViewType.WebView, Empty(ViewType.WebView, null, null, left: TopMenuType.Back));
         Row(map, ViewType.Youtube, Empty(ViewType.Youtube, null, FAConstants.Screens.YouTube, title: "YOUTUBE"));
         Row(map, ViewType.Instagram, Empty(ViewType.Instagram, null, FAConstants.Screens.Instagram, title: "INSTAGRAM"));
-        Row(map, ViewType.Message, Empty(ViewType.Message, LocalizationEnum.APP_TITLE_MESSAGE, FAConstants.Screens.MailRead, left: TopMenuType.Back));
-        Row(map, ViewType.MessageWrite, Empty(ViewType.MessageWrite, LocalizationEnum.APP_TITLE_NEW_MESSAGE, FAConstants.Screens.MailNew,
-            left: TopMenuType.Back, right: TopMenuType.Send));
+        Row(map, ViewType.Message, MailTemplates.Message);
+        Row(map, ViewType.MessageWrite, MailTemplates.MessageWrite);
         Row(map, ViewType.Friends, Empty(ViewType.Friends, LocalizationEnum.APP_TITLE_FRIENDS, FAConstants.Screens.Friends, left: TopMenuType.Back));
         Row(map, ViewType.Shop, Empty(ViewType.Shop, LocalizationEnum.APP_TITLE_SHOP, FAConstants.Screens.Shop), requireLogin: true);
         Row(map, ViewType.StableCare, Empty(ViewType.StableCare, LocalizationEnum.APP_TITLE_STABLECARE, FAConstants.Screens.StableCare), requireLogin: true);
