@@ -47,7 +47,7 @@ public static class MailTemplates
 
         var item = new MessageItem { background = background };
         item.sideUnread = SideBar(row, "SideUnread", Theme.MailUnreadBar);
-        item.sideRead = SideBar(row, "SideRead", Theme.Divider);
+        item.sideRead = SideBar(row, "SideRead", Color.Clear);
 
         var chip = Free(new SceneObject("Marker", row), Theme.MailRowPadding + Theme.MailUnreadBarWidth, Theme.MailRowPadding, Theme.MailMarkerSize);
         item.markerChip = chip.AddComponent(new Image { Color = Theme.MailMarkerUnread, CornerRadius = Theme.MailMarkerSize / 2, TakesPointer = false });
