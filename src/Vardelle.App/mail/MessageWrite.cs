@@ -73,7 +73,17 @@ public class MessageWrite : Component, IView
     private void OpenFriendSelector()
     {
         if (originalMessage != null) return;
-        viewManager?.PushView(ViewType.Friends);
+        var friends = viewManager?.PushView<Friends>(ViewType.Friends);
+        if (friends != null) friends.OnSelected = friend => SelectedFriend = friend;
+    }
+
+    /// <summary>Puts the friend's full name into the recipient field.</summary>
+    public FriendsModel SelectedFriend
+    {
+        set
+        {
+            if (Exists && textRecipient != null) textRecipient.Text = value.FullName;
+        }
     }
 
     private void Send()

@@ -140,19 +140,15 @@ public abstract class ScrollDataSource : Component
         float a = content.AnchoredPosition.Y;
         if (items.Count == 0) return;
         var entries = CollectionsMarshal.AsSpan(items);
-        float y = padding.Top * Scale;
+        PutAwayRowsOutside(entries, a, window);
+        float y = padding.Top * Scale, gap = spacing * Scale;
         bool grown = false;
         for (int i = 0; i < entries.Length; i++)
         {
             ref var entry = ref entries[i];
             if (entry.item is { } row)
             {
-                if (y > a + window || y + entry.height - a < 0)
-                {
-                    if (row.Owner.GetComponent<IScrollItem>() is { } hidden) hidden.OnHideItem();
-                    row.Owner.SetActive(false);
-                    entry.item = null;
-                }
+                if (IsOutside(y, entry.height, a, window)) PutAway(ref entry);
                 else Place(row, y);
             }
             else if (y >= a - entry.height && y <= a + window)
@@ -170,9 +166,32 @@ public abstract class ScrollDataSource : Component
                     grown = true;
                 }
             }
-            y += entry.height + spacing * Scale;
+            y += entry.height + gap;
         }
         if (grown) SetHeight(content, maxHeight + padding.Bottom * Scale);
+    }
+
+    private static bool IsOutside(float y, float height, float a, float window) => y > a + window || y + height - a < 0;
+
+    private static void PutAway(ref ListItem entry)
+    {
+        var row = entry.item!;
+        row.Owner.GetComponent<IScrollItem>()?.OnHideItem();
+        row.Owner.SetActive(false);
+        entry.item = null;
+    }
+
+    // A jump up the list reaches the new rows before the old ones below; putting those away first lets
+    // the new rows reuse them, so a list never holds more rows than fit its window at once.
+    private void PutAwayRowsOutside(Span<ListItem> entries, float a, float window)
+    {
+        float y = padding.Top * Scale, gap = spacing * Scale;
+        for (int i = 0; i < entries.Length; i++)
+        {
+            ref var entry = ref entries[i];
+            if (entry.item != null && IsOutside(y, entry.height, a, window)) PutAway(ref entry);
+            y += entry.height + gap;
+        }
     }
 
     // Top edge at y below the content's top; across, the row keeps its own anchors.

@@ -84,6 +84,21 @@ public static class Theme
     public const float CloseCrossStroke = 9;
     public const float ScreenMargin = 80;
 
+    // ---- friends ----
+    /// <summary>The list is one white card; each letter's header is a tinted band across it.</summary>
+    public const float FriendsListMargin = 32;
+    public const float FriendsListPadding = 32;
+    public static readonly Color FriendsHeaderBand = SurfaceMuted;
+    public static readonly Color FriendsHeaderText = Primary;
+    public const float FriendsHeaderHeight = 104;
+    public const float FriendsRowHeight = 152;
+    public const float FriendsRowPadding = 40;
+    public const float FriendsAvatarSize = 96;
+    public const float FriendsAvatarGap = 32;
+    public static readonly Color FriendsAvatar = SurfaceMuted;
+    public static readonly Color FriendsAvatarText = Primary;
+    public const float FriendsEmptyIcon = 144;
+
     // ---- screen transitions ----
     /// <summary>Behind a sliding view, so the view below never shows through it.</summary>
     public static readonly Color SlideMask = Background;

@@ -25,7 +25,8 @@ internal static class Seeder
         new("friend@example.com", LoginRule.Normal, true, true, 600, new(1_200_006, "Elin", "Brookes", AuroraServerId, 31, 1, 29)),
     ];
 
-    // Friends of the rider without accounts. Lower-case and accented initials and a missing last name are deliberate.
+    // Friends of the rider without accounts. Lower-case and accented initials, a missing last name and two
+    // Annas (ordered by last name) are deliberate.
     private static readonly (string First, string Last)[] OtherCharacters =
     [
         ("Anna", "Berg"), ("anna", "Lindqvist"), ("Alma", "Reed"), ("Bea", "Thornton"), ("Björn", "Ask"),
@@ -33,8 +34,11 @@ internal static class Seeder
         ("Øyvind", "Strand"), ("Freya", "Dahl"), ("Hugo", "Lind"), ("Isla", "Morrow"), ("Jonas", "Falk"),
         ("Kaja", "Brink"), ("Lea", "Sommer"), ("Maja", "Rask"), ("Olivia", "Frost"), ("Paula", "Greene"),
         ("Rosa", "Alvarez"), ("Stella", ""), ("Timo", "Kivi"), ("Vera", "Nyström"), ("zara", "Wynn"),
-        ("ébène", "Roux"), ("Zoë", "Hart"),
+        ("ébène", "Roux"), ("Zoë", "Hart"), ("Anna", "Ahlberg"),
     ];
+
+    /// <summary>A character without a first name, a friend of Elin: the friends list must still place her.</summary>
+    private const long NamelessCharacterId = 1_200_200;
 
     public static async Task SeedAsync(ServerState state)
     {
@@ -80,7 +84,11 @@ internal static class Seeder
             await c.ExecAsync("INSERT INTO friends(character_id, friend_id) VALUES ($me, $f)", ("$me", RiderCharacterId), ("$f", id));
         foreach (var id in new long[] { RiderCharacterId, 1_200_101, 1_200_104 })
             await c.ExecAsync("INSERT INTO friends(character_id, friend_id) VALUES (1200006, $f)", ("$f", id));
-        await c.ExecAsync("INSERT INTO friends(character_id, friend_id) VALUES (1200004, $f)", ("$f", RiderCharacterId));
+        await c.ExecAsync("INSERT INTO characters(id, first_name, last_name, server_id) VALUES ($id, '', 'Hale', 2)", ("$id", NamelessCharacterId));
+        await c.ExecAsync("INSERT INTO friends(character_id, friend_id) VALUES (1200006, $f)", ("$f", NamelessCharacterId));
+        // Noah's friends are exactly Bea, Anna and Alma, stored in that order.
+        foreach (var id in new long[] { 1_200_104, 1_200_101, 1_200_103 })
+            await c.ExecAsync("INSERT INTO friends(character_id, friend_id) VALUES (1200004, $f)", ("$f", id));
 
         await SeedMailAsync(c, state.Clock.GetUtcNow());
 

@@ -267,6 +267,28 @@ public class MailScreenTests(LiveServer shared) : IClassFixture<LiveServer>
     }
 
     [Fact]
+    public void A_friend_picked_from_the_list_becomes_the_recipient_and_what_was_typed_stays()
+    {
+        using var mail = new MailApp(shared);
+        var write = Compose(mail);
+        mail.App.TypeInto("SubjectBox", "Trail ride");
+        mail.App.Tap("PickFriend");
+        mail.App.StepUntil(() => mail.Stack[^1] == ViewType.Friends, "the friends list");
+        mail.Settle();
+        var friends = (vardelle.Friends)mail.Top;
+        mail.App.StepUntil(() => friends.Owner.GetComponentsInChildren<FriendsItem>().Any(f => f.Owner.ActiveInHierarchy), "the friends");
+        mail.App.Step(2);
+        var row = friends.Owner.GetComponentsInChildren<FriendsItem>().First(f => f.Owner.ActiveInHierarchy && f.Model!.LastName.Length > 0);
+        mail.App.Tap(row.Owner);
+        mail.App.StepUntil(() => mail.Stack[^1] == ViewType.MessageWrite, "the compose screen again");
+        mail.Settle();
+        Assert.Same(write, mail.Top);
+        Assert.Equal(row.Model!.FirstName + " " + row.Model.LastName, write.textRecipient!.Text);
+        Assert.Equal("Trail ride", write.textSubject!.Text);
+        Assert.True(mail.RightButtonShown, "Send is back");
+    }
+
+    [Fact]
     public void A_reply_goes_to_the_sender_with_the_prefix_added_even_twice_and_its_recipient_is_fixed()
     {
         using var server = Own();

@@ -229,10 +229,11 @@ public class ScrollDataSourceTests
     }
 
     [Fact]
-    public void Move_to_top_stops_a_fling()
+    public void Move_to_top_stops_a_fling_and_the_jump_reuses_the_rows_it_leaves()
     {
         using var f = new Fixture();
         for (int i = 0; i < 20; i++) f.ScrollBy(50);
+        int made = f.List.created;
         f.Scroll.Velocity = new Vector2(0, -3000); // back up, away from the end
         f.Host.Step(3);
         Assert.NotEqual(Vector2.Zero, f.Scroll.Velocity);
@@ -242,5 +243,6 @@ public class ScrollDataSourceTests
         f.Host.Step(5);
         Assert.Equal(0, f.Content.AnchoredPosition.Y);
         Assert.Equal(0, f.List.Items[0].item!.Owner.GetComponent<Row>()!.position);
+        Assert.Equal(made, f.List.created);
     }
 }

@@ -1,0 +1,68 @@
+using Vardelle.Engine;
+
+namespace vardelle;
+
+/// <summary>
+/// The character's friends in alphabetical groups. Opened by the compose screen with
+/// <see cref="OnSelected"/> set, a tap on a friend picks them as the recipient; either way a tap closes the list.
+/// </summary>
+public class Friends : Component, IView
+{
+    public delegate void OnFriendSelected(FriendsModel model);
+
+    public SceneObject? loading;
+    public FriendsDataSource? source;
+
+    /// <summary>Told which friend was tapped, just before the list closes.</summary>
+    public OnFriendSelected? OnSelected;
+
+    [Inject] private TopMenu? topMenu = null;
+    [Inject] private LocalizationManager? localizationManager = null;
+    [Inject] private ViewManager? viewManager = null;
+    [Inject] private FriendsManager? friendsManager = null;
+
+    public ViewType ViewType => ViewType.Friends;
+
+    protected override void OnCreated()
+    {
+        this.Inject();
+        loading?.SetActive(false);
+        source ??= Owner.GetComponentInChildren<FriendsDataSource>(includeInactive: true);
+    }
+
+    public bool Hidden
+    {
+        set
+        {
+            Owner.SetActive(!value);
+            if (!value) Shown();
+        }
+    }
+
+    private void Shown()
+    {
+        if (localizationManager != null) topMenu?.SetTopic(localizationManager.Get(LocalizationEnum.APP_TITLE_FRIENDS));
+        FAHelper.SetScreen(FAConstants.Screens.Friends);
+        topMenu?.SetLeftButton(TopMenuType.Back, () => viewManager?.PopView(this));
+        if (friendsManager == null) return;
+        loading?.SetActive(true);
+        friendsManager.GetFriends(OnFriends);
+    }
+
+    private void OnFriends(List<FriendsModel>? friends)
+    {
+        if (!Exists) return;
+        loading?.SetActive(false);
+        if (source != null) source.Items = friends;
+    }
+
+    public void OnFriendItemSelected(FriendsModel friend)
+    {
+        OnSelected?.Invoke(friend);
+        viewManager?.PopView(this);
+    }
+
+    public void Reshow() { }
+
+    public void CloseNow() => Owner.Destroy();
+}
