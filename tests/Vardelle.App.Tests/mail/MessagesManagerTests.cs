@@ -63,10 +63,10 @@ public sealed class MessagesManagerTests : IDisposable
         Assert.NotNull(first);
         Assert.Same(first, second);
         Assert.Same(first, mail.Items);
-        Assert.Equal(41, first!.Count);
+        Assert.Equal(42, first!.Count);
         // Newest first, and every mail without a date after all dated ones.
         var dated = first.TakeWhile(m => m.HasSentDate).ToList();
-        Assert.Equal(35, dated.Count);
+        Assert.Equal(36, dated.Count);
         Assert.All(first.Skip(dated.Count), m => Assert.False(m.HasSentDate));
         for (int i = 1; i < dated.Count; i++) Assert.True(dated[i - 1].SentDate >= dated[i].SentDate);
         Assert.Equal(first.Count(m => !m.HasReadDate), mail.UnreadCount);
