@@ -48,9 +48,41 @@ public sealed class MessageModel
     private static DateTime? ParseDate(string? text)
     {
         if (string.IsNullOrEmpty(text)) return null;
+        if (TryParseIso(text, out var iso)) return iso;
         if (DateTime.TryParse(text, LanguageUtil.UserCultureInfo, DateTimeStyles.AllowWhiteSpaces, out var date))
             return date.Kind == DateTimeKind.Utc ? date.ToLocalTime() : date;
         return null;
+    }
+
+    /// <summary>
+    /// The backend's usual form, "2024-05-01T08:00:00Z" (or without the Z, as local time), read the way the
+    /// general parsing reads it but several times faster: a mailbox of thousands is parsed at every fetch.
+    /// </summary>
+    internal static bool TryParseIso(string s, out DateTime date)
+    {
+        date = default;
+        bool utc = s.Length == 20 && s[19] == 'Z';
+        if (!utc && s.Length != 19) return false;
+        if (s[4] != '-' || s[7] != '-' || s[10] != 'T' || s[13] != ':' || s[16] != ':') return false;
+        if (!Digits(s, 0, 4, out int year) || !Digits(s, 5, 2, out int month) || !Digits(s, 8, 2, out int day) ||
+            !Digits(s, 11, 2, out int hour) || !Digits(s, 14, 2, out int minute) || !Digits(s, 17, 2, out int second)) return false;
+        if (year < 1 || month is < 1 or > 12 || day < 1 || day > DateTime.DaysInMonth(year, month) || hour > 23 || minute > 59 || second > 59)
+            return false;
+        date = utc ? new DateTime(year, month, day, hour, minute, second, DateTimeKind.Utc).ToLocalTime()
+            : new DateTime(year, month, day, hour, minute, second, DateTimeKind.Unspecified);
+        return true;
+    }
+
+    private static bool Digits(string s, int start, int count, out int value)
+    {
+        value = 0;
+        for (int i = start; i < start + count; i++)
+        {
+            int d = s[i] - '0';
+            if ((uint)d > 9) return false;
+            value = value * 10 + d;
+        }
+        return true;
     }
 }
 

@@ -274,3 +274,33 @@ public sealed class MessagesManagerTests : IDisposable
         Assert.Equal((false, subject, body), result);
     }
 }
+
+public class MessageModelTests
+{
+    // The quick reading of the backend's form must give what the general date parsing gives.
+    [Theory]
+    [InlineData("2024-05-01T08:00:00Z")]
+    [InlineData("2024-02-29T23:59:59Z")]
+    [InlineData("2024-05-01T08:00:00")]
+    [InlineData("2024-12-31T00:00:00+02:00")]
+    [InlineData("2024-05-01 08:00:00Z")]
+    [InlineData("2024-05-01 08:00:00")]
+    public void A_sent_date_reads_as_the_general_date_parsing_reads_it(string text)
+    {
+        var model = new MessageModel(new APIResponseMessagesMessage { sent_date = text });
+        Assert.True(DateTime.TryParse(text, LanguageUtil.UserCultureInfo, System.Globalization.DateTimeStyles.AllowWhiteSpaces, out var expected));
+        if (expected.Kind == DateTimeKind.Utc) expected = expected.ToLocalTime();
+        Assert.Equal(expected, model.SentDate);
+        Assert.Equal(expected.Kind == DateTimeKind.Local, model.SentDate.Kind == DateTimeKind.Local);
+    }
+
+    [Theory]
+    [InlineData("2023-02-29T00:00:00Z")]
+    [InlineData("next full moon")]
+    public void A_sent_date_that_does_not_read_is_now(string text)
+    {
+        var model = new MessageModel(new APIResponseMessagesMessage { sent_date = text });
+        Assert.True(model.HasSentDate);
+        Assert.InRange(model.SentDate, DateTime.Now.AddMinutes(-1), DateTime.Now.AddMinutes(1));
+    }
+}
