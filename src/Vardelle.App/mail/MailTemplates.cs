@@ -228,7 +228,8 @@ public static class MailTemplates
 
         FieldLabel(form, LocalizationEnum.APP_MAIL_TO);
         var to = new SceneObject("To", form);
-        to.AddComponent(new LayoutElement { MinHeight = Theme.FieldHeight, PreferredHeight = Theme.FieldHeight });
+        // Its own height only: the body field takes the room left.
+        to.AddComponent(new LayoutElement { MinHeight = Theme.FieldHeight, PreferredHeight = Theme.FieldHeight, FlexibleHeight = 0 });
         to.AddComponent(new HorizontalLayoutGroup { Spacing = 16, ExpandChildWidth = false, ExpandChildHeight = true });
         screen.textRecipient = Field(to, "Recipient", multiLine: false, out var recipientField);
         recipientField.AddComponent(new LayoutElement { MinWidth = 0, PreferredWidth = 0, FlexibleWidth = 1 });
