@@ -32,7 +32,7 @@ public class MessageItem : Component
         this.model = model;
         Set(username, model.SenderName);
         Set(topic, model.Subject);
-        Set(content, model.Message);
+        Set(content, OneParagraph(model.Message));
         if (model.HasSentDate)
         {
             var sent = model.SentDate;
@@ -75,6 +75,32 @@ public class MessageItem : Component
         if (markerChip != null) markerChip.Color = read ? Theme.MailMarkerRead : Theme.MailMarkerUnread;
         if (marker != null && model != null) marker.Picture = MailTemplates.MarkerIcon(model.Type, read);
     }
+
+    /// <summary>The body as one run of text: a row shows its first lines, where a blank line would only waste one.</summary>
+    internal static string OneParagraph(string text)
+    {
+        if (text.IndexOfAny(lineBreaks) < 0) return text;
+        var sb = new System.Text.StringBuilder(text.Length);
+        bool gap = false;
+        foreach (var c in text)
+        {
+            if (c is '\n' or '\r' || (gap && char.IsWhiteSpace(c)))
+            {
+                gap = true;
+                continue;
+            }
+            if (gap)
+            {
+                while (sb.Length > 0 && char.IsWhiteSpace(sb[^1])) sb.Length--;
+                if (sb.Length > 0) sb.Append(' ');
+                gap = false;
+            }
+            sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    private static readonly char[] lineBreaks = ['\n', '\r'];
 
     private static void Set(Text? label, string value)
     {

@@ -304,3 +304,14 @@ public class MessageModelTests
         Assert.InRange(model.SentDate, DateTime.Now.AddMinutes(-1), DateTime.Now.AddMinutes(1));
     }
 }
+
+public class MessageItemTests
+{
+    [Theory]
+    [InlineData("One line", "One line")]
+    [InlineData("Hi Liv!\n\nDay one: the mill.", "Hi Liv! Day one: the mill.")]
+    [InlineData("A \r\n  B\n", "A B")]
+    [InlineData("\n\nStarts late", "Starts late")]
+    public void A_row_shows_the_body_as_one_paragraph(string body, string shown) =>
+        Assert.Equal(shown, MessageItem.OneParagraph(body));
+}
