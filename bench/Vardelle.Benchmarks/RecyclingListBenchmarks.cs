@@ -112,8 +112,9 @@ public class RecyclingListBenchmarks
         foreach (var popup in popups.GetComponentsInChildren<PopupBase>()) popup.Close();
         moveFinger = input => { input.SetPointer(finger); input.SetFinger(0, finger, true); };
         host.Step(3);
-        // Rows are measured as they come into the window: holding the list at its end measures one more a frame.
-        for (int i = 0; i < 3000; i++)
+        // Rows are measured as they come into the window: holding the list at its end measures one more a
+        // frame, down to the last; then the frames run in the middle, 5,000 positions down.
+        for (int i = 0; i < 2 * Rows && list.Items[Rows - 1].height == 0; i++)
         {
             scroll.VerticalNormalizedPosition = 0;
             host.Step();

@@ -109,6 +109,7 @@ public class FriendsDataSource : ScrollDataSource
             case ItemType.Friend:
                 var row = Dequeue(newFriend ??= () => Create<FriendsItem>(friendTemplate));
                 row.Setup(model.Friend!);
+                row.ShowDivider(position + 1 < rows.Count && rows[position + 1].Type == ItemType.Friend);
                 return row.Rect;
             default:
                 return Dequeue(newEmpty ??= () => Create<FriendsItemEmpty>(noFriendsTemplate)).Rect;

@@ -7,15 +7,20 @@ public class FriendsItem : Component
 {
     public TextElement? text;
     public TextElement? initials;
+    /// <summary>The line to the next friend; a header or the card's end needs none.</summary>
+    public SceneObject? divider;
 
     public FriendsModel? Model { get; private set; }
 
     public void Setup(FriendsModel model)
     {
         Model = model;
-        if (text != null) text.Content = model.FullName;
+        // Without a first name the full name starts with its blank, which would push the name out of line.
+        if (text != null) text.Content = model.FullName.TrimStart();
         if (initials != null) initials.Content = Initials(model);
     }
+
+    public void ShowDivider(bool show) => divider?.SetActive(show);
 
     public void OnClick()
     {

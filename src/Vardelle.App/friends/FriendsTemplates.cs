@@ -101,7 +101,7 @@ public static class FriendsTemplates
         divider.AddComponent(new Image { Color = Theme.Divider, TakesPointer = false });
         divider.AddComponent(new LayoutElement { IgnoreLayout = true });
 
-        var item = row.AddComponent(new FriendsItem { text = name, initials = initials });
+        var item = row.AddComponent(new FriendsItem { text = name, initials = initials, divider = divider });
         button.OnClick.AddListener(item.OnClick);
         return row;
     }

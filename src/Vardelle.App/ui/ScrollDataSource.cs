@@ -44,6 +44,8 @@ public abstract class ScrollDataSource : Component
     protected Canvas? canvas;
 
     private Action<Vector2>? onScrollChanged;
+    // Positions that have a row now.
+    private int live;
 
     /// <summary>The number of rows.</summary>
     public abstract int NumberOfItems { get; }
@@ -94,6 +96,7 @@ public abstract class ScrollDataSource : Component
         int count = Math.Max(0, NumberOfItems);
         items = new List<ListItem>(count);
         CollectionsMarshal.SetCount(items, count);
+        live = 0;
         MoveToTop();
         maxHeight = 0;
         if (scroll?.Content is { } content) SetHeight(content, 0);
@@ -143,11 +146,16 @@ public abstract class ScrollDataSource : Component
         PutAwayRowsOutside(entries, a, window);
         float y = padding.Top * Scale, gap = spacing * Scale;
         bool grown = false;
+        int ahead = live; // rows at this position or below
         for (int i = 0; i < entries.Length; i++)
         {
+            // Past the window with no row left below: nothing further can change, so a long list costs
+            // only the positions down to its window.
+            if (ahead == 0 && y > a + window && gap >= 0) break;
             ref var entry = ref entries[i];
             if (entry.item is { } row)
             {
+                ahead--;
                 if (IsOutside(y, entry.height, a, window)) PutAway(ref entry);
                 else Place(row, y);
             }
@@ -155,6 +163,7 @@ public abstract class ScrollDataSource : Component
             {
                 var item = GetItem(i);
                 entry.item = item;
+                live++;
                 item.Owner.SetParent(content.Owner);
                 Place(item, y);
                 item.Owner.GetComponent<IScrollItem>()?.OnShowItem();
@@ -173,12 +182,13 @@ public abstract class ScrollDataSource : Component
 
     private static bool IsOutside(float y, float height, float a, float window) => y > a + window || y + height - a < 0;
 
-    private static void PutAway(ref ListItem entry)
+    private void PutAway(ref ListItem entry)
     {
         var row = entry.item!;
         row.Owner.GetComponent<IScrollItem>()?.OnHideItem();
         row.Owner.SetActive(false);
         entry.item = null;
+        live--;
     }
 
     // A jump up the list reaches the new rows before the old ones below; putting those away first lets
@@ -186,10 +196,15 @@ public abstract class ScrollDataSource : Component
     private void PutAwayRowsOutside(Span<ListItem> entries, float a, float window)
     {
         float y = padding.Top * Scale, gap = spacing * Scale;
-        for (int i = 0; i < entries.Length; i++)
+        int ahead = live;
+        for (int i = 0; i < entries.Length && ahead > 0; i++)
         {
             ref var entry = ref entries[i];
-            if (entry.item != null && IsOutside(y, entry.height, a, window)) PutAway(ref entry);
+            if (entry.item != null)
+            {
+                ahead--;
+                if (IsOutside(y, entry.height, a, window)) PutAway(ref entry);
+            }
             y += entry.height + gap;
         }
     }

@@ -86,6 +86,8 @@ public class FriendsTests(LiveServer server) : IClassFixture<LiveServer>
         Assert.Equal(expected, s.Rows);
         Assert.Equal(expected, s.RowsOnScreen());
         Assert.True(s.App.Shows("Alma Reed"));
+        // A line only between two friends, not before a header or the card's end.
+        Assert.Equal([true, false, false], new[] { "Alma Reed", "Anna Berg", "Bea Thornton" }.Select(n => Row(s, n).GetComponent<FriendsItem>()!.divider!.ActiveSelf));
         Assert.Equal("Friends", s.App.Get<TopMenu>().Topic);
         Assert.True(s.App.Get<TopMenu>().LeftBack);
     }
@@ -122,6 +124,14 @@ public class FriendsTests(LiveServer server) : IClassFixture<LiveServer>
         Assert.Contains("Stella ", Group("S"));
         Assert.True(s.App.Shows("Alma Reed"));
 
+        // A drag that starts on a friend scrolls the list and picks no one.
+        var content = s.Source.scroll!.Content!;
+        var from = Row(s, "Bea Thornton").Rect.WorldBounds;
+        s.App.Host.Drag(new(from.X + from.Width / 2, from.Y + from.Height / 2), new(from.X + from.Width / 2, from.Y + from.Height / 2 + 600), frames: 12);
+        s.App.Step(30);
+        Assert.True(content.AnchoredPosition.Y > 300, $"the list moved {content.AnchoredPosition.Y}");
+        Assert.Equal(ViewType.Friends, s.Views.Views()[^1].ViewType);
+
         IEnumerable<string> Group(string letter) => groups.Single(g => g.Letter == letter).Friends.Select(f => f.FullName);
     }
 
@@ -130,9 +140,8 @@ public class FriendsTests(LiveServer server) : IClassFixture<LiveServer>
     {
         using var s = new Session(server, "friend@example.com");
         s.Open();
-        string[] expected = ["Top", "[A]", "Anna Berg", "[B]", "Bea Thornton", "[L]", "Liv Hartwell", "[#]", " Hale", "Bottom"];
-        Assert.Equal(expected, s.Rows);
-        Assert.Equal(expected, s.RowsOnScreen());
+        Assert.Equal(["Top", "[A]", "Anna Berg", "[B]", "Bea Thornton", "[L]", "Liv Hartwell", "[#]", " Hale", "Bottom"], s.Rows);
+        Assert.Equal(["Top", "[A]", "Anna Berg", "[B]", "Bea Thornton", "[L]", "Liv Hartwell", "[#]", "Hale", "Bottom"], s.RowsOnScreen());
     }
 
     [Fact]
