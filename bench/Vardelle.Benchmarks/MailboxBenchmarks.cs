@@ -26,7 +26,7 @@ public class MailboxBenchmarks
     private HeadlessHost host = null!;
     private MessagesManager mail = null!;
     private string dataDir = "";
-    private string answer = "";
+    private byte[] answer = [];
     private ScrollView scroll = null!;
     private float flingSign = 1;
 
@@ -103,8 +103,8 @@ public class MailboxBenchmarks
         using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server.BackendBase, "1.0/character_mail")) { Content = JsonContent.Create(new { }) };
         request.Headers.Add("Token", token);
         request.Headers.Add("Device-Id", "bench");
-        answer = http.Send(request).Content.ReadAsStringAsync().GetAwaiter().GetResult();
-        Console.WriteLine($"// The answer: {Encoding.UTF8.GetByteCount(answer) / 1024} KiB of JSON");
+        answer = http.Send(request).Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+        Console.WriteLine($"// The answer: {answer.Length / 1024} KiB of JSON");
     }
 
     [GlobalSetup(Target = nameof(MailboxScreenFlingFrame))]
@@ -132,11 +132,11 @@ public class MailboxBenchmarks
         return items!.Count;
     }
 
-    /// <summary>The app's own share of it: the answer read into records, wrapped and sorted.</summary>
+    /// <summary>The app's own share of it: the answer's UTF-8 read into records, wrapped and sorted.</summary>
     [Benchmark]
     public int ParseAndSort()
     {
-        var response = WireJson.TryDeserialize<APIResponseMessages>(answer)!;
+        var response = WireJson.TryDeserialize<APIResponseMessages>(answer.AsSpan())!;
         var list = new List<MessageModel>(response.messages!.Length);
         foreach (var m in response.messages) list.Add(new MessageModel(m));
         MessagesManager.MessageSort(list);
