@@ -223,7 +223,7 @@ public static class MailTemplates
     {
         var root = Widgets.Stretched("MessageWrite", null);
         var form = Widgets.Stretched("Form", root);
-        Widgets.Column(form, 16, new Insets(Theme.MailRowMargin, Theme.MailRowMargin, Theme.MailRowMargin, Theme.MailRowMargin));
+        Widgets.Column(form, Theme.FieldLabelSpacing, new Insets(Theme.MailRowMargin, Theme.MailRowMargin, Theme.MailRowMargin, Theme.MailRowMargin));
         var screen = new MessageWrite();
 
         FieldLabel(form, LocalizationEnum.APP_MAIL_TO);
@@ -258,23 +258,23 @@ public static class MailTemplates
     private static void FieldLabel(SceneObject form, LocalizationEnum key) =>
         Widgets.Label(form, key.ToString(), Theme.FontCaption, Theme.TextSecondary, bold: true, align: TextAlign.Left, key: key);
 
-    // A rounded field with a focus ring round it; the text box fills it.
+    // A framed field whose ring shows while it has the keyboard, as every field of the app; the text box fills it.
     private static TextBox Field(SceneObject parent, string name, bool multiLine, out SceneObject field)
     {
         field = new SceneObject(name + "Field", parent);
-        var ring = field.AddComponent(new Image { Color = Color.Clear, CornerRadius = Theme.FieldRadius + Theme.FieldRingWidth, TakesPointer = false });
-        var inner = Widgets.Stretched(name + "Background", field);
-        inner.Rect.Stretch(Theme.FieldRingWidth, Theme.FieldRingWidth, Theme.FieldRingWidth, Theme.FieldRingWidth);
-        inner.AddComponent(new Image { Color = Theme.FieldBackground, CornerRadius = Theme.FieldRadius, TakesPointer = false });
-        var box = Widgets.Stretched(name + "Box", inner).AddComponent(new TextBox
+        var border = field.AddComponent(new Image { Color = Theme.FieldBorder, CornerRadius = Theme.FieldRadius, TakesPointer = false });
+        var fill = Widgets.Stretched(name + "Fill", field);
+        fill.Rect.Stretch(Theme.FieldBorderWidth, Theme.FieldBorderWidth, Theme.FieldBorderWidth, Theme.FieldBorderWidth);
+        var fillImage = fill.AddComponent(new Image { Color = Theme.FieldFill, CornerRadius = Theme.FieldRadius - Theme.FieldBorderWidth, TakesPointer = false });
+        var box = Widgets.Stretched(name + "Box", fill).AddComponent(new TextBox
         {
             MultiLine = multiLine,
             FontSize = Theme.FontBody,
             TextColor = Theme.TextPrimary,
             CaretColor = Theme.Primary,
-            Padding = new Insets(28, 28, 24, 24),
+            Padding = multiLine ? Insets.All(Theme.FieldPadding) : new Insets(Theme.FieldPadding, Theme.FieldPadding, 0, 0),
         });
-        field.AddComponent(new FieldFocus { ring = ring, box = box });
+        field.AddComponent(new TextFieldFrame { box = box, border = border, fill = fillImage });
         return box;
     }
 

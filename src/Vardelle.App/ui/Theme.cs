@@ -84,6 +84,26 @@ public static class Theme
     public const float CloseCrossStroke = 9;
     public const float ScreenMargin = 80;
 
+    // ---- text fields ----
+    public static readonly Color FieldFill = SurfaceMuted;
+    public static readonly Color FieldBorder = Divider;
+    /// <summary>The ring of the field that has the keyboard.</summary>
+    public static readonly Color FieldBorderFocused = Primary;
+    public const float FieldHeight = 136;
+    public const float FieldRadius = 24;
+    public const float FieldBorderWidth = 3;
+    public const float FieldBorderFocusedWidth = 6;
+    public const float FieldPadding = 36;
+    /// <summary>Between a field's caption and the field.</summary>
+    public const float FieldLabelSpacing = 12;
+    /// <summary>The widest a form grows; on a tablet it stays a phone's width, centred.</summary>
+    public const float FormWidth = CardWidth;
+    /// <summary>Above and below a form that has the screen's height to itself.</summary>
+    public const float FormTopGap = 96;
+    /// <summary>The short bar in the accent colour under the app's name.</summary>
+    public const float BrandAccentWidth = 140;
+    public const float BrandAccentHeight = 14;
+
     // ---- friends ----
     /// <summary>The list is one white card; each letter's header is a tinted band across it.</summary>
     public const float FriendsListMargin = 32;
@@ -98,32 +118,6 @@ public static class Theme
     public static readonly Color FriendsAvatar = SurfaceMuted;
     public static readonly Color FriendsAvatarText = Primary;
     public const float FriendsEmptyIcon = 144;
-
-    // ---- screen transitions ----
-    /// <summary>Behind a sliding view, so the view below never shows through it.</summary>
-    public static readonly Color SlideMask = Background;
-    /// <summary>The soft edge a sliding view casts on the one it covers, darkest next to the view.</summary>
-    public static readonly Color SlideShadow = new(0, 0, 0, 40);
-    public const float SlideShadowWidth = 28;
-    public const int SlideShadowSteps = 10;
-
-    // ---- loading ----
-    public static readonly Color LoadingBackdrop = new(12, 20, 18, 110);
-    /// <summary>The disc the full-screen spinner sits on, so it reads over any screen.</summary>
-    public static readonly Color LoadingDisc = Surface;
-    public static readonly Color LoadingSpinner = Primary;
-    /// <summary>A small spinner inside a screen, in place of the content it waits for.</summary>
-    public static readonly Color InlineSpinner = Primary;
-    public const float LoadingDiscSize = 208;
-    public const float LoadingSpinnerSize = 136;
-    public const float InlineSpinnerSize = 96;
-    public const int SpinnerBars = 12;
-    /// <summary>Where a spinner's bars start and end, and how wide they are, as fractions of its radius.</summary>
-    public const float SpinnerInner = 0.45f;
-    public const float SpinnerOuter = 0.95f;
-    public const float SpinnerBarWidth = 0.16f;
-    /// <summary>Opacity of the faintest bar; the others step up to full.</summary>
-    public const float SpinnerTailAlpha = 0.15f;
 
     // ---- mail ----
     /// <summary>An unread mail is a white card with a bar in the primary colour; a read one sinks into the page.</summary>
@@ -152,15 +146,35 @@ public static class Theme
     public const float InboxBadgeHeight = 52;
     public const float InboxBadgeFont = 32;
     public const float InboxBadgePadding = 14;
-    /// <summary>A one-line field of the compose screen, and the least room its body field gets.</summary>
-    public const float FieldHeight = 128;
-    public const float FieldRadius = 24;
+    /// <summary>The least room the compose screen's body field gets.</summary>
     public const float BodyFieldMinHeight = 420;
     public const float FieldPickButton = 128;
-    public static readonly Color FieldBackground = SurfaceMuted;
-    public static readonly Color FieldFocusRing = Primary;
-    /// <summary>How far the focus ring stands out round a field.</summary>
-    public const float FieldRingWidth = 5;
+
+    // ---- screen transitions ----
+    /// <summary>Behind a sliding view, so the view below never shows through it.</summary>
+    public static readonly Color SlideMask = Background;
+    /// <summary>The soft edge a sliding view casts on the one it covers, darkest next to the view.</summary>
+    public static readonly Color SlideShadow = new(0, 0, 0, 40);
+    public const float SlideShadowWidth = 28;
+    public const int SlideShadowSteps = 10;
+
+    // ---- loading ----
+    public static readonly Color LoadingBackdrop = new(12, 20, 18, 110);
+    /// <summary>The disc the full-screen spinner sits on, so it reads over any screen.</summary>
+    public static readonly Color LoadingDisc = Surface;
+    public static readonly Color LoadingSpinner = Primary;
+    /// <summary>A small spinner inside a screen, in place of the content it waits for.</summary>
+    public static readonly Color InlineSpinner = Primary;
+    public const float LoadingDiscSize = 208;
+    public const float LoadingSpinnerSize = 136;
+    public const float InlineSpinnerSize = 96;
+    public const int SpinnerBars = 12;
+    /// <summary>Where a spinner's bars start and end, and how wide they are, as fractions of its radius.</summary>
+    public const float SpinnerInner = 0.45f;
+    public const float SpinnerOuter = 0.95f;
+    public const float SpinnerBarWidth = 0.16f;
+    /// <summary>Opacity of the faintest bar; the others step up to full.</summary>
+    public const float SpinnerTailAlpha = 0.15f;
 
     // ---- strike-through ----
     public const float StrikeoutThickness = 5;
