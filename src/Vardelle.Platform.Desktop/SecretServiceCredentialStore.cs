@@ -2,6 +2,8 @@ using System.Text;
 using Tmds.DBus.Protocol;
 using vardelle;
 using Vardelle.Engine;
+// The app has a mail screen of the same name.
+using Message = Tmds.DBus.Protocol.Message;
 
 namespace Vardelle.Platform.Desktop;
 

@@ -3,6 +3,7 @@ using System.Text;
 using Tmds.DBus.Protocol;
 using vardelle;
 using Vardelle.Engine;
+using Message = Tmds.DBus.Protocol.Message;
 
 namespace Vardelle.Platform.Desktop.Tests;
 

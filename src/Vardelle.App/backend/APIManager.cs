@@ -169,13 +169,14 @@ public class APIManager : Component, IInjectable
         where T_Response : APIResponse, new()
         => CoExchange(BuildExchange(url, req, method, extraHeaders), type => onError(type, null), (bytes, _) =>
         {
-            var body = Encoding.UTF8.GetString(bytes);
-            if (!LooksLikeJson(body))
+            // Read from the UTF-8 bytes as they came: a large answer (a mailbox) is not decoded into a string first.
+            if (bytes.Length == 0 || (bytes[0] != '{' && bytes[0] != '['))
             {
                 onError(ErrorType.JSON, null);
                 return;
             }
-            var response = WireJson.TryDeserialize<T_Response>(body);
+            // Malformed UTF-8 is read as before, with replacement characters, rather than refused.
+            var response = WireJson.TryDeserialize<T_Response>(bytes) ?? WireJson.TryDeserialize<T_Response>(Encoding.UTF8.GetString(bytes));
             if (response == null) onError(ErrorType.JSON, null);
             else if (!response.success && response.status != 0) onError(ErrorType.Status, response);
             else onComplete(response);

@@ -68,6 +68,15 @@ public static class WireJson
 
     public static byte[] SerializeToUtf8(object record) => JsonSerializer.SerializeToUtf8Bytes(record, record.GetType(), Options);
 
+    /// <summary>Reads a record from UTF-8; null when the text does not fit it.</summary>
+    public static T? TryDeserialize<T>(ReadOnlySpan<byte> utf8) where T : class
+    {
+        try { return JsonSerializer.Deserialize<T>(utf8, Options); }
+        catch (JsonException) { return null; }
+        catch (NotSupportedException) { return null; }
+        catch (InvalidOperationException) { return null; }
+    }
+
     /// <summary>Reads a record; null when the text does not fit it.</summary>
     public static T? TryDeserialize<T>(string json) where T : class
     {

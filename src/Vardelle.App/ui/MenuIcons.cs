@@ -10,6 +10,8 @@ public enum MenuIcon
     Back, Settings, Reply, Write, Send,
     News, Messages, Shop, Social, Personal,
     YouTube, Instagram, Music, Photo, Profile, StableCare,
+    // Markers of the mailbox: who a mail is from, whether it carries something, and the delete action.
+    MailGame, MailWeb, Attachment, Delete,
 }
 
 /// <summary>
@@ -62,6 +64,12 @@ public static class MenuIcons
         MenuIcon.Profile => Union(RoundRect(3, 5, 18, 14, 2.5f), Circle(9, 10.5f, 2), Arc(9, 17.5f, 3.5f, 180, 360),
             Line(14.5f, 10, 17.5f, 10), Line(14.5f, 14, 17.5f, 14)),
         MenuIcon.StableCare => Horseshoe(),
+        MenuIcon.MailGame => Star(),
+        MenuIcon.MailWeb => Union(Circle(12, 12, 8.5f), Line(3.5f, 12, 20.5f, 12), Arc(18, 12, 10.4f, 125, 235), Arc(6, 12, 10.4f, -55, 55)),
+        MenuIcon.Attachment => Union(Line(15, 7, 15, 16.5f), Arc(10.5f, 16.5f, 4.5f, 0, 180), Line(6, 16.5f, 6, 6),
+            Arc(9, 6, 3, 180, 360), Line(12, 6, 12, 15), Arc(10.5f, 15, 1.5f, 0, 180), Line(9, 15, 9, 8)),
+        MenuIcon.Delete => Union(Line(4, 7, 20, 7), Path(9, 7, 9, 4.5f, 15, 4.5f, 15, 7), Path(6, 7, 7, 20, 17, 20, 18, 7),
+            Line(10, 10.5f, 10, 16.5f), Line(14, 10.5f, 14, 16.5f)),
         _ => _ => float.MaxValue,
     };
 
@@ -82,6 +90,19 @@ public static class MenuIcons
             float tooth = Vector2.Max(t, Vector2.Zero).Length() + Math.Min(Math.Max(t.X, t.Y), 0) - 0.7f;
             return Math.Abs(Math.Min(body, tooth)) - Theme.IconStroke / 2;
         };
+    }
+
+    // Five points, for mail the game itself sends.
+    private static Shape Star()
+    {
+        var points = new float[20];
+        for (int i = 0; i < 10; i++)
+        {
+            float r = i % 2 == 0 ? 9 : 4, a = -MathF.PI / 2 + i * MathF.PI / 5;
+            points[2 * i] = 12 + r * MathF.Cos(a);
+            points[2 * i + 1] = 12.8f + r * MathF.Sin(a);
+        }
+        return Outline(points);
     }
 
     // Open at the bottom: two arcs joined at their ends, with four nail holes.

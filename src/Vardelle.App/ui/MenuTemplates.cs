@@ -141,6 +141,7 @@ public static class MenuTemplates
         caption.Rect.AnchoredPosition = new Vector2(0, 24);
         caption.Rect.SizeDelta = new Vector2(-16, Theme.FontCaption * 1.5f);
         item.caption!.Alignment = TextAlign.Center;
+        if (e.Menu == ViewType.Messages) MailTemplates.InboxCounter(o, icon);
     }
 
     // A row of the panel: the icon at the left, the caption beside it.

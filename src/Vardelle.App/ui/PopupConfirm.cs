@@ -16,7 +16,12 @@ public class PopupConfirm : PopupBase
 
     public PopupConfirm Setup(string? title, string? content, string? confirm)
     {
-        if (textTopic != null) textTopic.Content = title ?? "";
+        if (textTopic != null)
+        {
+            textTopic.Content = title ?? "";
+            // An empty title takes no room: the message stands alone in the card.
+            textTopic.Owner.SetActive(!string.IsNullOrEmpty(title));
+        }
         if (textContent != null) textContent.Content = content ?? "";
         this.confirm = confirm;
         btnOk?.OnClick.AddListener(() =>

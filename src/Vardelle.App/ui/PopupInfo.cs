@@ -10,7 +10,12 @@ public class PopupInfo : PopupBase
 
     public PopupInfo Setup(string? title, string? content)
     {
-        if (textTopic != null) textTopic.Content = title ?? "";
+        if (textTopic != null)
+        {
+            textTopic.Content = title ?? "";
+            // An empty title takes no room: the message stands alone in the card.
+            textTopic.Owner.SetActive(!string.IsNullOrEmpty(title));
+        }
         if (textContent != null) textContent.Content = content ?? "";
         return this;
     }

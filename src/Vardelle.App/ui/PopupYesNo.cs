@@ -15,7 +15,12 @@ public class PopupYesNo : PopupBase
 
     public PopupYesNo Setup(string? title, string? content)
     {
-        if (textTopic != null) textTopic.Content = title ?? "";
+        if (textTopic != null)
+        {
+            textTopic.Content = title ?? "";
+            // An empty title takes no room: the message stands alone in the card.
+            textTopic.Owner.SetActive(!string.IsNullOrEmpty(title));
+        }
         if (textContent != null) textContent.Content = content ?? "";
         btnYes?.OnClick.AddListener(() =>
         {

@@ -119,6 +119,37 @@ public static class Theme
     public static readonly Color FriendsAvatarText = Primary;
     public const float FriendsEmptyIcon = 144;
 
+    // ---- mail ----
+    /// <summary>An unread mail is a white card with a bar in the primary colour; a read one sinks into the page.</summary>
+    public static readonly Color MailRowUnread = Surface;
+    public static readonly Color MailRowRead = Color.Hex("#ECE5D8");
+    public static readonly Color MailUnreadBar = Primary;
+    public static readonly Color MailMarkerUnread = Primary;
+    public static readonly Color MailMarkerRead = BackgroundDeep;
+    /// <summary>The unread counter on the bottom bar: warm, so it reads against the bar and the icons.</summary>
+    public static readonly Color InboxBadge = Accent;
+    public static readonly Color InboxBadgeText = Color.White;
+    public const float MailRowMargin = 32;
+    public const float MailRowSpacing = 16;
+    public const float MailRowPadding = 32;
+    public const float MailRowRadius = 28;
+    public const float MailUnreadBarWidth = 12;
+    public const float MailMarkerSize = 104;
+    public const float MailMarkerIcon = 60;
+    public const float MailAttachmentIcon = 44;
+    /// <summary>Room for a date or a time at the right of a mail row, in caption type.</summary>
+    public const float MailDateWidth = 240;
+    public const int MailSubjectLines = 2;
+    public const int MailPreviewLines = 2;
+    public const float MailEmptyHeight = 480;
+    public const float MailEmptyIcon = 144;
+    public const float InboxBadgeHeight = 52;
+    public const float InboxBadgeFont = 32;
+    public const float InboxBadgePadding = 14;
+    /// <summary>The least room the compose screen's body field gets.</summary>
+    public const float BodyFieldMinHeight = 420;
+    public const float FieldPickButton = 128;
+
     // ---- screen transitions ----
     /// <summary>Behind a sliding view, so the view below never shows through it.</summary>
     public static readonly Color SlideMask = Background;

@@ -13,16 +13,15 @@ public static class ViewTemplates
     {
         var map = new ViewMap();
         Row(map, ViewType.News, NewsTemplates.View);
-        Row(map, ViewType.Messages, Empty(ViewType.Messages, LocalizationEnum.APP_TITLE_MESSAGE, FAConstants.Screens.Mail), requireLogin: true);
+        Row(map, ViewType.Messages, MailTemplates.Messages, requireLogin: true);
         Row(map, ViewType.Calendar, Calendar);
         Row(map, ViewType.Settings, Empty(ViewType.Settings, LocalizationEnum.APP_TITLE_SETTINGS, FAConstants.Screens.Settings, left: TopMenuType.Back));
         // The opener of a web page sets its title and analytics screen.
         Row(map, ViewType.WebView, WebViewTemplates.WebView);
         Row(map, ViewType.Youtube, WebViewTemplates.Sub(ViewType.Youtube));
         Row(map, ViewType.Instagram, WebViewTemplates.Sub(ViewType.Instagram));
-        Row(map, ViewType.Message, Empty(ViewType.Message, LocalizationEnum.APP_TITLE_MESSAGE, FAConstants.Screens.MailRead, left: TopMenuType.Back));
-        Row(map, ViewType.MessageWrite, Empty(ViewType.MessageWrite, LocalizationEnum.APP_TITLE_NEW_MESSAGE, FAConstants.Screens.MailNew,
-            left: TopMenuType.Back, right: TopMenuType.Send));
+        Row(map, ViewType.Message, MailTemplates.Message);
+        Row(map, ViewType.MessageWrite, MailTemplates.MessageWrite);
         Row(map, ViewType.Friends, FriendsTemplates.Friends);
         Row(map, ViewType.Shop, Empty(ViewType.Shop, LocalizationEnum.APP_TITLE_SHOP, FAConstants.Screens.Shop), requireLogin: true);
         Row(map, ViewType.StableCare, Empty(ViewType.StableCare, LocalizationEnum.APP_TITLE_STABLECARE, FAConstants.Screens.StableCare), requireLogin: true);

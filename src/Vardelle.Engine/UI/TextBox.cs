@@ -22,7 +22,7 @@ public enum TextBoxContentType
 /// Enter or <see cref="Close"/> (then <see cref="OnEndEdit"/>, and after Enter <see cref="OnSubmit"/>).
 /// Being deactivated drops the focus without ending the edit.
 /// </summary>
-public class TextBox : Widget, IDrawable, IPointerTarget, ITapHandler
+public class TextBox : Widget, IDrawable, IPointerTarget, ITapHandler, IDragStartHandler, IDragHandler
 {
     private string text = "";
     private int caret, anchor;
@@ -175,6 +175,25 @@ public class TextBox : Widget, IDrawable, IPointerTarget, ITapHandler
         Focus();
         if (!focused) return;
         if (Rect.ScreenToLocal(e.Position, out var local)) CaretPosition = IndexAt(local);
+    }
+
+    // ---- selection by dragging ----
+
+    /// <summary>A drag across the text selects from where the finger went down to where it is.</summary>
+    public void OnDragStart(PointerEvent e)
+    {
+        if (!interactable) return;
+        Focus();
+        if (!focused || !Rect.ScreenToLocal(e.PressPosition, out var start)) return;
+        caret = anchor = IndexAt(start);
+        OnDrag(e);
+    }
+
+    public void OnDrag(PointerEvent e)
+    {
+        if (!focused || !Rect.ScreenToLocal(e.Position, out var local)) return;
+        caret = IndexAt(local);
+        RestartBlink();
     }
 
     // ---- keyboard ----

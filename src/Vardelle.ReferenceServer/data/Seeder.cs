@@ -168,6 +168,22 @@ internal static class Seeder
         new(0, "Alma Reed", 1_200_103, "Quick question", "Do you know if the lake trail is open again after the storm?"),
     ];
 
+    private static readonly MailSeed LongMail = new(0, "Kaja Brink", 1_200_116,
+        "Everything for the summer camp at Frostmere: the trail map, the tack swap, the night ride and who brings the apples",
+        string.Join("\n\n",
+            "Hi Liv! I promised to write everything down before the camp, so here it is, all in one mail. Grab a cup of cocoa, it is a long one.",
+            "Day one: we meet at the old mill at nine. Bring your grooming kit, two hay nets and the spare lead rope you borrowed from Hugo last spring. " +
+            "The trail to Frostmere goes along the lake, over the hidden bridge and through the birch wood. It takes about three hours at a walk, " +
+            "and we stop twice to water the horses. Clover and Pepper can walk side by side, they get along fine.",
+            "Day two: the tack swap. Everyone lays out what they no longer use on the long table in the barn. I have a saddle pad with stars, " +
+            "two pairs of stirrups and a bridle that is too small for Pepper now. Bring anything you like, and do not forget the price tags!",
+            "Day three: dressage in the morning, cross-country in the afternoon. Carmen set up the new fences; the water jump is deeper than last year, " +
+            "so we ride it at a trot first. In the evening there is the night ride with lanterns around the lake. Dress warm, it gets cold after dark.",
+            "Food: Lea bakes the carrot cake, Timo brings bread, and you and I bring the apples and sugar cubes. Isla says she will make soup " +
+            "for everyone if someone carries the big pot. Vera has blankets for the horses.",
+            "Привет от Ани и Бьёрна! Они тоже поедут и возьмут с собой палатку. Und Freya schreibt: Wir bringen die Laternen und genug Äpfel mit!",
+            "That is everything I can think of. Write back if I forgot something, and see you at the mill!\n\nKaja"));
+
     private static async Task SeedMailAsync(SqliteConnection c, DateTimeOffset now)
     {
         await c.ExecAsync("INSERT INTO mail(id, recipient_id, sender_name, type, subject, message) VALUES (9000000000, 1200006, 'Vardelle', 2, 'Welcome', 'Welcome to Vardelle!')");
@@ -180,6 +196,8 @@ internal static class Seeder
             if (read > now) read = now;
             await InsertMailAsync(c, RiderCharacterId, m, sent, read, hasAttachment: m.Type % 2 == 1);
         }
+        // One very long mail, unread and near the top, for the screens that must wrap and scroll it.
+        await InsertMailAsync(c, RiderCharacterId, LongMail, now.AddMinutes(-50), null, false);
         await InsertMailAsync(c, 1_200_006, new(0, "Liv Hartwell", RiderCharacterId, "Sunrise it is", "See you at the lake at dawn!"), now.AddHours(-5), null, false);
         await InsertMailAsync(c, 1_200_004, new(2, "Vardelle", 0, "Chat settings", "Mail writing is switched off for this account."), now.AddDays(-2), now.AddDays(-1), false);
     }

@@ -71,6 +71,25 @@ public class TextBoxTests
     }
 
     [Fact]
+    public void A_drag_across_the_text_selects_it_for_copying_and_a_read_only_box_can_be_dragged_too()
+    {
+        using var f = new Form();
+        var box = f.Box("name", 0, b => b.Text = "saddle pad");
+        var readOnly = f.Box("address", 200, b => { b.Text = "https://example.com/"; b.ReadOnly = true; });
+
+        // 10 units a letter after 16 of padding: from the "d" of "pad" back to the first "d".
+        f.Host.Drag(new Vector2(16 + 88, 50), new Vector2(16 + 21, 50));
+        Assert.True(box.IsFocused);
+        Assert.Equal("ddle pa", box.SelectedText);
+        f.Key(Key.C, KeyModifiers.Control);
+        Assert.Equal("ddle pa", f.Clipboard);
+
+        f.Host.Drag(new Vector2(16 + 81, 250), new Vector2(16 + 200, 250));
+        Assert.Equal("example.com/", readOnly.SelectedText);
+        Assert.Equal("https://example.com/", readOnly.Text);
+    }
+
+    [Fact]
     public void Clipboard_keys_select_copy_cut_and_paste()
     {
         using var f = new Form();
