@@ -231,7 +231,7 @@ public static class MailTemplates
         // Its own height only: the body field takes the room left.
         to.AddComponent(new LayoutElement { MinHeight = Theme.FieldHeight, PreferredHeight = Theme.FieldHeight, FlexibleHeight = 0 });
         to.AddComponent(new HorizontalLayoutGroup { Spacing = 16, ExpandChildWidth = false, ExpandChildHeight = true });
-        screen.textRecipient = Field(to, "Recipient", multiLine: false, out var recipientField);
+        screen.textRecipient = Widgets.FieldFrame(to, "Recipient", multiLine: false, out var recipientField);
         recipientField.AddComponent(new LayoutElement { MinWidth = 0, PreferredWidth = 0, FlexibleWidth = 1 });
         var pick = new SceneObject("PickFriend", to);
         pick.AddComponent(new LayoutElement { MinWidth = Theme.FieldPickButton, PreferredWidth = Theme.FieldPickButton });
@@ -244,11 +244,11 @@ public static class MailTemplates
         screen.pickButton.OnClick.AddListener(toButton.OnClick);
 
         FieldLabel(form, LocalizationEnum.APP_MAIL_SUBJECT);
-        screen.textSubject = Field(form, "Subject", multiLine: false, out var subjectField);
+        screen.textSubject = Widgets.FieldFrame(form, "Subject", multiLine: false, out var subjectField);
         subjectField.AddComponent(new LayoutElement { MinHeight = Theme.FieldHeight, PreferredHeight = Theme.FieldHeight });
 
         Widgets.Gap(form, 8);
-        screen.textContent = Field(form, "Content", multiLine: true, out var bodyField);
+        screen.textContent = Widgets.FieldFrame(form, "Content", multiLine: true, out var bodyField);
         bodyField.AddComponent(new LayoutElement { MinHeight = Theme.BodyFieldMinHeight, PreferredHeight = Theme.BodyFieldMinHeight, FlexibleHeight = 1 });
 
         root.AddComponent(screen);
@@ -257,26 +257,6 @@ public static class MailTemplates
 
     private static void FieldLabel(SceneObject form, LocalizationEnum key) =>
         Widgets.Label(form, key.ToString(), Theme.FontCaption, Theme.TextSecondary, bold: true, align: TextAlign.Left, key: key);
-
-    // A framed field whose ring shows while it has the keyboard, as every field of the app; the text box fills it.
-    private static TextBox Field(SceneObject parent, string name, bool multiLine, out SceneObject field)
-    {
-        field = new SceneObject(name + "Field", parent);
-        var border = field.AddComponent(new Image { Color = Theme.FieldBorder, CornerRadius = Theme.FieldRadius, TakesPointer = false });
-        var fill = Widgets.Stretched(name + "Fill", field);
-        fill.Rect.Stretch(Theme.FieldBorderWidth, Theme.FieldBorderWidth, Theme.FieldBorderWidth, Theme.FieldBorderWidth);
-        var fillImage = fill.AddComponent(new Image { Color = Theme.FieldFill, CornerRadius = Theme.FieldRadius - Theme.FieldBorderWidth, TakesPointer = false });
-        var box = Widgets.Stretched(name + "Box", fill).AddComponent(new TextBox
-        {
-            MultiLine = multiLine,
-            FontSize = Theme.FontBody,
-            TextColor = Theme.TextPrimary,
-            CaretColor = Theme.Primary,
-            Padding = multiLine ? Insets.All(Theme.FieldPadding) : new Insets(Theme.FieldPadding, Theme.FieldPadding, 0, 0),
-        });
-        field.AddComponent(new TextFieldFrame { box = box, border = border, fill = fillImage });
-        return box;
-    }
 
     // ---- the inbox counter on the bottom bar ----
 

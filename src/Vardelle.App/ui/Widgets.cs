@@ -92,20 +92,31 @@ public static class Widgets
         Column(group, Theme.FieldLabelSpacing);
         Label(group, name + "Caption", Theme.FontCaption, Theme.TextSecondary, bold: true, align: TextAlign.Left, key: caption);
 
-        var frame = new SceneObject(name + "Frame", group);
+        var box = FieldFrame(group, name, multiLine: false, out var frame);
+        box.ContentType = contentType;
         frame.AddComponent(new LayoutElement { MinHeight = Theme.FieldHeight, PreferredHeight = Theme.FieldHeight });
-        var border = frame.AddComponent(new Image { Color = Theme.FieldBorder, CornerRadius = Theme.FieldRadius });
+        return box;
+    }
+
+    /// <summary>
+    /// A framed text field whose ring shows while it has the keyboard, as every field of the app; the text
+    /// box fills the frame, and the caller gives the frame its size.
+    /// </summary>
+    public static TextBox FieldFrame(SceneObject parent, string name, bool multiLine, out SceneObject frame)
+    {
+        frame = new SceneObject(name + "Frame", parent);
+        var border = frame.AddComponent(new Image { Color = Theme.FieldBorder, CornerRadius = Theme.FieldRadius, TakesPointer = false });
         var fillObject = new SceneObject("Fill", frame);
         fillObject.Rect.Stretch(Theme.FieldBorderWidth, Theme.FieldBorderWidth, Theme.FieldBorderWidth, Theme.FieldBorderWidth);
-        var fill = fillObject.AddComponent(new Image { Color = Theme.FieldFill, CornerRadius = Theme.FieldRadius - Theme.FieldBorderWidth });
+        var fill = fillObject.AddComponent(new Image { Color = Theme.FieldFill, CornerRadius = Theme.FieldRadius - Theme.FieldBorderWidth, TakesPointer = false });
         var box = Stretched(name + "Box", fillObject).AddComponent(new TextBox
         {
-            ContentType = contentType,
+            MultiLine = multiLine,
             FontSize = Theme.FontBody,
             TextColor = Theme.TextPrimary,
             PlaceholderColor = Theme.TextSecondary,
             CaretColor = Theme.Primary,
-            Padding = new Insets(Theme.FieldPadding, Theme.FieldPadding, 0, 0),
+            Padding = multiLine ? Insets.All(Theme.FieldPadding) : new Insets(Theme.FieldPadding, Theme.FieldPadding, 0, 0),
         });
         frame.AddComponent(new TextFieldFrame { box = box, border = border, fill = fill });
         return box;
