@@ -32,6 +32,20 @@ public sealed class PageEngineTests : IAsyncLifetime
     private static void RequireBrowser() =>
         Skip.If(BrowserLocator.Find() == null, $"{BrowserLocator.PackageName} is not installed");
 
+    /// <summary>Runs a script that posts a message back, and gives the first message.</summary>
+    internal static string Ask(IPageSession session, string script, string what)
+    {
+        var messages = new List<string>();
+        session.MessageFromPage += messages.Add;
+        try
+        {
+            session.Evaluate(script);
+            PumpUntil(session, () => messages.Count > 0, what);
+            return messages[0];
+        }
+        finally { session.MessageFromPage -= messages.Add; }
+    }
+
     /// <summary>Pumps the session as the frame loop would until the condition holds.</summary>
     internal static void PumpUntil(IPageSession session, Func<bool> condition, string what)
     {
@@ -96,12 +110,8 @@ public sealed class PageEngineTests : IAsyncLifetime
         RequireBrowser();
         using var session = engine.Open(Phone);
         LoadAndWait(session, () => session.Navigate(pages.Url("first")));
-        var messages = new List<string>();
-        session.MessageFromPage += messages.Add;
-        session.Evaluate("vardelle.postMessage(document.title + ' ' + innerWidth + 'x' + innerHeight + ' ' + devicePixelRatio)");
-        PumpUntil(session, () => messages.Count > 0, "a message");
         // The phone's screen in CSS pixels at its density.
-        Assert.Equal("First 360x640 1.5", messages[0]);
+        Assert.Equal("First 360x640 1.5", Ask(session, "vardelle.postMessage(document.title + ' ' + innerWidth + 'x' + innerHeight + ' ' + devicePixelRatio)", "a message"));
     }
 
     [SkippableFact]
@@ -201,11 +211,7 @@ public sealed class PageEngineTests : IAsyncLifetime
         var loaded = LoadAndWait(session, () => session.LoadHtml(
             "<html><body><img id=p src=\"../pictures/dot.png\" onload=\"vardelle.postMessage('w='+this.naturalWidth+' '+location.origin)\"></body></html>", baseUrl));
         Assert.Equal(baseUrl, loaded);
-        var messages = new List<string>();
-        session.MessageFromPage += messages.Add;
-        session.Evaluate("const p=document.getElementById('p'); if (p.complete) p.onload();");
-        PumpUntil(session, () => messages.Count > 0, "the picture");
-        Assert.Equal("w=4 " + pages.Base.TrimEnd('/'), messages[0]);
+        Assert.Equal("w=4 " + pages.Base.TrimEnd('/'), Ask(session, "const p=document.getElementById('p'); if (p.complete) p.onload();", "the picture"));
         Assert.Contains("/pictures/dot.png", pages.Requests);
         // The HTML itself came from us, not from the base address.
         Assert.DoesNotContain("/news/", pages.Requests);
@@ -226,11 +232,7 @@ public sealed class PageEngineTests : IAsyncLifetime
         }));
         PumpUntil(session, () => session.CanGoBack, "history to allow going back");
         Assert.Equal(baseUrl, LoadAndWait(session, session.GoBack));
-        var messages = new List<string>();
-        session.MessageFromPage += messages.Add;
-        session.Evaluate("vardelle.postMessage(document.getElementById('art') ? 'article' : document.title)");
-        PumpUntil(session, () => messages.Count > 0, "the page's answer");
-        Assert.Equal("article", messages[0]);
+        Assert.Equal("article", Ask(session, "vardelle.postMessage(document.getElementById('art') ? 'article' : document.title)", "the page's answer"));
         Assert.DoesNotContain("/news/", pages.Requests);
     }
 
