@@ -86,10 +86,33 @@ public static class Log
 
 public sealed class LogCapture : IDisposable
 {
+    // The captures open on the current flow of execution, innermost first. A line written on a flow that
+    // has captures of its own belongs to those: tests running side by side don't see each other's lines.
+    private static readonly AsyncLocal<LogCapture?> innermost = new();
+
     private readonly List<LogEntry> entries = new();
     private readonly IDisposable registration;
+    private readonly LogCapture? outer;
 
-    internal LogCapture() => registration = Log.AddSink(e => { lock (entries) entries.Add(e); });
+    internal LogCapture()
+    {
+        outer = innermost.Value;
+        innermost.Value = this;
+        registration = Log.AddSink(e =>
+        {
+            if (!Concerns(innermost.Value)) return;
+            lock (entries) entries.Add(e);
+        });
+    }
+
+    /// <summary>A line written where no capture is open concerns every capture; else only those open there.</summary>
+    private bool Concerns(LogCapture? open)
+    {
+        if (open == null) return true;
+        for (var c = open; c != null; c = c.outer)
+            if (c == this) return true;
+        return false;
+    }
 
     public IReadOnlyList<LogEntry> Entries { get { lock (entries) return entries.ToArray(); } }
 
@@ -98,5 +121,9 @@ public sealed class LogCapture : IDisposable
     public int Count(LogLevel level, string startsWith) =>
         Entries.Count(e => e.Level == level && e.Message.StartsWith(startsWith, StringComparison.Ordinal));
 
-    public void Dispose() => registration.Dispose();
+    public void Dispose()
+    {
+        registration.Dispose();
+        if (innermost.Value == this) innermost.Value = outer;
+    }
 }
