@@ -83,32 +83,13 @@ public class ImageManager : Component, IInjectable
             yield break;
         }
 
-        byte[] body;
-        var exchange = new HttpExchange(APIManager.Get, url);
-        try
+        var download = new PictureDownload(url);
+        yield return download;
+        if (download.Picture is not { } picture)
         {
-            exchange.Send();
-            yield return Wait.Until(() => exchange.IsDone);
-            if (exchange.State != HttpExchangeState.Completed || exchange.StatusCode is < 200 or >= 300)
-            {
-                Log.Warning($"The picture {url} could not be downloaded: {exchange.Error ?? "HTTP " + exchange.StatusCode}.");
-                OnImageComplete?.Invoke(url, null);
-                yield break;
-            }
-            body = exchange.Body;
-        }
-        finally
-        {
-            exchange.Dispose();
-        }
-
-        // Decoding takes longer than a frame for a large picture, so it runs beside the frame loop.
-        var decoding = Task.Run(() => (Picture: Picture.Decode(body, out var error, readable: false), Error: error));
-        yield return Wait.Until(() => decoding.IsCompleted);
-        var (picture, error) = decoding.IsCompletedSuccessfully ? decoding.Result : (null, decoding.Exception?.GetBaseException().Message);
-        if (picture == null)
-        {
-            Log.Warning($"The picture {url} cannot be shown: {error}");
+            Log.Warning(download.Failure == PictureDownloadFailure.Transfer
+                ? $"The picture {url} could not be downloaded: {download.Error}."
+                : $"The picture {url} cannot be shown: {download.Error}");
             OnImageComplete?.Invoke(url, null);
             yield break;
         }

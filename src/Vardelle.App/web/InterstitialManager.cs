@@ -19,8 +19,8 @@ public class InterstitialManager : Component, IInjectable
     // A picture whose orientation differs from the screen's loses to any of the screen's orientation.
     private const double OtherOrientationPenalty = 100000;
 
-    [Inject] private APIManager? apiManager = null;
-    [Inject] private UserManager? userManager = null;
+    [Inject] private APIManager apiManager = null!;
+    [Inject] private UserManager userManager = null!;
 
     private List<Interstitial>? items;
     private Picture? interstitial;
@@ -51,7 +51,7 @@ public class InterstitialManager : Component, IInjectable
             else Log.Warning($"The stored time of the next interstitial \"{text}\" cannot be read; one may show at once.");
         }
         // A sign-in may change what the backend offers.
-        if (userManager != null) userManager.OnUserLoginChanged += loggedIn => { if (loggedIn) RequestInterstitial(); };
+        userManager.OnUserLoginChanged += loggedIn => { if (loggedIn) RequestInterstitial(); };
     }
 
     /// <summary>Starts the download when one is due, then tells whether a picture is ready.</summary>
@@ -82,7 +82,6 @@ public class InterstitialManager : Component, IInjectable
     /// <summary>Fetches the candidates; a failure changes nothing.</summary>
     public void RequestInterstitial()
     {
-        if (apiManager == null) return;
         apiManager.Request<APIRequestInterstitials, APIResponseInterstitials>(Urls.GetInterstitials, new APIRequestInterstitials(),
             OnInterstitials, (_, _) => { }, APIManager.Get);
     }
@@ -150,33 +149,15 @@ public class InterstitialManager : Component, IInjectable
 
     private IEnumerator CoLoadInterstitial(string url)
     {
-        var exchange = new HttpExchange(APIManager.Get, url);
-        byte[] body;
-        try
+        // Shown whole on the screen, the picture never needs more pixels than the screen has.
+        var scale = Math.Max(1, World.PresentScale);
+        var download = new PictureDownload(url, (int)Math.Ceiling(World.Screen.Width * scale), (int)Math.Ceiling(World.Screen.Height * scale));
+        yield return download;
+        if (download.Picture is not { } picture)
         {
-            exchange.Send();
-            yield return Wait.Until(() => exchange.IsDone);
-            bool ok = exchange.State == HttpExchangeState.Completed && exchange.StatusCode is >= 200 and < 300;
-            if (!ok)
-            {
-                Log.Warning($"The interstitial {url} could not be downloaded: {exchange.Error ?? "HTTP " + exchange.StatusCode}.");
-                loadState = LoadState.None;
-                yield break;
-            }
-            body = exchange.Body;
-        }
-        finally
-        {
-            exchange.Dispose();
-        }
-
-        // Decoding a full-screen picture takes a few frames' time; it runs beside the frame loop.
-        var decoding = Task.Run(() => (Picture: Picture.Decode(body, out var error, readable: false), Error: error));
-        yield return Wait.Until(() => decoding.IsCompleted);
-        var (picture, decodeError) = decoding.IsCompletedSuccessfully ? decoding.Result : (null, decoding.Exception?.GetBaseException().Message);
-        if (picture == null)
-        {
-            Log.Warning($"The interstitial {url} is not a picture: {decodeError}");
+            Log.Warning(download.Failure == PictureDownloadFailure.Transfer
+                ? $"The interstitial {url} could not be downloaded: {download.Error}."
+                : $"The interstitial {url} is not a picture: {download.Error}");
             loadState = LoadState.None;
             yield break;
         }

@@ -1,0 +1,108 @@
+namespace Vardelle.Engine;
+
+/// <summary>Why a picture download ended without a picture.</summary>
+public enum PictureDownloadFailure
+{
+    None,
+    /// <summary>The transport failed or the server answered with a status other than 2xx.</summary>
+    Transfer,
+    /// <summary>The answer arrived but is no picture that can be decoded.</summary>
+    Picture,
+}
+
+/// <summary>
+/// One picture fetched by address and made ready to draw. A routine yields it and resumes, on a later
+/// frame of its own world, with <see cref="Picture"/> set or <see cref="Failure"/> and <see cref="Error"/>
+/// telling why not. The request is a plain GET without any of the app's own headers; decoding runs
+/// beside the frame loop, and its result becomes visible only on a frame. Given a size, a larger picture
+/// is scaled down to fit inside it, keeping its proportions; a smaller one is never enlarged.
+/// The picture is draw-only: its pixels are let go once the host has uploaded them.
+/// </summary>
+public sealed class PictureDownload : WaitFor
+{
+    private readonly int maxWidth;
+    private readonly int maxHeight;
+    private HttpExchange? exchange;
+    private bool started;
+
+    /// <param name="url">An absolute http or https address.</param>
+    /// <param name="maxWidth">The widest the picture may be, in pixels; 0 for no limit.</param>
+    /// <param name="maxHeight">The tallest the picture may be, in pixels; 0 for no limit.</param>
+    public PictureDownload(string url, int maxWidth = 0, int maxHeight = 0)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxWidth);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxHeight);
+        Url = url;
+        this.maxWidth = maxWidth;
+        this.maxHeight = maxHeight;
+    }
+
+    public string Url { get; }
+
+    /// <summary>Set on the frame the download ends, with or without a picture.</summary>
+    public bool IsDone { get; private set; }
+
+    public Picture? Picture { get; private set; }
+    public PictureDownloadFailure Failure { get; private set; }
+
+    /// <summary>What went wrong, for the log: the transport's error, "HTTP 404", or the decoder's reason.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The decoding beside the frame loop, once the body has arrived; for tests.</summary>
+    internal Task<(Picture? Picture, string? Error)>? Decoding { get; private set; }
+
+    internal override void Begin(World world)
+    {
+        if (started) return;
+        started = true;
+        exchange = new HttpExchange("GET", Url);
+        exchange.Send();
+    }
+
+    internal override bool KeepWaiting(World world)
+    {
+        if (IsDone) return false;
+        if (Decoding == null) return Receive();
+        if (!Decoding.IsCompleted) return true;
+        var (picture, error) = Decoding.IsCompletedSuccessfully
+            ? Decoding.Result
+            : (null, Decoding.Exception?.GetBaseException().Message);
+        if (picture == null) Fail(PictureDownloadFailure.Picture, error);
+        else Picture = picture;
+        IsDone = true;
+        return false;
+    }
+
+    /// <summary>Takes the answer once the exchange is done and starts decoding it.</summary>
+    private bool Receive()
+    {
+        if (exchange is not { IsDone: true }) return true;
+        var ok = exchange.State == HttpExchangeState.Completed && exchange.StatusCode is >= 200 and < 300;
+        var body = exchange.Body;
+        var error = exchange.Error ?? "HTTP " + exchange.StatusCode;
+        exchange.Dispose();
+        exchange = null;
+        if (!ok)
+        {
+            Fail(PictureDownloadFailure.Transfer, error);
+            IsDone = true;
+            return false;
+        }
+        // A large picture takes longer than a frame to decode and scale.
+        Decoding = Task.Run(() => Decode(body, maxWidth, maxHeight));
+        return true;
+    }
+
+    private void Fail(PictureDownloadFailure failure, string? error)
+    {
+        Failure = failure;
+        Error = error;
+    }
+
+    private static (Picture?, string?) Decode(byte[] body, int maxWidth, int maxHeight)
+    {
+        var picture = Picture.Decode(body, out var error, readable: false);
+        return picture == null ? (null, error) : (PictureScaler.FitWithin(picture, maxWidth, maxHeight), null);
+    }
+}
