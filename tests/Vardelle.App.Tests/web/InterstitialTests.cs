@@ -108,6 +108,18 @@ public class InterstitialTests
     }
 
     [Fact]
+    public void A_picture_larger_than_the_screen_is_scaled_down_to_it()
+    {
+        using var server = LiveServer.Start();
+        // Smaller than every candidate: the nearest is the 720x1280 one.
+        using var app = StartMain(server, new ScreenInfo("tiny", 540, 960, 240));
+        Assert.Equal([SmallPicture], Manager(app).Items!.Select(FileOf));
+        WaitReady(app);
+        Manager(app).GetInterstitial(out var picture, out _);
+        Assert.Equal((540, 960), (picture!.Width, picture.Height));
+    }
+
+    [Fact]
     public void After_one_is_taken_the_next_waits_for_the_interval_the_backend_gives()
     {
         using var server = LiveServer.Start();
