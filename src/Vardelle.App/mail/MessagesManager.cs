@@ -183,14 +183,13 @@ public class MessagesManager : Component, IInjectable
     public IEnumerator CoDeleteMessage(MessageModel message, OnDeletedMessage onComplete)
     {
         bool success = false;
-        int asked = session;
         yield return Api.Request<APIRequestDeleteMessage, APIResponseDeleteMessage>(Urls.DeleteMessage,
             new APIRequestDeleteMessage { mail_id = message.MailId },
             _ => success = true,
             (_, _) => { });
         // The very object goes, so a screen holding the list sees it gone after a rebuild; an unread
         // mail leaves the badges at once.
-        if (success && asked == session && items != null && items.Remove(message)) UpdateBadgeCount();
+        if (success && items != null && items.Remove(message)) UpdateBadgeCount();
         onComplete(success);
     }
 }
