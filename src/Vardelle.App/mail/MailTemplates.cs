@@ -232,6 +232,7 @@ public static class MailTemplates
         to.AddComponent(new LayoutElement { MinHeight = Theme.FieldHeight, PreferredHeight = Theme.FieldHeight, FlexibleHeight = 0 });
         to.AddComponent(new HorizontalLayoutGroup { Spacing = 16, ExpandChildWidth = false, ExpandChildHeight = true });
         screen.textRecipient = Widgets.FieldFrame(to, "Recipient", multiLine: false, out var recipientField);
+        screen.textRecipient.CharacterLimit = MessagesManager.RecipientLimit;
         recipientField.AddComponent(new LayoutElement { MinWidth = 0, PreferredWidth = 0, FlexibleWidth = 1 });
         var pick = new SceneObject("PickFriend", to);
         pick.AddComponent(new LayoutElement { MinWidth = Theme.FieldPickButton, PreferredWidth = Theme.FieldPickButton });
@@ -245,10 +246,13 @@ public static class MailTemplates
 
         FieldLabel(form, LocalizationEnum.APP_MAIL_SUBJECT);
         screen.textSubject = Widgets.FieldFrame(form, "Subject", multiLine: false, out var subjectField);
+        // A reply's prefixed subject is cut to this as well, so the server never refuses it for its length.
+        screen.textSubject.CharacterLimit = MessagesManager.SubjectLimit;
         subjectField.AddComponent(new LayoutElement { MinHeight = Theme.FieldHeight, PreferredHeight = Theme.FieldHeight });
 
         Widgets.Gap(form, 8);
         screen.textContent = Widgets.FieldFrame(form, "Content", multiLine: true, out var bodyField);
+        screen.textContent.CharacterLimit = MessagesManager.BodyLimit;
         bodyField.AddComponent(new LayoutElement { MinHeight = Theme.BodyFieldMinHeight, PreferredHeight = Theme.BodyFieldMinHeight, FlexibleHeight = 1 });
 
         root.AddComponent(screen);

@@ -18,15 +18,23 @@ public class MessagesManager : Component, IInjectable
     /// <summary>The backend's answer that the subject or the body did not pass its text filter.</summary>
     public const int StatusTextFiltered = 5001;
 
+    /// <summary>The longest recipient, subject and body the backend accepts, in UTF-16 units.</summary>
+    public const int RecipientLimit = 100, SubjectLimit = 200, BodyLimit = 5000;
+
     [Inject] private APIManager? apiManager = null;
     [Inject] private UserManager? userManager = null;
     [Inject] private NotificationManager? notificationManager = null;
 
     private List<MessageModel>? items;
+    // Counts sign-outs: an answer asked for before one belongs to a mailbox that is gone.
+    private int session;
+    // The session whose fetch is in flight, if any; only fetches of the same session share it.
+    private int? loadingSession;
 
     public event OnUnreadCountHandler? OnUnreadCount;
 
-    public bool IsLoading { get; private set; }
+    /// <summary>A fetch for the current session is in flight.</summary>
+    public bool IsLoading => loadingSession == session;
 
     /// <summary>The list the screens show, newest first; none before the first fetch and after sign-out.</summary>
     public List<MessageModel>? Items => items;
@@ -48,7 +56,7 @@ public class MessagesManager : Component, IInjectable
     public void OnBindComplete()
     {
         this.Inject();
-        IsLoading = false;
+        loadingSession = null;
         UpdateBadgeCount();
         if (userManager != null) userManager.OnUserLoginChanged += OnUserLoginChanged;
     }
@@ -66,6 +74,7 @@ public class MessagesManager : Component, IInjectable
             return;
         }
         items = null;
+        session++;
         UpdateBadgeCount();
     }
 
@@ -85,19 +94,26 @@ public class MessagesManager : Component, IInjectable
 
     public IEnumerator CoGetMessages(OnMessagesComplete onComplete)
     {
+        int asked = session;
         if (IsLoading)
         {
             // Fetches started together share one request and its result.
-            yield return Wait.While(() => IsLoading);
-            onComplete(items);
+            yield return Wait.While(() => loadingSession == asked);
+            onComplete(asked == session ? items : null);
             yield break;
         }
-        IsLoading = true;
+        loadingSession = asked;
         yield return Api.Request<APIRequestMessages, APIResponseMessages>(Urls.GetMessages, new APIRequestMessages(),
-            response => items = BuildList(response.messages),
+            response => { if (asked == session) items = BuildList(response.messages); },
             (_, _) => { });
+        if (loadingSession == asked) loadingSession = null;
+        if (asked != session)
+        {
+            // Signed out meanwhile: the answer is the previous player's, and nobody gets it.
+            onComplete(null);
+            yield break;
+        }
         UpdateBadgeCount();
-        IsLoading = false;
         onComplete(items);
     }
 
@@ -171,8 +187,9 @@ public class MessagesManager : Component, IInjectable
             new APIRequestDeleteMessage { mail_id = message.MailId },
             _ => success = true,
             (_, _) => { });
-        // The very object goes, so a screen holding the list sees it gone after a rebuild.
-        if (success) items?.Remove(message);
+        // The very object goes, so a screen holding the list sees it gone after a rebuild; an unread
+        // mail leaves the badges at once.
+        if (success && items != null && items.Remove(message)) UpdateBadgeCount();
         onComplete(success);
     }
 }

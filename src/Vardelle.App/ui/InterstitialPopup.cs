@@ -27,6 +27,9 @@ public class InterstitialPopup : PopupBase
     // The close control is a button of its own: its tap never reaches the popup's handler.
     protected override void OnCreated() => closeButton?.OnClick.AddListener(Close);
 
+    /// <summary>As the close control: closed without following the address.</summary>
+    public override void OnBack() => closeButton?.Press();
+
     public override void OnTap(PointerEvent e)
     {
         bool onClose = closeButton != null && IsWithin(e.PressHit, closeButton.Owner);

@@ -20,6 +20,12 @@ public abstract class PopupBase : Component, ITapHandler
         OnClose?.Invoke();
     }
 
+    /// <summary>
+    /// The back key while this popup is on top: what its cancel or close button does; a popup with
+    /// neither ignores it. The view beneath never sees the key.
+    /// </summary>
+    public virtual void OnBack() { }
+
     /// <summary>Taps on the popup's own area; message popups ignore them so the screen below stays untouched.</summary>
     public virtual void OnTap(PointerEvent e) { }
 }

@@ -32,6 +32,9 @@ public class PopupConfirm : PopupBase
         return this;
     }
 
+    /// <summary>The one button is what closes the message.</summary>
+    public override void OnBack() => btnOk?.Press();
+
     protected override void OnStarted()
     {
         if (confirm == null || btnOk == null) return;

@@ -4,7 +4,8 @@ namespace vardelle;
 
 /// <summary>
 /// Opens popups from their templates above the views and menus, keeps the list of open ones and
-/// tells listeners when one opens or closes. Any number may be open; the newest is on top.
+/// tells listeners when one opens or closes. Any number may be open; the newest is on top, and it
+/// takes the back key before the view beneath can.
 /// </summary>
 public class PopupManager : Component, IInjectable
 {
@@ -18,13 +19,33 @@ public class PopupManager : Component, IInjectable
     [Inject] private PopupMap? popupMap = null;
 
     private List<SceneObject> popups = new();
+    private readonly Action backStage;
 
     public int PopupCount => popups.Count;
+
+    public PopupManager() => backStage = AnswerBack;
 
     public void OnBindComplete()
     {
         this.Inject();
         popups = new List<SceneObject>();
+    }
+
+    // In the input stage, before any update: the top menu reads the back key in its update.
+    protected override void OnEnabled() => World.InputStages.Add(backStage);
+
+    protected override void OnDisabled() => World.InputStages.Remove(backStage);
+
+    /// <summary>
+    /// The back key answers the top popup, and is used up even when that popup ignores it: a question
+    /// left open over a view it no longer belongs to would act on the wrong screen.
+    /// </summary>
+    private void AnswerBack()
+    {
+        var input = World.Input;
+        if (!input.BackPressed || popups.Count == 0) return;
+        input.UseBack();
+        popups[^1].GetComponentInChildren<PopupBase>(includeInactive: true)?.OnBack();
     }
 
     public SceneObject? ShowPopup(PopupType type)

@@ -35,6 +35,9 @@ public class PopupYesNo : PopupBase
         return this;
     }
 
+    /// <summary>No is the cancel answer.</summary>
+    public override void OnBack() => btnNo?.Press();
+
     public PopupYesNo SetOnYes(OnSelect func)
     {
         OnYes = func;

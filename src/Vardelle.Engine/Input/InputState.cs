@@ -173,4 +173,7 @@ public sealed class InputState
         BackPressed = true;
         events.Add(new InputEvent(InputEventKind.Back, -1, default, default, null, default));
     }
+
+    /// <summary>Marks this frame's back key as answered: whoever reads it later in the frame sees it unpressed.</summary>
+    public void UseBack() => BackPressed = false;
 }
