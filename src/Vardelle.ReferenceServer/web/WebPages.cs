@@ -13,14 +13,32 @@ internal static class WebPages
 
     public const string JQueryPath = "/static/jquery.min.js";
 
+    private const string StylesheetName = "site.css";
+
+    /// <summary>The one stylesheet of every page.</summary>
+    public const string StylesheetPath = "/static/" + StylesheetName;
+
+    /// <summary>Files served under /static/, built into the server.</summary>
+    private static readonly (string Name, string Type)[] StaticFiles =
+    [
+        ("jquery.min.js", "text/javascript; charset=utf-8"),
+        (StylesheetName, "text/css; charset=utf-8"),
+        .. VideoEmbed.Clips.SelectMany(c => new[] { (c + ".webm", "video/webm"), (c + ".jpg", "image/jpeg") }),
+    ];
+
     public static void Map(WebApplication app)
     {
-        var jquery = ReadResource("web/jquery.min.js");
-        app.MapGet(JQueryPath, (HttpContext ctx) =>
+        foreach (var (name, type) in StaticFiles)
         {
-            ctx.Response.Headers.CacheControl = "public, max-age=86400";
-            return Results.Bytes(jquery, "text/javascript; charset=utf-8");
-        });
+            var bytes = ReadResource("web/" + name);
+            // The clips are fixed; the stylesheet changes with the server, so browsers ask again each time.
+            var cache = name == StylesheetName ? "no-cache" : "public, max-age=86400";
+            app.MapGet("/static/" + name, (HttpContext ctx) =>
+            {
+                ctx.Response.Headers.CacheControl = cache;
+                return Results.Bytes(bytes, type, enableRangeProcessing: true);
+            });
+        }
         app.MapGet("/", () => Results.Redirect("/en/"));
         // An old address of the terms, so that a page reached through a redirect can be told from the one asked for.
         app.MapGet("/{lang}/rules", (string lang) =>
@@ -42,8 +60,7 @@ internal static class WebPages
         app.MapGet("/{lang}/consent", (string lang) => Page(lang, "Updated terms", Consent(lang)));
         app.MapPost("/{lang}/consent", (string lang) => Page(lang, "Thank you",
             $"<p>Your answer has been noted. On this demo server the consent account keeps asking, so the consent step can be shown again.</p><p><a href=\"/{lang}/\">Back to the start page</a></p>"));
-        app.MapGet("/{lang}/video/{id}", (string lang, string id) => Page(lang, "Vardelle video",
-            $"<p>Video: <strong>{E(id)}</strong></p><p><img src=\"/media/news-foals.png\" alt=\"Video still\" width=\"560\" /></p>"));
+        app.MapGet("/{lang}/video/{id}", (string lang, string id) => VideoEmbed.Page(lang, id));
         app.MapGet("/{lang}/store", (string lang) => Page(lang, "Get the companion app",
             "<p>The companion app is available in your phone's app store. On the desktop it runs as a demo together with this server.</p>"));
     }
@@ -62,11 +79,8 @@ internal static class WebPages
             .Append("<!DOCTYPE html>\n<html lang=\"").Append(l).Append("\">\n<head>\n<meta charset=\"utf-8\" />\n")
             .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\" />\n")
             .Append("<title>").Append(E(title)).Append(" – Vardelle</title>\n")
-            .Append("<script src=\"").Append(JQueryPath).Append("\"></script>\n")
-            .Append("<style>body{font-family:sans-serif;margin:0;color:#2b2540;background:#faf7ff}header,footer{background:#5b3f99;color:#fff;padding:12px 16px}")
-            .Append("header a,footer a{color:#fff;margin-right:12px}main{padding:16px;max-width:720px}label{display:block;margin-top:8px}")
-            .Append(".grid{display:grid;grid-template-columns:repeat(auto-fill,minmax(140px,1fr));gap:8px}.grid img,.card img{width:100%;height:auto;border-radius:6px}.grid img{aspect-ratio:1/1;object-fit:cover}")
-            .Append(".videos{display:grid;grid-template-columns:repeat(auto-fill,minmax(260px,1fr));gap:16px}.card{display:block;color:inherit;text-decoration:none}.card strong{display:block;margin-top:4px}</style>\n</head>\n<body>\n")
+            .Append("<link rel=\"stylesheet\" href=\"").Append(StylesheetPath).Append("\" />\n")
+            .Append("<script src=\"").Append(JQueryPath).Append("\"></script>\n</head>\n<body>\n")
             .Append("<header><strong>Vardelle</strong> <nav><a href=\"/").Append(l).Append("/\">Home</a><a href=\"/").Append(l).Append("/support\">Support</a></nav></header>\n")
             .Append("<main>\n<h1>").Append(E(title)).Append("</h1>\n").Append(content).Append("\n</main>\n")
             .Append("<footer><a href=\"/").Append(l).Append("/terms\">Terms</a><a href=\"/").Append(l).Append("/privacy\">Privacy</a>")
@@ -75,9 +89,9 @@ internal static class WebPages
         return Results.Content(html.ToString(), "text/html; charset=utf-8", Encoding.UTF8, status);
     }
 
-    private static string E(string s) => WebUtility.HtmlEncode(s);
+    internal static string E(string s) => WebUtility.HtmlEncode(s);
 
-    private static byte[] ReadResource(string name)
+    internal static byte[] ReadResource(string name)
     {
         using var stream = typeof(WebPages).Assembly.GetManifestResourceStream(name)
             ?? throw new InvalidOperationException($"The server was built without {name}.");
@@ -90,7 +104,7 @@ internal static class WebPages
     [
         ("foals", "Spring foals in the meadow", "news-foals.png"),
         ("festival", "The summer festival parade", "news-festival.png"),
-        ("winter", "A winter ride through the forest", "news-winter.png"),
+        ("winter", "A winter ride through the forest", "news-winter.jpg"),
         ("contest", "Night show jumping contest", "news-contest.png"),
     ];
 
@@ -104,11 +118,11 @@ internal static class WebPages
     {
         var video = Videos.FirstOrDefault(v => v.Id == id);
         var title = video.Title ?? "This video is not available";
-        var picture = video.Picture != null ? $"<p><img src=\"/media/{video.Picture}\" alt=\"Video still\" style=\"width:100%\" /></p>" : "";
+        var picture = video.Picture != null ? $"<p><img src=\"/media/{video.Picture}\" alt=\"Video still\" class=\"picture\" /></p>" : "";
         return $"<h2>{E(title)}</h2>{picture}<p><a href=\"/channel/videos\">More videos</a></p>";
     }
 
-    private static readonly string[] PhotoPictures = ["news-club.png", "news-app.png", "news-foals.png", "news-festival.png", "news-winter.png", "news-contest.png"];
+    private static readonly string[] PhotoPictures = ["news-club.png", "news-app.png", "news-foals.png", "news-festival.png", "news-winter.jpg", "news-contest.png"];
 
     private static readonly string Photos =
         "<p>Moments from the stables, shared by the Vardelle team.</p>\n<div class=\"grid\">\n"
@@ -117,13 +131,13 @@ internal static class WebPages
 
     private static string Photo(int n) =>
         n >= 1 && n <= PhotoPictures.Length
-            ? $"<p><img src=\"/media/{PhotoPictures[n - 1]}\" alt=\"Photo {n}\" style=\"width:100%\" /></p><p><a href=\"/photos/vardelle\">All photos</a></p>"
+            ? $"<p><img src=\"/media/{PhotoPictures[n - 1]}\" alt=\"Photo {n}\" class=\"picture\" /></p><p><a href=\"/photos/vardelle\">All photos</a></p>"
             : "<p>This photo is not available.</p><p><a href=\"/photos/vardelle\">All photos</a></p>";
 
     private static string Home(string lang) =>
         $"""
         <p>Vardelle is a world of meadows, forests and friendly riders. Look after your horses, join a club and explore.</p>
-        <ul>
+        <ul class="rows">
         <li><a href="/{lang}/creation?affiliate=APP&amp;AffId=friends-app&amp;utm_source=APP&amp;utm_medium=Friends">Create your rider</a></li>
         <li><a href="/{lang}/forgot_password">Forgot your password?</a></li>
         <li><a href="/{lang}/support">Help and account deletion</a></li>
