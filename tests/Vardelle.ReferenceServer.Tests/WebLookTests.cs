@@ -152,6 +152,37 @@ public partial class WebLookTests(ServerFixture server, RealBrowser browser) : I
         Assert.Equal("480 270 none", played.GetString());
     }
 
+    [Theory]
+    [InlineData("terms", "<h1>Nutzungsbedingungen</h1>", "<h1>Terms and conditions</h1>")]
+    [InlineData("privacy", "<h1>Datenschutzerklärung</h1>", "<h1>Privacy policy</h1>")]
+    [InlineData("support", "Konto löschen", "Delete your account")]
+    [InlineData("forgot_password", "<button type=\"submit\">Link senden</button>", "<button type=\"submit\">Send link</button>")]
+    [InlineData("creation?affiliate=APP&AffId=friends-app&utm_source=APP&utm_medium=Friends", "<label for=\"first\">Vorname</label>", "<label for=\"first\">First name</label>")]
+    [InlineData("consent", "Ich stimme zu", "I agree")]
+    [InlineData("", "Willkommen in Vardelle", "Welcome to Vardelle")]
+    [InlineData("video/spring-foals", "Frühlingsfohlen auf der Wiese", "Spring foals in the meadow")]
+    public async Task German_pages_speak_German_with_the_same_links_fields_and_buttons_and_other_languages_read_English(string page, string german, string english)
+    {
+        var de = await server.Http.GetStringAsync(Url("de/" + page));
+        var en = await server.Http.GetStringAsync(Url("en/" + page));
+        var fr = await server.Http.GetStringAsync(Url("fr/" + page));
+        Assert.Contains(german, de);
+        Assert.DoesNotContain(english, de);
+        Assert.Contains(english, en);
+        Assert.Contains(english, fr);
+        // The app and its tests find the same things on every language's page, in the same order.
+        Assert.Equal(Controls(en).Select(c => c.Replace("/en/", "/de/")), Controls(de));
+    }
+
+    private static IEnumerable<string> Controls(string html) =>
+        Control().Matches(html).Select(m => Label().Replace(m.Value, ""));
+
+    [GeneratedRegex("<(a|form|input|button|label|video|header|footer|main)\\b[^>]*>")]
+    private static partial Regex Control();
+
+    [GeneratedRegex(" aria-label=\"[^\"]*\"")]
+    private static partial Regex Label();
+
     [GeneratedRegex("<link rel=\"stylesheet\"[^>]*>")]
     private static partial Regex Stylesheets();
 
