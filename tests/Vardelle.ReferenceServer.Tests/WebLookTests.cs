@@ -71,7 +71,7 @@ public partial class WebLookTests(ServerFixture server, RealBrowser browser) : I
                 text: style(document.querySelector('h1')).color,
                 font: style(document.body).fontFamily,
                 bodySize: parseFloat(style(document.querySelector('main p') || document.body).fontSize),
-                header: style(document.querySelector('header')).backgroundColor,
+                header: style(document.querySelector("header")).backgroundColor + " " + style(document.querySelector("header strong")).color,
                 low: controls.filter(e => e.getBoundingClientRect().height < 48).map(e => e.outerHTML),
                 buttons: [...document.querySelectorAll('main button')].map(b => style(b).backgroundColor + ' ' + style(b).borderTopLeftRadius),
                 fields: [...document.querySelectorAll('main input')].map(i => style(i).borderTopLeftRadius),
@@ -85,7 +85,7 @@ public partial class WebLookTests(ServerFixture server, RealBrowser browser) : I
         Assert.Empty(look.GetProperty("outside").EnumerateArray());
         Assert.Equal("rgb(244, 239, 230)", look.GetProperty("background").GetString());
         Assert.Equal("rgb(31, 42, 46)", look.GetProperty("text").GetString());
-        Assert.Equal("rgb(46, 111, 94)", look.GetProperty("header").GetString());
+        Assert.Equal("rgb(255, 255, 255) rgb(46, 111, 94)", look.GetProperty("header").GetString());
         Assert.Equal("sans-serif", look.GetProperty("font").GetString());
         Assert.InRange(look.GetProperty("bodySize").GetDouble(), 16, 18);
         Assert.Empty(look.GetProperty("low").EnumerateArray());
