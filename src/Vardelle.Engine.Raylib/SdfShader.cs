@@ -65,7 +65,8 @@ public sealed class SdfShader : IDisposable
             for (int j = 0; j < n; j++)
                 for (int i = 0; i < n; i++)
                 {
-                    float field = texture(texture0, first + across * float(i) + down * float(j)).r;
+                    // One level, so the loop needs no derivatives of its own.
+                    float field = textureLod(texture0, first + across * float(i) + down * float(j), 0.0).r;
                     sum += clamp((field - onEdge) / soft + 0.5, 0.0, 1.0);
                 }
             finalColor = vec4(fragColor.rgb, fragColor.a * sum / float(n * n));
