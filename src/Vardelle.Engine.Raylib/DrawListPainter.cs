@@ -131,19 +131,52 @@ public sealed class DrawListPainter
         else PlainQuad(in c, texture, uv);
     }
 
-    private static void PlainQuad(in DrawCommand c, uint texture, RectF uv)
+    private void PlainQuad(in DrawCommand c, uint texture, RectF uv)
     {
+        var (p0, p1, p2, p3, share) = AtLeastOnePixel(c.P0, c.P1, c.P2, c.P3, PixelScale);
+        byte alpha = (byte)MathF.Round(c.Color.A * share);
+        if (alpha == 0) return;
         Rlgl.SetTexture(texture);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.Color.R, c.Color.G, c.Color.B, c.Color.A);
+        Rlgl.Color4ub(c.Color.R, c.Color.G, c.Color.B, alpha);
         // Picture rows run top first: v0 belongs to the upper edge (P1, P2).
-        V(c.P0, uv.X, uv.YMax);
-        V(c.P3, uv.XMax, uv.YMax);
-        V(c.P2, uv.XMax, uv.Y);
-        V(c.P1, uv.X, uv.Y);
+        V(p0, uv.X, uv.YMax);
+        V(p3, uv.XMax, uv.YMax);
+        V(p2, uv.XMax, uv.Y);
+        V(p1, uv.X, uv.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// A quad thinner than one target pixel covers no pixel centre where it falls between them and
+    /// vanishes. It is widened about its middle to one pixel, and share (its true thickness in
+    /// pixels, or the product of both when it is a dot) says how much of its alpha it keeps.
+    /// </summary>
+    public static (Vector2 P0, Vector2 P1, Vector2 P2, Vector2 P3, float Share) AtLeastOnePixel(
+        Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float pixelScale)
+    {
+        var ex = (p3 - p0) * pixelScale;
+        var ey = (p1 - p0) * pixelScale;
+        float area = MathF.Abs(ex.X * ey.Y - ex.Y * ey.X);
+        if (area <= 0) return (p0, p1, p2, p3, 0);
+        // The distance between the edges along x is the area over the length of those along y, and so on.
+        float acrossX = area / ey.Length(), acrossY = area / ex.Length();
+        float share = 1;
+        if (acrossY < 1)
+        {
+            var grow = (p1 - p0) * ((1 / acrossY - 1) / 2);
+            p0 -= grow; p3 -= grow; p1 += grow; p2 += grow;
+            share *= acrossY;
+        }
+        if (acrossX < 1)
+        {
+            var grow = (p3 - p0) * ((1 / acrossX - 1) / 2);
+            p0 -= grow; p1 -= grow; p3 += grow; p2 += grow;
+            share *= acrossX;
+        }
+        return (p0, p1, p2, p3, share);
     }
 
     /// <summary>

@@ -9,8 +9,10 @@ namespace Vardelle.Engine.Raylib;
 /// </summary>
 public sealed unsafe class GlyphAtlas(int pageSize = 1024) : IDisposable
 {
-    // Bilinear sampling reads one texel beyond a glyph's rectangle; the gap keeps that texel empty.
-    private const int Gap = 1;
+    // Small text samples up to about five texels beyond a glyph's rectangle (the shader's grid spans the
+    // target pixel); with the outer two texels of every glyph's own border empty, this gap keeps those
+    // reads off the neighbours' outlines down to glyphs about three pixels high.
+    private const int Gap = 6;
     private readonly List<Texture2D> pages = new();
     private int x, y, rowHeight;
 

@@ -39,6 +39,11 @@ public sealed class SdfShader : IDisposable
         }
         """;
 
+    // The field reaches only half its range (two image pixels) beyond the outline before it bottoms out at
+    // zero. Once a target pixel spans more of the field than that, one sample softened over the whole pixel
+    // would give the glyph's empty border a faint coverage of its own and draw its box. Such a pixel is
+    // sampled on a grid instead, each sample softened over its share of the pixel and never over more
+    // than the field's range, so far from the outline stays clear while small text keeps its stems.
     private const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -47,11 +52,24 @@ public sealed class SdfShader : IDisposable
         uniform sampler2D texture0;
         out vec4 finalColor;
         const float onEdge = 128.0 / 255.0;
+        const float widest = 0.9;
+        const int most = 4;
         void main()
         {
-            float field = texture(texture0, fragTexCoord).r;
-            float coverage = clamp((field - onEdge) / max(fieldPerPixel, 1e-4) + 0.5, 0.0, 1.0);
-            finalColor = vec4(fragColor.rgb, fragColor.a * coverage);
+            float perPixel = max(fieldPerPixel, 1e-4);
+            int n = int(clamp(ceil(perPixel / widest), 1.0, float(most)));
+            float soft = min(perPixel / float(n), widest);
+            vec2 across = dFdx(fragTexCoord) / float(n), down = dFdy(fragTexCoord) / float(n);
+            vec2 first = fragTexCoord - (across + down) * (float(n) - 1.0) * 0.5;
+            float sum = 0.0;
+            for (int j = 0; j < n; j++)
+                for (int i = 0; i < n; i++)
+                {
+                    // One level, so the loop needs no derivatives of its own.
+                    float field = textureLod(texture0, first + across * float(i) + down * float(j), 0.0).r;
+                    sum += clamp((field - onEdge) / soft + 0.5, 0.0, 1.0);
+                }
+            finalColor = vec4(fragColor.rgb, fragColor.a * sum / float(n * n));
         }
         """;
 
