@@ -30,6 +30,8 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
     private readonly object adoption = new();
     private readonly ConcurrentDictionary<string, byte> ownPages = new();
     private List<(string Target, string Session)> heldPages = new();
+    // Windows a page opened, by the session that holds them, until they are closed.
+    private readonly ConcurrentDictionary<string, string> closingWindows = new();
     private bool creating;
 
     /// <param name="dataFolder">The app's data folder; the browser's profile lives in its "browser" folder.</param>
@@ -224,14 +226,29 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
             return;
         }
         // A window shares its opener's renderer, which waits while the window is held: it is let go with
-        // every request it makes held back (nobody answers them), and closed at once.
+        // every request it makes failed, and closed. Closing lets a request still held go on, so the close
+        // follows the failure of its first request (or a moment, for a window that asks for nothing).
         Log.Info("A page opened a window of its own; it is closed before it loads anything.");
+        closingWindows[heldSession] = targetId;
         // The hold is in place only once the browser has answered.
         pipe.Post("Fetch.enable", Params(("patterns", new JsonArray(new JsonObject { ["urlPattern"] = "*" }))), heldSession, (_, _) =>
         {
             pipe.Post("Runtime.runIfWaitingForDebugger", null, heldSession);
-            pipe.Post("Target.closeTarget", Params(("targetId", targetId)));
+            Task.Delay(500).ContinueWith(_ => CloseWindow(pipe, heldSession), TaskScheduler.Default);
         });
+    }
+
+    private void CloseWindow(DevToolsPipe pipe, string heldSession)
+    {
+        if (closingWindows.TryRemove(heldSession, out var targetId))
+            pipe.Post("Target.closeTarget", Params(("targetId", targetId)));
+    }
+
+    /// <summary>A request of a window being closed: failed, and then the window goes.</summary>
+    private void OnWindowRequest(DevToolsPipe pipe, string heldSession, JsonElement parameters)
+    {
+        pipe.Post("Fetch.failRequest", Params(("requestId", parameters.GetProperty("requestId").GetString()), ("errorReason", "BlockedByClient")),
+            heldSession, (_, _) => CloseWindow(pipe, heldSession));
     }
 
     private void OnAttached(DevToolsPipe pipe, JsonElement parameters)
@@ -258,6 +275,11 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
     {
         if (sessionId != null)
         {
+            if (method == "Fetch.requestPaused" && closingWindows.ContainsKey(sessionId))
+            {
+                OnWindowRequest(pipe, sessionId, parameters);
+                return;
+            }
             if (sessions.TryGetValue(sessionId, out var session)) session.OnEvent(pipe, method, parameters);
             return;
         }

@@ -280,6 +280,8 @@ public sealed class PageEngineTests : IAsyncLifetime
             PumpUntil(session, () => engine.PagesForTest() == 1, $"the window of the {from} to close");
             Assert.Equal(windows, LoadAndWait(session, session.GoBack));
         }
+        // Each asked for once, by this page and not by a window of its own.
+        Assert.Equal(new[] { "/second?from=blank", "/second?from=open", "/second?from=form" }, pages.Requests.Where(r => r.StartsWith("/second")));
         lock (opened) Assert.Empty(opened);
     }
 
@@ -338,6 +340,8 @@ public sealed class PageEngineTests : IAsyncLifetime
         LoadAndWait(other, () => other.Navigate(pages.Url("second")));
         PumpUntil(other, () => other.Frame is { } f && PixelAt(f, 10, 900).R > 150, "a frame of the second page");
         Assert.Equal(pings, pages.Requests.Count(r => r.StartsWith("/ping")));
+        // Its windows never loaded anything.
+        Assert.DoesNotContain(pages.Requests, r => r.StartsWith("/ping") && !r.StartsWith("/ping?from=page"));
     }
 
     [SkippableFact]
