@@ -74,7 +74,9 @@ public sealed class DesktopRun : IDisposable
     /// <param name="dll">Another copy of the executable to run.</param>
     public DesktopRun(string dir, IDictionary<string, string?>? env, string[] args, string[]? prefix = null, string? dll = null)
     {
-        var command = (prefix ?? []).Concat(["dotnet", dll ?? DesktopDll()]).Concat(args).ToArray();
+        // A test run started as a shell's background job has SIGINT ignored, and a child inherits that;
+        // the app is started as from a terminal, with the signal's default handling.
+        var command = DefaultSignals.Concat(prefix ?? []).Concat(["dotnet", dll ?? DesktopDll()]).Concat(args).ToArray();
         var psi = new ProcessStartInfo(command[0])
         {
             RedirectStandardOutput = true,
@@ -95,6 +97,9 @@ public sealed class DesktopRun : IDisposable
     }
 
     public Process Process { get; }
+
+    /// <summary>coreutils' env restores the default handling of SIGINT and then becomes the program (same process id).</summary>
+    private static readonly string[] DefaultSignals = ["env", "--default-signal=INT"];
 
     /// <summary>Standard output and standard error, line by line as they came.</summary>
     public string Output { get { lock (output) return output.ToString(); } }

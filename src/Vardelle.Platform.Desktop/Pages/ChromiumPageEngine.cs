@@ -26,6 +26,13 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
     private string? mobileUserAgent;
     private List<string> startPages = new();
     private volatile bool disposed;
+    // Our own pages, and new pages the browser holds while we wait to learn which one is ours.
+    private readonly object adoption = new();
+    private readonly ConcurrentDictionary<string, byte> ownPages = new();
+    private List<(string Target, string Session)> heldPages = new();
+    // Windows a page opened, by the session that holds them, until they are closed.
+    private readonly ConcurrentDictionary<string, string> closingWindows = new();
+    private bool creating;
 
     /// <param name="dataFolder">The app's data folder; the browser's profile lives in its "browser" folder.</param>
     /// <param name="opener">Hands an address of another scheme (mailto and the like) to the system.</param>
@@ -110,6 +117,9 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
             started.FindBrowserProcess();
             // A page cannot put files on the user's disk.
             started.Call("Browser.setDownloadBehavior", Params(("behavior", "deny")));
+            // Every new page is held before it runs: ours are let go, windows a page opened are closed.
+            started.Call("Target.setAutoAttach", Params(("autoAttach", true), ("waitForDebuggerOnStart", true), ("flatten", true),
+                ("filter", new JsonArray(new JsonObject { ["type"] = "page" }))));
             startPages = started.Call("Target.getTargets").GetProperty("targetInfos").EnumerateArray()
                 .Where(t => t.GetProperty("type").GetString() == "page")
                 .Select(t => t.GetProperty("targetId").GetString()!).ToList();
@@ -174,6 +184,90 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
     [GeneratedRegex(@"\([^)]*\)")]
     private static partial Regex PlatformToken();
 
+    /// <summary>
+    /// On the worker: a new page of ours. The browser holds every new page until told to run it; one that
+    /// turns up while this asks is decided when the answer names our page.
+    /// </summary>
+    internal string CreatePage(DevToolsPipe pipe)
+    {
+        lock (adoption) creating = true;
+        string? id = null;
+        try
+        {
+            id = pipe.Call("Target.createTarget", Params(("url", "about:blank"))).GetProperty("targetId").GetString()!;
+            return id;
+        }
+        finally
+        {
+            List<(string Target, string Session)> held;
+            lock (adoption)
+            {
+                if (id != null) ownPages[id] = 0;
+                creating = false;
+                (held, heldPages) = (heldPages, new());
+            }
+            foreach (var (target, session) in held) Decide(pipe, target, session);
+        }
+    }
+
+    /// <summary>On the worker: a page of ours that has closed.</summary>
+    internal void Forget(string? targetId)
+    {
+        if (targetId != null) ownPages.TryRemove(targetId, out _);
+    }
+
+    /// <summary>A new page held by the browser: ours runs, any other (a window a page opened) is closed unrun.</summary>
+    private void Decide(DevToolsPipe pipe, string targetId, string heldSession)
+    {
+        if (ownPages.ContainsKey(targetId))
+        {
+            pipe.Post("Runtime.runIfWaitingForDebugger", null, heldSession);
+            pipe.Post("Target.detachFromTarget", Params(("sessionId", heldSession)));
+            return;
+        }
+        // A window shares its opener's renderer, which waits while the window is held: it is let go with
+        // every request it makes failed, and closed. Closing lets a request still held go on, so the close
+        // follows the failure of its first request (or a moment, for a window that asks for nothing).
+        Log.Info("A page opened a window of its own; it is closed before it loads anything.");
+        closingWindows[heldSession] = targetId;
+        // The hold is in place only once the browser has answered.
+        pipe.Post("Fetch.enable", Params(("patterns", new JsonArray(new JsonObject { ["urlPattern"] = "*" }))), heldSession, (_, _) =>
+        {
+            pipe.Post("Runtime.runIfWaitingForDebugger", null, heldSession);
+            Task.Delay(500).ContinueWith(_ => CloseWindow(pipe, heldSession), TaskScheduler.Default);
+        });
+    }
+
+    private void CloseWindow(DevToolsPipe pipe, string heldSession)
+    {
+        if (closingWindows.TryRemove(heldSession, out var targetId))
+            pipe.Post("Target.closeTarget", Params(("targetId", targetId)));
+    }
+
+    /// <summary>A request of a window being closed: failed, and then the window goes.</summary>
+    private void OnWindowRequest(DevToolsPipe pipe, string heldSession, JsonElement parameters)
+    {
+        pipe.Post("Fetch.failRequest", Params(("requestId", parameters.GetProperty("requestId").GetString()), ("errorReason", "BlockedByClient")),
+            heldSession, (_, _) => CloseWindow(pipe, heldSession));
+    }
+
+    private void OnAttached(DevToolsPipe pipe, JsonElement parameters)
+    {
+        // Pages there before (the blank start page) and our own sessions are not held.
+        if (!parameters.TryGetProperty("waitingForDebugger", out var waiting) || !waiting.GetBoolean()) return;
+        var targetId = parameters.GetProperty("targetInfo").GetProperty("targetId").GetString()!;
+        var heldSession = parameters.GetProperty("sessionId").GetString()!;
+        lock (adoption)
+        {
+            if (creating && !ownPages.ContainsKey(targetId))
+            {
+                heldPages.Add((targetId, heldSession));
+                return;
+            }
+        }
+        Decide(pipe, targetId, heldSession);
+    }
+
     internal void Register(string sessionId, ChromiumPageSession session) => sessions[sessionId] = session;
     internal void Unregister(string sessionId) => sessions.TryRemove(sessionId, out _);
 
@@ -181,7 +275,17 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
     {
         if (sessionId != null)
         {
+            if (method == "Fetch.requestPaused" && closingWindows.ContainsKey(sessionId))
+            {
+                OnWindowRequest(pipe, sessionId, parameters);
+                return;
+            }
             if (sessions.TryGetValue(sessionId, out var session)) session.OnEvent(pipe, method, parameters);
+            return;
+        }
+        if (method == "Target.attachedToTarget")
+        {
+            OnAttached(pipe, parameters);
             return;
         }
         if (method == "Target.detachedFromTarget"
@@ -191,13 +295,17 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
     }
 
     /// <summary>The page targets the running browser has, after every command queued so far (for tests).</summary>
-    internal int PagesForTest()
+    internal int PagesForTest() => TargetsForTest().Count(type => type == "page");
+
+    /// <summary>The type of every target the running browser has but itself (pages, frames, workers), for tests.</summary>
+    internal List<string> TargetsForTest()
     {
-        var count = new TaskCompletionSource<int>();
-        Enqueue(() => count.SetResult(browser is { Alive: true } b
-            ? b.Call("Target.getTargets").GetProperty("targetInfos").EnumerateArray().Count(t => t.GetProperty("type").GetString() == "page")
-            : 0));
-        return count.Task.Wait(DevToolsPipe.CallBound) ? count.Task.Result : -1;
+        var types = new TaskCompletionSource<List<string>>();
+        Enqueue(() => types.SetResult(browser is { Alive: true } b
+            ? b.Call("Target.getTargets").GetProperty("targetInfos").EnumerateArray()
+                .Select(t => t.GetProperty("type").GetString() ?? "").Where(t => t != "browser").ToList()
+            : new List<string>()));
+        return types.Task.Wait(DevToolsPipe.CallBound) ? types.Task.Result : ["no answer"];
     }
 
     public void Dispose()

@@ -39,13 +39,16 @@ internal sealed partial class ChromiumPageSession
                 RefreshHistory(pipe);
                 break;
             case "Page.frameRequestedNavigation":
-                // A page's own navigation to another scheme (a script setting location, a link whose
-                // click the page kept to itself): the browser would only drop it.
+                // The browser's own word on where the page wants to go (a link, a script setting
+                // location): another scheme would only be dropped here, so it goes to the system.
                 var wanted = p.GetProperty("url").GetString() ?? "";
                 var fromMain = p.GetProperty("frameId").GetString() == mainFrameId;
                 if ((fromMain || p.GetProperty("reason").GetString() == "anchorClick")
-                    && Uri.TryCreate(wanted, UriKind.Absolute, out var other) && !IsWeb(other) && other.Scheme is not ("about" or "javascript" or "data" or "blob"))
+                    && Uri.TryCreate(wanted, UriKind.Absolute, out var other) && ForTheSystem(other))
                     delivered.Enqueue(() => OpenFromPage(wanted));
+                break;
+            case "Page.windowOpen":
+                OnWindowOpen(p);
                 break;
             case "Page.lifecycleEvent":
                 // Only of the document now committed: a late event of the one before does not count.
@@ -61,7 +64,6 @@ internal sealed partial class ChromiumPageSession
                 var payload = p.GetProperty("payload").GetString() ?? "";
                 var name = p.GetProperty("name").GetString();
                 if (name == PageScripts.MessageBinding) delivered.Enqueue(() => MessageFromPage?.Invoke(payload));
-                else if (name == PageScripts.OpenBinding) delivered.Enqueue(() => OpenFromPage(payload));
                 break;
             case "Page.javascriptDialogOpening":
                 // Nobody could answer a dialog in a headless page, and it would stop the page.
@@ -71,6 +73,36 @@ internal sealed partial class ChromiumPageSession
                 Fail("The page crashed; the next load starts it again.");
                 break;
         }
+    }
+
+    /// <summary>
+    /// A link with a target, a form with one or window.open: the engine closes the new window before it
+    /// runs, and the address opens here instead (or, of another scheme, goes to the system), only when the
+    /// user's tap or key asked for it.
+    /// </summary>
+    private void OnWindowOpen(JsonElement p)
+    {
+        var url = p.GetProperty("url").GetString() ?? "";
+        var tapped = p.TryGetProperty("userGesture", out var g) && g.GetBoolean();
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || !(IsWeb(address) || ForTheSystem(address)))
+        {
+            Log.Info($"A page asked for a window of {url}; not opened.");
+            return;
+        }
+        if (!tapped)
+        {
+            Log.Warning($"A page asked for a window of {url} without a tap of the user's; not opened.");
+            return;
+        }
+        if (ForTheSystem(address))
+        {
+            delivered.Enqueue(() => OpenFromPage(url));
+            return;
+        }
+        Command(() =>
+        {
+            if (Attached) NavigateTo(address.AbsoluteUri);
+        });
     }
 
     internal void OnDetached()
@@ -99,6 +131,14 @@ internal sealed partial class ChromiumPageSession
             mainUrl = mainIsErrorPage ? unreachable! : url;
         }
         if (disarm) pipe.Post("Fetch.disable", null, sessionId);
+        if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            Log.Warning($"A local file came into the page ({url}); it is closed.");
+            Command(() =>
+            {
+                if (Attached) NavigateTo("about:blank");
+            });
+        }
         var shown = mainIsErrorPage ? unreachable! : url;
         delivered.Enqueue(() => CurrentUrl = shown);
         if (mainIsErrorPage) ReportFailure(loader, $"The page could not be loaded ({unreachable})");

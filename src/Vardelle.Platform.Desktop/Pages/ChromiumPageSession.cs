@@ -118,9 +118,8 @@ internal sealed partial class ChromiumPageSession : IPageSession
             Fail(engine.Unavailable);
             return;
         }
-        // On Unix a bare path parses as a file address; it is no address a caller meant.
-        if (!Uri.TryCreate(url?.Trim(), UriKind.Absolute, out var address)
-            || (address.IsFile && !url!.TrimStart().StartsWith("file:", StringComparison.OrdinalIgnoreCase)))
+        // On Unix a bare path parses as a file address too; no file is shown inside or handed out.
+        if (!Uri.TryCreate(url?.Trim(), UriKind.Absolute, out var address) || !(IsWeb(address) || ForTheSystem(address)))
         {
             Fail($"Not a web address: {url}");
             return;
@@ -190,7 +189,8 @@ internal sealed partial class ChromiumPageSession : IPageSession
         Command(() =>
         {
             if (!Attached) return;
-            var result = Call("Runtime.evaluate", Params(("expression", script), ("userGesture", true)));
+            // Not as a tap of the user's: that would let the page open windows and addresses for a while after.
+            var result = Call("Runtime.evaluate", Params(("expression", script)));
             if (result.TryGetProperty("exceptionDetails", out var failure))
                 Log.Warning($"A script in the page failed: {Describe(failure)}");
         });
@@ -231,6 +231,7 @@ internal sealed partial class ChromiumPageSession : IPageSession
         {
             if (sessionId == null || engine.RunningGeneration != generation) return;
             engine.Unregister(sessionId);
+            engine.Forget(targetId);
             try { Call("Target.closeTarget", Params(("targetId", targetId))); }
             catch (DevToolsException e) { Log.Info($"A page was already gone on close: {e.Message}"); }
         });
@@ -270,7 +271,7 @@ internal sealed partial class ChromiumPageSession : IPageSession
         if (sessionId != null) engine.Unregister(sessionId);
         sessionId = null;
         pipe = running;
-        targetId = running.Call("Target.createTarget", Params(("url", "about:blank"))).GetProperty("targetId").GetString();
+        targetId = engine.CreatePage(running);
         engine.CloseStartPages(running);
         var attached = running.Call("Target.attachToTarget", Params(("targetId", targetId), ("flatten", true)));
         var id = attached.GetProperty("sessionId").GetString()!;
@@ -294,7 +295,6 @@ internal sealed partial class ChromiumPageSession : IPageSession
         Send("Page.setLifecycleEventsEnabled", Params(("enabled", true)));
         Send("Runtime.enable");
         Send("Runtime.addBinding", Params(("name", PageScripts.MessageBinding)));
-        Send("Runtime.addBinding", Params(("name", PageScripts.OpenBinding)));
         Send("Page.addScriptToEvaluateOnNewDocument", Params(("source", PageScripts.Prelude)));
         if (engine.MobileUserAgent is { } agent) Send("Emulation.setUserAgentOverride", Params(("userAgent", agent)));
         Send("Emulation.setTouchEmulationEnabled", Params(("enabled", true), ("maxTouchPoints", 5)));
@@ -403,6 +403,11 @@ internal sealed partial class ChromiumPageSession : IPageSession
         new(Math.Max(1, v.Width), Math.Max(1, v.Height), v.DeviceScale > 0 && float.IsFinite(v.DeviceScale) ? v.DeviceScale : 1);
 
     private static bool IsWeb(Uri address) => address.Scheme is "http" or "https";
+
+    /// <summary>An address of another scheme that a program of the system takes (mailto, tel, sms, ...):
+    /// not the browser's own, not script or inline content, and never a local file.</summary>
+    private static bool ForTheSystem(Uri address) =>
+        !IsWeb(address) && address.Scheme is not ("about" or "javascript" or "data" or "blob" or "file" or "filesystem" or "view-source" or "chrome" or "devtools");
 
     /// <summary>An address as a literal Fetch pattern: its wildcards and escape character escaped.</summary>
     internal static string EscapePattern(string url) =>

@@ -58,11 +58,33 @@ public class WebViewPageTests(LiveServer server, BrowserFixture browser) : IClas
         return answer!;
     }
 
-    /// <summary>Taps the middle of the first element the selector finds, through the app's own input.</summary>
+    /// <summary>
+    /// Taps the middle of the first element the selector finds, through the app's own input. Where the
+    /// element lies depends on the fonts and where text wraps, so the page scrolls it to the middle of the
+    /// view and measures it there (once its fonts are in and the scroll is drawn) before the tap.
+    /// </summary>
     private static void TapElement(WebApp web, WebView view, string selector)
     {
-        var box = Ask(web, view, $"(r => [r.left + r.width / 2, r.top + r.height / 2, devicePixelRatio].join(' '))(document.querySelector({System.Text.Json.JsonSerializer.Serialize(selector)}).getBoundingClientRect())")
-            .Split(' ').Select(s => float.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+        string? answer = null;
+        void OnMessage(string m) => answer = m;
+        view.Page!.Session!.MessageFromPage += OnMessage;
+        view.EvaluateJS($$"""
+            (async () => {
+              await document.fonts.ready;
+              const e = document.querySelector({{System.Text.Json.JsonSerializer.Serialize(selector)}});
+              if (!e) { vardelle.postMessage('missing'); return; }
+              e.scrollIntoView({ block: 'center', inline: 'center', behavior: 'instant' });
+              await new Promise(done => requestAnimationFrame(() => requestAnimationFrame(done)));
+              const r = e.getBoundingClientRect();
+              vardelle.postMessage([r.left + r.width / 2, r.top + r.height / 2, devicePixelRatio, innerWidth, innerHeight].join(' '));
+            })()
+            """);
+        web.App.StepUntil(() => answer != null, $"the place of {selector}", Wait);
+        view.Page.Session.MessageFromPage -= OnMessage;
+        Assert.True(answer != "missing", $"The page has no {selector}.");
+        var box = answer!.Split(' ').Select(s => float.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+        Assert.True(box[0] >= 0 && box[0] < box[3] && box[1] >= 0 && box[1] < box[4],
+            $"The middle of {selector} ({box[0]}, {box[1]}) lies outside the page's view ({box[3]}x{box[4]}) even scrolled into it.");
         var page = view.Page!.ScreenRect;
         // Page pixels are CSS pixels at the page's density; the headless host shows one page pixel per screen pixel.
         var at = new Vector2(page.X + box[0] * box[2], page.YMax - box[1] * box[2]);

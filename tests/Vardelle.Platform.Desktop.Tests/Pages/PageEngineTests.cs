@@ -242,24 +242,106 @@ public sealed class PageEngineTests : IAsyncLifetime
         RequireBrowser();
         using var session = engine.Open(Phone);
         var first = pages.Url("first");
-        LoadAndWait(session, () => session.Navigate(first));
-        session.Pointer(PagePointer.Down, 100, 350);
-        session.Pointer(PagePointer.Up, 100, 350);
+        Assert.Equal(first, LoadAndWait(session, () => session.Navigate(first)));
+        TapWhenShown(session, 100, 350);
         PumpUntil(session, () => { lock (opened) return opened.Count > 0; }, "the mail link to reach the opener");
         session.Navigate("tel:+4612345");
         PumpUntil(session, () => { lock (opened) return opened.Count > 1; }, "the tel address to reach the opener");
         // A script that sets the address on a tap of the user's, and the same without one.
-        session.Pointer(PagePointer.Down, 100, 650);
-        session.Pointer(PagePointer.Up, 100, 650);
+        TapWhenShown(session, 100, 650);
         PumpUntil(session, () => { lock (opened) return opened.Count > 2; }, "the script's address to reach the opener");
-        var messages = new List<string>();
-        session.MessageFromPage += messages.Add;
-        session.Evaluate("location.href = 'sms:+4699999'; window.__vardelleOpen?.('mailto:x@example.com'); window.open('tel:1'); vardelle.postMessage('done')");
-        PumpUntil(session, () => messages.Count > 0, "the script to run");
-        Thread.Sleep(300);
+        // The browser reports the page's navigations and windows in the order of its script, so by the
+        // message after them every one of them has come and gone.
+        Assert.Equal("done", Ask(session, "location.href = 'sms:+4699999'; window.__vardelleOpen?.('mailto:x@example.com'); window.open('tel:1'); vardelle.postMessage('done')", "the script to run"));
         session.Pump();
         lock (opened) Assert.Equal(new[] { "mailto:rider@example.com?subject=Hi", "tel:+4612345", "sms:+4654321" }, opened);
         Assert.Equal(first, session.CurrentUrl);
+    }
+
+    [SkippableFact]
+    public void Links_with_a_target_window_open_and_targeted_forms_open_in_the_view_and_only_on_a_tap()
+    {
+        RequireBrowser();
+        using var session = engine.Open(Phone);
+        var windows = pages.Url("windows");
+        Assert.Equal(windows, LoadAndWait(session, () => session.Navigate(windows)));
+        // A page that replaced URL does not change where a tap goes.
+        Ask(session, "window.URL = function () { return { protocol: 'mailto:', href: 'https://example.org/elsewhere' }; }; vardelle.postMessage('replaced')", "the page's URL replaced");
+        // Without a tap nothing opens, here or in a window.
+        Ask(session, "document.getElementById('blank').click(); window.open('/second?from=script'); document.getElementById('form').submit(); vardelle.postMessage('asked')", "the script to run");
+        PumpUntil(session, () => engine.PagesForTest() == 1, "the page's windows to close");
+        Assert.Equal(windows, session.CurrentUrl);
+
+        foreach (var (y, from) in new[] { (150, "blank"), (450, "open"), (750, "form") })
+        {
+            var url = pages.Url("second?from=" + from);
+            Assert.Equal(url, LoadAndWait(session, () => TapWhenShown(session, 30, y)));
+            Assert.Equal(url, session.CurrentUrl);
+            PumpUntil(session, () => engine.PagesForTest() == 1, $"the window of the {from} to close");
+            Assert.Equal(windows, LoadAndWait(session, session.GoBack));
+        }
+        // Each asked for once, by this page and not by a window of its own.
+        Assert.Equal(new[] { "/second?from=blank", "/second?from=open", "/second?from=form" }, pages.Requests.Where(r => r.StartsWith("/second")));
+        lock (opened) Assert.Empty(opened);
+    }
+
+    [SkippableFact]
+    public void Downloads_are_denied_and_local_files_never_load()
+    {
+        RequireBrowser();
+        using var session = engine.Open(Phone);
+        string? failed = null;
+        session.LoadFailed += why => failed = why;
+        session.Navigate("file:///etc/hostname");
+        PumpUntil(session, () => failed != null, "the file address to be refused");
+        Assert.Equal("Not a web address: file:///etc/hostname", failed);
+
+        var files = pages.Url("files");
+        Assert.Equal(files, LoadAndWait(session, () => session.Navigate(files)));
+        TapWhenShown(session, 270, 150);
+        PumpUntil(session, () => pages.Requests.Contains("/download"), "the download's request");
+        TapWhenShown(session, 270, 450);
+        // The plain link after them loads: by then the browser has done with the download and the file.
+        TapWhenShown(session, 270, 750);
+        PumpUntil(session, () => session.CurrentUrl == pages.Url("second"), "the link after them");
+        Assert.Empty(Saved(pages.DownloadName));
+        lock (opened) Assert.Empty(opened);
+    }
+
+    /// <summary>Every copy of the file anywhere a browser saves downloads: its profile, the user's folders, here.</summary>
+    private List<string> Saved(string name)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var found = new List<string>();
+        foreach (var (folder, deep) in new[] { (dataFolder, true), (home, false), (Path.Combine(home, "Downloads"), false), (Environment.CurrentDirectory, false), (Path.GetTempPath(), false) })
+            if (Directory.Exists(folder))
+                found.AddRange(Directory.EnumerateFiles(folder, name + "*", deep ? SearchOption.AllDirectories : SearchOption.TopDirectoryOnly));
+        return found;
+    }
+
+    [SkippableFact]
+    public void A_closed_page_leaves_nothing_of_its_own_running_in_the_browser()
+    {
+        RequireBrowser();
+        var session = engine.Open(Phone);
+        LoadAndWait(session, () => session.Navigate(pages.Url("spawner")));
+        PumpUntil(session, () => pages.Requests.Count(r => r.StartsWith("/ping?from=page")) >= 10, "the page's own requests");
+        session.Dispose();
+        var clock = Stopwatch.StartNew();
+        while (engine.TargetsForTest().Count > 0 && clock.Elapsed < Bound) Thread.Sleep(20);
+        Assert.Empty(engine.TargetsForTest());
+
+        // Another page in the same browser loads and draws, twice; by the first time a request the closed
+        // page sent just before its end has come, and nothing of it asks for more after.
+        using var other = engine.Open(Phone);
+        LoadAndWait(other, () => other.Navigate(pages.Url("first")));
+        TapWhenShown(other, -1, -1);
+        var pings = pages.Requests.Count(r => r.StartsWith("/ping"));
+        LoadAndWait(other, () => other.Navigate(pages.Url("second")));
+        PumpUntil(other, () => other.Frame is { } f && PixelAt(f, 10, 900).R > 150, "a frame of the second page");
+        Assert.Equal(pings, pages.Requests.Count(r => r.StartsWith("/ping")));
+        // Its windows never loaded anything.
+        Assert.DoesNotContain(pages.Requests, r => r.StartsWith("/ping") && !r.StartsWith("/ping?from=page"));
     }
 
     [SkippableFact]
@@ -387,6 +469,23 @@ public sealed class PageEngineTests : IAsyncLifetime
         Assert.Null(missing.BrowserProcessId);
     }
 
+
+    /// <summary>
+    /// Taps where the page shows white, once a frame of it shows there: the browser drops input that comes
+    /// before a page's first frame, and a user could not have tapped what they did not see. Negative
+    /// coordinates only wait for a frame (at the first page's lower blue).
+    /// </summary>
+    private static void TapWhenShown(IPageSession session, float x, float y)
+    {
+        if (x < 0)
+        {
+            PumpUntil(session, () => session.Frame is { } f && PixelAt(f, 270, 940) == (51, 102, 204), "a frame of the page");
+            return;
+        }
+        PumpUntil(session, () => session.Frame is { } f && PixelAt(f, (int)x, (int)y) == (255, 255, 255), "a frame of the page");
+        session.Pointer(PagePointer.Down, x, y);
+        session.Pointer(PagePointer.Up, x, y);
+    }
 
     internal static (int R, int G, int B) PixelAt(Vardelle.Engine.Picture picture, int x, int y)
     {

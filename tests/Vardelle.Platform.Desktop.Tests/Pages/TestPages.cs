@@ -42,10 +42,47 @@ public sealed class TestPages : IAsyncDisposable
               <input id="t" autocomplete="off">
             </form>
             """));
+        // Three white blocks of 200 CSS pixels on blue, each asking for a window of its own.
+        app.MapGet("/windows", () => Html("Windows", """
+            <style>body{margin:0;background:#3366cc} a,button{display:block;box-sizing:border-box;width:100%;height:200px;margin:0;border:0;background:#fff} form{margin:0}</style>
+            <a id="blank" href="/second?from=blank" target="_blank">New window</a>
+            <button id="open" onclick="window.open('/second?from=open')">Open</button>
+            <form id="form" action="/second" target="_blank"><input type="hidden" name="from" value="form"><button>Send</button></form>
+            """));
+        // A download and a local file, then a plain link.
+        app.MapGet("/files", () => Html("Files", """
+            <style>body{margin:0;background:#3366cc} a{display:block;height:200px;background:#fff}</style>
+            <a id="download" href="/download">Download</a>
+            <a id="file" href="file:///etc/hostname">A file</a>
+            <a id="next" href="/second">Second page</a>
+            """));
+        app.MapGet("/download", () => Results.File("not for the disk"u8.ToArray(), "application/octet-stream", DownloadName));
+        // Windows of its own through every way past the page's own window.open, and its own requests, over and over.
+        app.MapGet("/spawner", () => Html("Spawner", """
+            <form id="f" action="/ping" target="_blank"><input type="hidden" name="from" value="form"></form>
+            <script>
+              let n = 0;
+              setInterval(() => {
+                n++;
+                fetch('/ping?from=page&n=' + n);
+                document.getElementById('f').submit();
+                const frame = document.createElement('iframe');
+                document.body.append(frame);
+                frame.contentWindow.open('/ping?from=frame&n=' + n);
+                const a = document.createElement('a');
+                a.href = '/ping?from=link&n=' + n; a.target = '_blank';
+                a.click();
+              }, 100);
+            </script>
+            """));
+        app.MapGet("/ping", () => Results.Ok());
         app.MapGet("/pictures/dot.png", () => Results.Bytes(Dot(), "image/png"));
         app.StartAsync().GetAwaiter().GetResult();
         Base = app.Urls.First().TrimEnd('/') + "/";
     }
+
+    /// <summary>The file name /download asks the browser to save its answer under.</summary>
+    public string DownloadName { get; } = "vardelle-download-" + Guid.NewGuid().ToString("N")[..8] + ".bin";
 
     public string Url(string path) => Base + path.TrimStart('/');
 
