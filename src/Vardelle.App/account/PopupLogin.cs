@@ -8,7 +8,7 @@ namespace vardelle;
 /// forgotten password, a new account, the privacy policy and deleting an account. The navigation pushes
 /// it before a view that needs a signed-in player and goes on when it raises its close event.
 /// </summary>
-public class PopupLogin : Component, IView
+public class PopupLogin : View
 {
     public delegate void OnCloseHandler();
 
@@ -24,33 +24,21 @@ public class PopupLogin : Component, IView
     [Inject] private LocalizationManager? localizationManager = null;
     [Inject] private TopMenu? topMenu = null;
 
-    public ViewType ViewType => ViewType.Login;
+    public override ViewType ViewType => ViewType.Login;
 
-    protected override void OnCreated()
+    protected override void OnBuilt()
     {
-        this.Inject();
         inputEmail?.OnSubmit.AddListener(_ => OnEnterEmail());
         inputPassword?.OnSubmit.AddListener(_ => OnEnterPassword());
     }
 
-    public bool Hidden
+    protected override void OnShown()
     {
-        set
-        {
-            Owner.SetActive(!value);
-            if (value)
-            {
-                OnClose?.Invoke();
-                return;
-            }
-            topMenu?.Clear();
-            FAHelper.SetScreen(FAConstants.Screens.Login);
-        }
+        topMenu?.Clear();
+        FAHelper.SetScreen(FAConstants.Screens.Login);
     }
 
-    public void Reshow() { }
-
-    public void CloseNow() => Owner.Destroy();
+    protected override void OnHidden() => OnClose?.Invoke();
 
     // ---- buttons ----
 
@@ -86,12 +74,13 @@ public class PopupLogin : Component, IView
 
     private void OpenWebView(LocalizationEnum title, string url, string screen)
     {
-        var web = viewManager?.PushView<WebView>(ViewType.WebView);
-        if (web == null) return;
-        web.SetTopic(Text(title));
-        web.SetAnalyticsScreen(screen);
-        web.SetURL(url);
-        web.HideTopBottomBars();
+        viewManager?.PushView<WebView>(ViewType.WebView, web =>
+        {
+            web.SetTopic(Text(title));
+            web.SetAnalyticsScreen(screen);
+            web.SetURL(url);
+            web.HideTopBottomBars();
+        });
     }
 
     // ---- the fields' submit ----

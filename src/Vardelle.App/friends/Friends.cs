@@ -6,7 +6,7 @@ namespace vardelle;
 /// The character's friends in alphabetical groups. Opened by the compose screen with
 /// <see cref="OnSelected"/> set, a tap on a friend picks them as the recipient; either way a tap closes the list.
 /// </summary>
-public class Friends : Component, IView
+public class Friends : View
 {
     public delegate void OnFriendSelected(FriendsModel model);
 
@@ -21,25 +21,15 @@ public class Friends : Component, IView
     [Inject] private ViewManager? viewManager = null;
     [Inject] private FriendsManager? friendsManager = null;
 
-    public ViewType ViewType => ViewType.Friends;
+    public override ViewType ViewType => ViewType.Friends;
 
-    protected override void OnCreated()
+    protected override void OnBuilt()
     {
-        this.Inject();
         loading?.SetActive(false);
         source ??= Owner.GetComponentInChildren<FriendsDataSource>(includeInactive: true);
     }
 
-    public bool Hidden
-    {
-        set
-        {
-            Owner.SetActive(!value);
-            if (!value) Shown();
-        }
-    }
-
-    private void Shown()
+    protected override void OnShown()
     {
         if (localizationManager != null) topMenu?.SetTopic(localizationManager.Get(LocalizationEnum.APP_TITLE_FRIENDS));
         FAHelper.SetScreen(FAConstants.Screens.Friends);
@@ -61,8 +51,4 @@ public class Friends : Component, IView
         OnSelected?.Invoke(friend);
         viewManager?.PopView(this);
     }
-
-    public void Reshow() { }
-
-    public void CloseNow() => Owner.Destroy();
 }

@@ -4,7 +4,7 @@ using Vardelle.Engine.UI;
 namespace vardelle;
 
 /// <summary>One mail in full, with Reply for mail from another player and a Delete button.</summary>
-public class Message : Component, IView
+public class Message : View
 {
     public delegate void OnMailDeletedDelegate(MessageModel message);
 
@@ -26,20 +26,10 @@ public class Message : Component, IView
 
     public MessageModel? Model => message;
 
-    public ViewType ViewType => ViewType.Message;
+    public override ViewType ViewType => ViewType.Message;
 
-    protected override void OnCreated() => this.Inject();
-
-    public bool Hidden
-    {
-        set
-        {
-            Owner.SetActive(!value);
-            if (!value) Shown();
-        }
-    }
-
-    private void Shown()
+    // Each show decides Reply once, from the mail it was given before its first show.
+    protected override void OnShown()
     {
         topMenu?.SetTopic(Text(LocalizationEnum.APP_TITLE_MESSAGE));
         FAHelper.SetScreen(FAConstants.Screens.MailRead);
@@ -48,6 +38,7 @@ public class Message : Component, IView
         userManager?.GetUserData(OnUserData);
     }
 
+    /// <summary>The mail to show; given before the first show. Given later, the screen shows it and decides Reply again.</summary>
     public Message Setup(MessageModel model)
     {
         message = model;
@@ -57,15 +48,18 @@ public class Message : Component, IView
             ? LanguageUtil.CultureShortDate(model.SentDate) + " " + LanguageUtil.CultureShortTime(model.SentDate)
             : "");
         Set(senderName, model.SenderName);
-        topMenu?.HideRightButton();
-        userManager?.GetUserData(OnUserData);
+        if (IsShown)
+        {
+            topMenu?.HideRightButton();
+            userManager?.GetUserData(OnUserData);
+        }
         return this;
     }
 
     private void OnUserData(UserModel? user)
     {
         if (!Exists || user is not { IsAllowedToChat: true } || message is not { CanReply: true } original) return;
-        topMenu?.SetRightButton(TopMenuType.Reply, () => viewManager?.PushView<MessageWrite>(ViewType.MessageWrite)?.InitReply(original));
+        topMenu?.SetRightButton(TopMenuType.Reply, () => viewManager?.PushView<MessageWrite>(ViewType.MessageWrite, write => write.InitReply(original)));
     }
 
     public void OnButtonPressed(MessageButtonType type)
@@ -102,8 +96,4 @@ public class Message : Component, IView
     {
         if (label != null) label.Content = value;
     }
-
-    public void Reshow() { }
-
-    public void CloseNow() => Owner.Destroy();
 }

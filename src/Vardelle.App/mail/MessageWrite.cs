@@ -7,7 +7,7 @@ namespace vardelle;
 /// Writing a new mail or a reply: recipient, subject and body, Send in the top bar, and the friends
 /// list to pick the recipient from. Empty fields are refused before anything is sent.
 /// </summary>
-public class MessageWrite : Component, IView
+public class MessageWrite : View
 {
     public TextBox? textRecipient;
     public TextBox? textSubject;
@@ -23,22 +23,11 @@ public class MessageWrite : Component, IView
 
     private MessageModel? originalMessage;
 
-    public ViewType ViewType => ViewType.MessageWrite;
+    public override ViewType ViewType => ViewType.MessageWrite;
 
     public bool IsReply => originalMessage != null;
 
-    protected override void OnCreated() => this.Inject();
-
-    public bool Hidden
-    {
-        set
-        {
-            Owner.SetActive(!value);
-            if (!value) Shown();
-        }
-    }
-
-    private void Shown()
+    protected override void OnShown()
     {
         topMenu?.SetTopic(Text(LocalizationEnum.APP_TITLE_NEW_MESSAGE));
         topMenu?.SetLeftButton(TopMenuType.Back, () => viewManager?.PopView(this));
@@ -73,8 +62,7 @@ public class MessageWrite : Component, IView
     private void OpenFriendSelector()
     {
         if (originalMessage != null) return;
-        var friends = viewManager?.PushView<Friends>(ViewType.Friends);
-        if (friends != null) friends.OnSelected = friend => SelectedFriend = friend;
+        viewManager?.PushView<Friends>(ViewType.Friends, friends => friends.OnSelected = friend => SelectedFriend = friend);
     }
 
     /// <summary>Puts the friend's full name into the recipient field.</summary>
@@ -129,8 +117,4 @@ public class MessageWrite : Component, IView
         popupManager?.PopupConfirm(Text(LocalizationEnum.APP_ALERT_TITLE_ERROR), Text(key));
 
     private string Text(LocalizationEnum key) => localizationManager?.Get(key) ?? "";
-
-    public void Reshow() { }
-
-    public void CloseNow() => Owner.Destroy();
 }

@@ -3,7 +3,7 @@ using Vardelle.Engine;
 namespace vardelle;
 
 /// <summary>The mailbox: the character's mail, newest first; a tap opens a mail, Write starts a new one.</summary>
-public class Messages : Component, IView
+public class Messages : View
 {
     public SceneObject? loading;
     public MessagesDataSource? source;
@@ -14,25 +14,15 @@ public class Messages : Component, IView
     [Inject] private LocalizationManager? localizationManager = null;
     [Inject] private TopMenu? topMenu = null;
 
-    public ViewType ViewType => ViewType.Messages;
+    public override ViewType ViewType => ViewType.Messages;
 
-    protected override void OnCreated()
+    protected override void OnBuilt()
     {
-        this.Inject();
         source ??= Owner.GetComponentInChildren<MessagesDataSource>(includeInactive: true);
         loading?.SetActive(false);
     }
 
-    public bool Hidden
-    {
-        set
-        {
-            Owner.SetActive(!value);
-            if (!value) Shown();
-        }
-    }
-
-    private void Shown()
+    protected override void OnShown()
     {
         if (localizationManager != null) topMenu?.SetTopic(localizationManager.Get(LocalizationEnum.APP_TITLE_MESSAGE));
         FAHelper.SetScreen(FAConstants.Screens.Mail);
@@ -44,7 +34,7 @@ public class Messages : Component, IView
     private void OnUserData(UserModel? user)
     {
         if (!Exists || user is not { IsAllowedToChat: true }) return;
-        topMenu?.SetRightButton(TopMenuType.Write, () => viewManager?.PushView<MessageWrite>(ViewType.MessageWrite)?.InitNew());
+        topMenu?.SetRightButton(TopMenuType.Write, () => viewManager?.PushView<MessageWrite>(ViewType.MessageWrite, write => write.InitNew()));
     }
 
     private void Load()
@@ -65,10 +55,11 @@ public class Messages : Component, IView
     public void OnClickMessage(MessageModel model)
     {
         messagesManager?.MarkMessageRead(model, _ => RebuildList());
-        var message = viewManager?.PushView<Message>(ViewType.Message);
-        if (message == null) return;
-        message.Setup(model);
-        message.OnMailDeleted = _ => RebuildList();
+        viewManager?.PushView<Message>(ViewType.Message, message =>
+        {
+            message.Setup(model);
+            message.OnMailDeleted = _ => RebuildList();
+        });
     }
 
     private void RebuildList()
@@ -76,7 +67,5 @@ public class Messages : Component, IView
         if (Exists) source?.Rebuild();
     }
 
-    public void Reshow() => source?.MoveToTop();
-
-    public void CloseNow() => Owner.Destroy();
+    public override void Reshow() => source?.MoveToTop();
 }

@@ -3,7 +3,7 @@ using Vardelle.Engine;
 namespace vardelle;
 
 /// <summary>The news list, the default root view: the first article large, the others below, each opening its page.</summary>
-public class News : Component, IView
+public class News : View
 {
     public const string ArticleTemplate = "base_news_article";
 
@@ -17,25 +17,15 @@ public class News : Component, IView
 
     private OnNewsComplete? onNews;
 
-    public ViewType ViewType => ViewType.News;
+    public override ViewType ViewType => ViewType.News;
 
-    protected override void OnCreated()
+    protected override void OnBuilt()
     {
-        this.Inject();
         source ??= GetComponentInChildren<NewsDataSource>(includeInactive: true);
         loading?.SetActive(false);
     }
 
-    public bool Hidden
-    {
-        set
-        {
-            Owner.SetActive(!value);
-            if (!value) Shown();
-        }
-    }
-
-    private void Shown()
+    protected override void OnShown()
     {
         topMenu?.SetTopic(localizationManager?.Get(LocalizationEnum.APP_TITLE_NEWS) ?? "");
         FAHelper.SetScreen(FAConstants.Screens.News);
@@ -63,21 +53,22 @@ public class News : Component, IView
         }
     }
 
-    public void Reshow() => source?.MoveToTop();
-
-    public void CloseNow() => Owner.Destroy();
+    public override void Reshow() => source?.MoveToTop();
 
     /// <summary>Opens the article's page in a web view.</summary>
     public void OnClickArticle(NewsModel article)
     {
         var template = AppResources.LoadText(ArticleTemplate);
-        var web = viewManager?.PushView<WebView>(ViewType.WebView);
+        var (width, height) = NewsArticlePage.FrameSize(World.Screen);
+        var web = viewManager?.PushView<WebView>(ViewType.WebView, page =>
+        {
+            page.SetTopic(localizationManager?.Get(LocalizationEnum.APP_TITLE_NEWS) ?? "");
+            page.SetAnalyticsScreen(FAConstants.Screens.NewsRead);
+            page.SetHTML(NewsArticlePage.Build(template, article, width, height), Urls.Www);
+        });
         if (web == null) return;
-        web.SetTopic(localizationManager?.Get(LocalizationEnum.APP_TITLE_NEWS) ?? "");
-        web.SetAnalyticsScreen(FAConstants.Screens.NewsRead);
+        // After the page's screen report, which its first show makes.
         FAHelper.Event(FAConstants.Events.News.Read,
             new AnalyticsParameter(FAConstants.Events.News.Parameters.ArticleId, (long)article.ArticleId));
-        var (width, height) = NewsArticlePage.FrameSize(World.Screen);
-        web.SetHTML(NewsArticlePage.Build(template, article, width, height), Urls.Www);
     }
 }

@@ -6,7 +6,7 @@ namespace vardelle;
 /// A view whose screen is not built yet: it carries its view type and sets the top menu and the
 /// analytics screen as that screen will, so the app can already be moved around in.
 /// </summary>
-public class EmptyView : Component, IView
+public class EmptyView : View
 {
     public ViewType viewType;
     /// <summary>The title from the string table; a literal <see cref="title"/> wins when set.</summary>
@@ -23,20 +23,9 @@ public class EmptyView : Component, IView
     [Inject] private ViewManager? viewManager = null;
     [Inject] private LocalizationManager? localizationManager = null;
 
-    public ViewType ViewType => viewType;
+    public override ViewType ViewType => viewType;
 
-    protected override void OnCreated() => this.Inject();
-
-    public bool Hidden
-    {
-        set
-        {
-            Owner.SetActive(!value);
-            if (!value) Shown();
-        }
-    }
-
-    private void Shown()
+    protected override void OnShown()
     {
         var text = title ?? (titleKey is { } key ? localizationManager?.Get(key) : null);
         if (text != null) topMenu?.SetTopic(text);
@@ -49,8 +38,4 @@ public class EmptyView : Component, IView
         }
         if (screen != null) FAHelper.SetScreen(screen);
     }
-
-    public void Reshow() { }
-
-    public void CloseNow() => Owner.Destroy();
 }

@@ -8,6 +8,7 @@ namespace vardelle;
 /// over it. The stack is the view container's children, one slider each, the top view last. Creates
 /// views from their templates, slides them in and out, asks for sign-in where a view needs it,
 /// announces each new view, and shows a ready interstitial after a change of root view.
+/// Each view gets its arguments from its opener before it is first shown (see <see cref="View"/>).
 /// </summary>
 public class ViewManager : Component, IInjectable
 {
@@ -105,7 +106,7 @@ public class ViewManager : Component, IInjectable
         foreach (var s in sliders)
             if (s.View is { } v && IsNativeView(v.ViewType)) v.Hidden = true;
         ViewSlider? created = null;
-        CreateView(entry.template, () => CloseAllBut(created), out created);
+        CreateView(entry.template, null, () => CloseAllBut(created), out created);
         if (created == null) return;
         OnViewChangedTo?.Invoke(viewType, false);
 
@@ -132,26 +133,44 @@ public class ViewManager : Component, IInjectable
         afterLogin = requested;
         // A second request while the form is up goes to the form already there, not to a second form.
         if (TopSlider?.View is PopupLogin) return;
-        var login = PushView<PopupLogin>(ViewType.Login);
-        if (login == null) return;
         // The form raises its close event whenever it is hidden; the request goes on once someone is signed in.
-        login.OnClose += () =>
+        PushView<PopupLogin>(ViewType.Login, login => login.OnClose += () =>
         {
             if (userManager is { IsLoggedIn: true }) ChangeViewTo(afterLogin);
-        };
+        });
     }
 
     // ---- push and pop ----
 
     /// <summary>Pushes a sub view at once; nothing while a slide runs or when the view map cannot build the type.</summary>
-    public SceneObject? PushView(ViewType viewType)
+    public SceneObject? PushView(ViewType viewType) => Push(viewType, null);
+
+    /// <summary>
+    /// Pushes a sub view and hands its <typeparamref name="T"/> to <paramref name="setup"/> before the view is
+    /// first shown, so the view shows with its arguments. Returns that T, or nothing when no view was pushed.
+    /// </summary>
+    public T? PushView<T>(ViewType viewType, Action<T>? setup) where T : class
+    {
+        T? found = null;
+        Push(viewType, o =>
+        {
+            found = o.GetComponentInChildren<T>(includeInactive: true);
+            if (found != null) setup?.Invoke(found);
+        });
+        return found;
+    }
+
+    /// <summary>As <see cref="PushView{T}(ViewType, Action{T})"/> without arguments: the view is shown already when it comes back.</summary>
+    public T? PushView<T>(ViewType viewType) where T : class => PushView<T>(viewType, null);
+
+    private SceneObject? Push(ViewType viewType, Action<SceneObject>? beforeShow)
     {
         if (IsAnimating) return null;
         var entry = viewMap?.GetByType(viewType);
         if (entry?.template == null) return null;
         topMenu?.Clear();
         ViewSlider? created = null;
-        var view = CreateView(entry.template, () =>
+        var view = CreateView(entry.template, beforeShow, () =>
         {
             // The covered view stays visible while the new one slides over it.
             var sliders = Sliders();
@@ -162,9 +181,6 @@ public class ViewManager : Component, IInjectable
         OnViewChangedTo?.Invoke(viewType, true);
         return view;
     }
-
-    public T? PushView<T>(ViewType viewType) where T : class =>
-        PushView(viewType)?.GetComponentInChildren<T>(includeInactive: true);
 
     /// <summary>Closes the view; if it was on top, the view below shows again at once.</summary>
     public void PopView(IView? closingView)
@@ -218,7 +234,8 @@ public class ViewManager : Component, IInjectable
 
     // ---- making and closing views ----
 
-    private SceneObject? CreateView(Func<SceneObject> template, Action onSlidIn, out ViewSlider? slider)
+    // Built, given its arguments, shown, slid in: the order every view can count on.
+    private SceneObject? CreateView(Func<SceneObject> template, Action<SceneObject>? beforeShow, Action onSlidIn, out ViewSlider? slider)
     {
         slider = null;
         var container = Container;
@@ -242,6 +259,7 @@ public class ViewManager : Component, IInjectable
         }
         newSlider.View = view;
         slider = newSlider;
+        beforeShow?.Invoke(viewObject);
         view.Hidden = false;
         newSlider.SlideIn(() =>
         {
