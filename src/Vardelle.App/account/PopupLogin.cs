@@ -18,11 +18,11 @@ public class PopupLogin : View
     public TextBox? inputEmail;
     public TextBox? inputPassword;
 
-    [Inject] private UserManager? userManager = null;
-    [Inject] private ViewManager? viewManager = null;
-    [Inject] private PopupManager? popupManager = null;
-    [Inject] private LocalizationManager? localizationManager = null;
-    [Inject] private TopMenu? topMenu = null;
+    [Inject] private UserManager userManager = null!;
+    [Inject] private ViewManager viewManager = null!;
+    [Inject] private PopupManager popupManager = null!;
+    [Inject] private LocalizationManager localizationManager = null!;
+    [Inject] private TopMenu topMenu = null!;
 
     public override ViewType ViewType => ViewType.Login;
 
@@ -34,7 +34,7 @@ public class PopupLogin : View
 
     protected override void OnShown()
     {
-        topMenu?.Clear();
+        topMenu.Clear();
         FAHelper.SetScreen(FAConstants.Screens.Login);
     }
 
@@ -59,7 +59,7 @@ public class PopupLogin : View
                 break;
             case LoginButtonType.Cancel:
                 FAHelper.Event(FAConstants.Events.Login.Cancel);
-                viewManager?.PopView(this);
+                viewManager.PopView(this);
                 break;
             case LoginButtonType.PrivacyPolicy:
                 FAHelper.Event(FAConstants.Events.Login.PrivacyPolicy);
@@ -74,7 +74,7 @@ public class PopupLogin : View
 
     private void OpenWebView(LocalizationEnum title, string url, string screen)
     {
-        viewManager?.PushView<WebView>(ViewType.WebView, web =>
+        viewManager.PushView<WebView>(ViewType.WebView, web =>
         {
             web.SetTopic(Text(title));
             web.SetAnalyticsScreen(screen);
@@ -116,21 +116,20 @@ public class PopupLogin : View
             inputPassword?.Focus();
             return;
         }
-        if (userManager == null) return;
         inputEmail?.Close();
         inputPassword?.Close();
-        viewManager?.ShowLoading();
+        viewManager.ShowLoading();
         FAHelper.Event(FAConstants.Events.Login.Start);
         userManager.LogIn(email, password, OnLoginComplete);
     }
 
     private void OnLoginComplete(UserManager.LoginResult result, string? errorMessage)
     {
-        if (viewManager is { Exists: true }) viewManager.HideLoading();
+        if (viewManager.Exists) viewManager.HideLoading();
         if (result == UserManager.LoginResult.Ok)
         {
             FAHelper.Event(FAConstants.Events.Login.Success);
-            if (Exists) viewManager?.PopView(this);
+            if (Exists) viewManager.PopView(this);
             return;
         }
         FAHelper.Event(FAConstants.Events.Login.Failed);
@@ -161,7 +160,7 @@ public class PopupLogin : View
     }
 
     private PopupConfirm? Confirm(LocalizationEnum title, LocalizationEnum content, LocalizationEnum? confirm) =>
-        popupManager?.PopupConfirm(Text(title), Text(content), confirm is { } c ? Text(c) : null);
+        popupManager.PopupConfirm(Text(title), Text(content), confirm is { } c ? Text(c) : null);
 
-    private string Text(LocalizationEnum key) => localizationManager?.Get(key) ?? key.ToString();
+    private string Text(LocalizationEnum key) => localizationManager.Get(key);
 }

@@ -16,10 +16,10 @@ public class Friends : View
     /// <summary>Told which friend was tapped, just before the list closes.</summary>
     public OnFriendSelected? OnSelected;
 
-    [Inject] private TopMenu? topMenu = null;
-    [Inject] private LocalizationManager? localizationManager = null;
-    [Inject] private ViewManager? viewManager = null;
-    [Inject] private FriendsManager? friendsManager = null;
+    [Inject] private TopMenu topMenu = null!;
+    [Inject] private LocalizationManager localizationManager = null!;
+    [Inject] private ViewManager viewManager = null!;
+    [Inject] private FriendsManager friendsManager = null!;
 
     public override ViewType ViewType => ViewType.Friends;
 
@@ -31,10 +31,9 @@ public class Friends : View
 
     protected override void OnShown()
     {
-        if (localizationManager != null) topMenu?.SetTopic(localizationManager.Get(LocalizationEnum.APP_TITLE_FRIENDS));
+        topMenu.SetTopic(localizationManager.Get(LocalizationEnum.APP_TITLE_FRIENDS));
         FAHelper.SetScreen(FAConstants.Screens.Friends);
-        topMenu?.SetLeftButton(TopMenuType.Back, () => viewManager?.PopView(this));
-        if (friendsManager == null) return;
+        topMenu.SetLeftButton(TopMenuType.Back, () => viewManager.PopView(this));
         loading?.SetActive(true);
         friendsManager.GetFriends(OnFriends);
     }
@@ -49,6 +48,6 @@ public class Friends : View
     public void OnFriendItemSelected(FriendsModel friend)
     {
         OnSelected?.Invoke(friend);
-        viewManager?.PopView(this);
+        viewManager.PopView(this);
     }
 }

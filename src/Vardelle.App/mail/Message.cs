@@ -13,12 +13,12 @@ public class Message : View
     public Text? messageBody;
     public Text? sentDate;
 
-    [Inject] private TopMenu? topMenu = null;
-    [Inject] private ViewManager? viewManager = null;
-    [Inject] private LocalizationManager? localizationManager = null;
-    [Inject] private MessagesManager? messagesManager = null;
-    [Inject] private PopupManager? popupManager = null;
-    [Inject] private UserManager? userManager = null;
+    [Inject] private TopMenu topMenu = null!;
+    [Inject] private ViewManager viewManager = null!;
+    [Inject] private LocalizationManager localizationManager = null!;
+    [Inject] private MessagesManager messagesManager = null!;
+    [Inject] private PopupManager popupManager = null!;
+    [Inject] private UserManager userManager = null!;
 
     private MessageModel? message;
 
@@ -31,11 +31,11 @@ public class Message : View
     // Each show decides Reply once, from the mail it was given before its first show.
     protected override void OnShown()
     {
-        topMenu?.SetTopic(Text(LocalizationEnum.APP_TITLE_MESSAGE));
+        topMenu.SetTopic(Text(LocalizationEnum.APP_TITLE_MESSAGE));
         FAHelper.SetScreen(FAConstants.Screens.MailRead);
-        topMenu?.SetLeftButton(TopMenuType.Back, () => viewManager?.PopView(this));
-        topMenu?.HideRightButton();
-        userManager?.GetUserData(OnUserData);
+        topMenu.SetLeftButton(TopMenuType.Back, () => viewManager.PopView(this));
+        topMenu.HideRightButton();
+        userManager.GetUserData(OnUserData);
     }
 
     /// <summary>The mail to show; given before the first show. Given later, the screen shows it and decides Reply again.</summary>
@@ -50,8 +50,8 @@ public class Message : View
         Set(senderName, model.SenderName);
         if (IsShown)
         {
-            topMenu?.HideRightButton();
-            userManager?.GetUserData(OnUserData);
+            topMenu.HideRightButton();
+            userManager.GetUserData(OnUserData);
         }
         return this;
     }
@@ -59,7 +59,7 @@ public class Message : View
     private void OnUserData(UserModel? user)
     {
         if (!Exists || user is not { IsAllowedToChat: true } || message is not { CanReply: true } original) return;
-        topMenu?.SetRightButton(TopMenuType.Reply, () => viewManager?.PushView<MessageWrite>(ViewType.MessageWrite, write => write.InitReply(original)));
+        topMenu.SetRightButton(TopMenuType.Reply, () => viewManager.PushView<MessageWrite>(ViewType.MessageWrite, write => write.InitReply(original)));
     }
 
     public void OnButtonPressed(MessageButtonType type)
@@ -69,13 +69,13 @@ public class Message : View
 
     private void AskDelete()
     {
-        popupManager?.PopupYesNo("", Text(LocalizationEnum.APP_MAIL_CONFIRM_DELETE))?.SetOnYes(Delete);
+        popupManager.PopupYesNo("", Text(LocalizationEnum.APP_MAIL_CONFIRM_DELETE))?.SetOnYes(Delete);
     }
 
     private void Delete()
     {
-        if (message is not { } doomed || messagesManager == null) return;
-        var info = popupManager?.PopupInfo("", Text(LocalizationEnum.APP_MAIL_DELETING));
+        if (message is not { } doomed) return;
+        var info = popupManager.PopupInfo("", Text(LocalizationEnum.APP_MAIL_DELETING));
         messagesManager.DeleteMessage(doomed, success =>
         {
             info?.Close();
@@ -83,14 +83,14 @@ public class Message : View
             if (success)
             {
                 OnMailDeleted?.Invoke(doomed);
-                viewManager?.PopView(this);
+                viewManager.PopView(this);
                 return;
             }
-            popupManager?.PopupConfirm("", Text(LocalizationEnum.API_ERRORS_MAIL_COULD_NOT_DELETE));
+            popupManager.PopupConfirm("", Text(LocalizationEnum.API_ERRORS_MAIL_COULD_NOT_DELETE));
         });
     }
 
-    private string Text(LocalizationEnum key) => localizationManager?.Get(key) ?? "";
+    private string Text(LocalizationEnum key) => localizationManager.Get(key);
 
     private static void Set(Text? label, string value)
     {

@@ -15,11 +15,11 @@ public class MessageWrite : View
     /// <summary>The picker's tap target; dimmed on a reply, whose recipient is fixed.</summary>
     public Button? pickButton;
 
-    [Inject] private TopMenu? topMenu = null;
-    [Inject] private LocalizationManager? localizationManager = null;
-    [Inject] private ViewManager? viewManager = null;
-    [Inject] private PopupManager? popupManager = null;
-    [Inject] private MessagesManager? messagesManager = null;
+    [Inject] private TopMenu topMenu = null!;
+    [Inject] private LocalizationManager localizationManager = null!;
+    [Inject] private ViewManager viewManager = null!;
+    [Inject] private PopupManager popupManager = null!;
+    [Inject] private MessagesManager messagesManager = null!;
 
     private MessageModel? originalMessage;
 
@@ -29,9 +29,9 @@ public class MessageWrite : View
 
     protected override void OnShown()
     {
-        topMenu?.SetTopic(Text(LocalizationEnum.APP_TITLE_NEW_MESSAGE));
-        topMenu?.SetLeftButton(TopMenuType.Back, () => viewManager?.PopView(this));
-        topMenu?.SetRightButton(TopMenuType.Send, Send);
+        topMenu.SetTopic(Text(LocalizationEnum.APP_TITLE_NEW_MESSAGE));
+        topMenu.SetLeftButton(TopMenuType.Back, () => viewManager.PopView(this));
+        topMenu.SetRightButton(TopMenuType.Send, Send);
     }
 
     public void InitNew()
@@ -62,7 +62,7 @@ public class MessageWrite : View
     private void OpenFriendSelector()
     {
         if (originalMessage != null) return;
-        viewManager?.PushView<Friends>(ViewType.Friends, friends => friends.OnSelected = friend => SelectedFriend = friend);
+        viewManager.PushView<Friends>(ViewType.Friends, friends => friends.OnSelected = friend => SelectedFriend = friend);
     }
 
     /// <summary>Puts the friend's full name into the recipient field.</summary>
@@ -91,8 +91,7 @@ public class MessageWrite : View
             Error(key);
             return;
         }
-        if (messagesManager == null) return;
-        var info = popupManager?.PopupInfo("", Text(LocalizationEnum.APP_MAIL_SENDING));
+        var info = popupManager.PopupInfo("", Text(LocalizationEnum.APP_MAIL_SENDING));
         FAHelper.Event(IsReply ? FAConstants.Events.Messages.SentReply : FAConstants.Events.Messages.Sent);
         messagesManager.SendMessage(recipient, subject, content, (success, filteredSubject, filteredBody) =>
         {
@@ -100,8 +99,8 @@ public class MessageWrite : View
             if (!Exists) return;
             if (success)
             {
-                viewManager?.PopView(this);
-                popupManager?.PopupConfirm("", Text(LocalizationEnum.APP_MAIL_SEND_SUCCESS));
+                viewManager.PopView(this);
+                popupManager.PopupConfirm("", Text(LocalizationEnum.APP_MAIL_SEND_SUCCESS));
             }
             else if (filteredSubject != null || filteredBody != null)
             {
@@ -114,7 +113,7 @@ public class MessageWrite : View
     }
 
     private void Error(LocalizationEnum key) =>
-        popupManager?.PopupConfirm(Text(LocalizationEnum.APP_ALERT_TITLE_ERROR), Text(key));
+        popupManager.PopupConfirm(Text(LocalizationEnum.APP_ALERT_TITLE_ERROR), Text(key));
 
-    private string Text(LocalizationEnum key) => localizationManager?.Get(key) ?? "";
+    private string Text(LocalizationEnum key) => localizationManager.Get(key);
 }

@@ -8,11 +8,11 @@ public class Messages : View
     public SceneObject? loading;
     public MessagesDataSource? source;
 
-    [Inject] private MessagesManager? messagesManager = null;
-    [Inject] private UserManager? userManager = null;
-    [Inject] private ViewManager? viewManager = null;
-    [Inject] private LocalizationManager? localizationManager = null;
-    [Inject] private TopMenu? topMenu = null;
+    [Inject] private MessagesManager messagesManager = null!;
+    [Inject] private UserManager userManager = null!;
+    [Inject] private ViewManager viewManager = null!;
+    [Inject] private LocalizationManager localizationManager = null!;
+    [Inject] private TopMenu topMenu = null!;
 
     public override ViewType ViewType => ViewType.Messages;
 
@@ -24,23 +24,23 @@ public class Messages : View
 
     protected override void OnShown()
     {
-        if (localizationManager != null) topMenu?.SetTopic(localizationManager.Get(LocalizationEnum.APP_TITLE_MESSAGE));
+        topMenu.SetTopic(localizationManager.Get(LocalizationEnum.APP_TITLE_MESSAGE));
         FAHelper.SetScreen(FAConstants.Screens.Mail);
-        topMenu?.HideRightButton();
-        userManager?.GetUserData(OnUserData);
+        topMenu.HideRightButton();
+        userManager.GetUserData(OnUserData);
         Load();
     }
 
     private void OnUserData(UserModel? user)
     {
         if (!Exists || user is not { IsAllowedToChat: true }) return;
-        topMenu?.SetRightButton(TopMenuType.Write, () => viewManager?.PushView<MessageWrite>(ViewType.MessageWrite, write => write.InitNew()));
+        topMenu.SetRightButton(TopMenuType.Write, () => viewManager.PushView<MessageWrite>(ViewType.MessageWrite, write => write.InitNew()));
     }
 
     private void Load()
     {
         // Fetched once per screen: coming back from a mail shows the list held already.
-        if (source == null || source.Items != null || messagesManager == null) return;
+        if (source == null || source.Items != null) return;
         loading?.SetActive(true);
         messagesManager.GetMessages(OnMessages);
     }
@@ -54,8 +54,8 @@ public class Messages : View
 
     public void OnClickMessage(MessageModel model)
     {
-        messagesManager?.MarkMessageRead(model, _ => RebuildList());
-        viewManager?.PushView<Message>(ViewType.Message, message =>
+        messagesManager.MarkMessageRead(model, _ => RebuildList());
+        viewManager.PushView<Message>(ViewType.Message, message =>
         {
             message.Setup(model);
             message.OnMailDeleted = _ => RebuildList();

@@ -18,9 +18,9 @@ public class MessagesManager : Component, IInjectable
     /// <summary>The backend's answer that the subject or the body did not pass its text filter.</summary>
     public const int StatusTextFiltered = 5001;
 
-    [Inject] private APIManager? apiManager = null;
-    [Inject] private UserManager? userManager = null;
-    [Inject] private NotificationManager? notificationManager = null;
+    [Inject] private APIManager apiManager = null!;
+    [Inject] private UserManager userManager = null!;
+    [Inject] private NotificationManager notificationManager = null!;
 
     private List<MessageModel>? items;
 
@@ -50,9 +50,10 @@ public class MessagesManager : Component, IInjectable
         this.Inject();
         IsLoading = false;
         UpdateBadgeCount();
-        if (userManager != null) userManager.OnUserLoginChanged += OnUserLoginChanged;
+        userManager.OnUserLoginChanged += OnUserLoginChanged;
     }
 
+    // A service whose root never finished building was never subscribed.
     protected override void OnDestroyed()
     {
         if (userManager != null) userManager.OnUserLoginChanged -= OnUserLoginChanged;
@@ -135,7 +136,7 @@ public class MessagesManager : Component, IInjectable
     {
         var count = UnreadCount;
         OnUnreadCount?.Invoke(count);
-        notificationManager?.SetBadgeCount(count);
+        notificationManager.SetBadgeCount(count);
     }
 
     private IEnumerator CoMarkMessageRead(MessageModel message, OnMarkMessageRead onRead)

@@ -10,10 +10,10 @@ public class News : View
     public SceneObject? loading;
     public NewsDataSource? source;
 
-    [Inject] private TopMenu? topMenu = null;
-    [Inject] private ViewManager? viewManager = null;
-    [Inject] private NewsManager? newsManager = null;
-    [Inject] private LocalizationManager? localizationManager = null;
+    [Inject] private TopMenu topMenu = null!;
+    [Inject] private ViewManager viewManager = null!;
+    [Inject] private NewsManager newsManager = null!;
+    [Inject] private LocalizationManager localizationManager = null!;
 
     private OnNewsComplete? onNews;
 
@@ -27,15 +27,15 @@ public class News : View
 
     protected override void OnShown()
     {
-        topMenu?.SetTopic(localizationManager?.Get(LocalizationEnum.APP_TITLE_NEWS) ?? "");
+        topMenu.SetTopic(localizationManager.Get(LocalizationEnum.APP_TITLE_NEWS));
         FAHelper.SetScreen(FAConstants.Screens.News);
-        topMenu?.SetRightButton(TopMenuType.Settings, () => viewManager?.PushView(ViewType.Settings));
+        topMenu.SetRightButton(TopMenuType.Settings, () => viewManager.PushView(ViewType.Settings));
         Load();
     }
 
     private void Load()
     {
-        if (source == null || source.articles != null || newsManager == null) return;
+        if (source == null || source.articles != null) return;
         loading?.SetActive(true);
         // Runs on the service, so a screen closed meanwhile cannot leave the service waiting forever.
         newsManager.GetNews(onNews ??= OnNews);
@@ -60,9 +60,9 @@ public class News : View
     {
         var template = AppResources.LoadText(ArticleTemplate);
         var (width, height) = NewsArticlePage.FrameSize(World.Screen);
-        var web = viewManager?.PushView<WebView>(ViewType.WebView, page =>
+        var web = viewManager.PushView<WebView>(ViewType.WebView, page =>
         {
-            page.SetTopic(localizationManager?.Get(LocalizationEnum.APP_TITLE_NEWS) ?? "");
+            page.SetTopic(localizationManager.Get(LocalizationEnum.APP_TITLE_NEWS));
             page.SetAnalyticsScreen(FAConstants.Screens.NewsRead);
             page.SetHTML(NewsArticlePage.Build(template, article, width, height), Urls.Www);
         });

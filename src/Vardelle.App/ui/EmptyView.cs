@@ -19,22 +19,22 @@ public class EmptyView : View
     /// <summary>The analytics screen reported when shown; none where the opener reports it.</summary>
     public string? screen;
 
-    [Inject] private TopMenu? topMenu = null;
-    [Inject] private ViewManager? viewManager = null;
-    [Inject] private LocalizationManager? localizationManager = null;
+    [Inject] private TopMenu topMenu = null!;
+    [Inject] private ViewManager viewManager = null!;
+    [Inject] private LocalizationManager localizationManager = null!;
 
     public override ViewType ViewType => viewType;
 
     protected override void OnShown()
     {
-        var text = title ?? (titleKey is { } key ? localizationManager?.Get(key) : null);
-        if (text != null) topMenu?.SetTopic(text);
-        if (left == TopMenuType.Back) topMenu?.SetLeftButton(TopMenuType.Back, () => viewManager?.PopView(this));
-        else if (left != TopMenuType.None) topMenu?.SetLeftButton(left, null);
+        var text = title ?? (titleKey is { } key ? localizationManager.Get(key) : null);
+        if (text != null) topMenu.SetTopic(text);
+        if (left == TopMenuType.Back) topMenu.SetLeftButton(TopMenuType.Back, () => viewManager.PopView(this));
+        else if (left != TopMenuType.None) topMenu.SetLeftButton(left, null);
         if (right != TopMenuType.None)
         {
             var push = rightPushes;
-            topMenu?.SetRightButton(right, push == ViewType.None ? null : () => viewManager?.PushView(push));
+            topMenu.SetRightButton(right, push == ViewType.None ? null : () => viewManager.PushView(push));
         }
         if (screen != null) FAHelper.SetScreen(screen);
     }

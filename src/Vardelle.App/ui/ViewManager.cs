@@ -20,12 +20,12 @@ public class ViewManager : Component, IInjectable
     /// <summary>The wrapper that carries and slides each view.</summary>
     public Func<SceneObject>? sliderTemplate;
 
-    [Inject] private SceneManager? sceneManager = null;
-    [Inject] private TopMenu? topMenu = null;
-    [Inject] private ViewMap? viewMap = null;
-    [Inject] private UserManager? userManager = null;
-    [Inject] private PopupManager? popupManager = null;
-    [Inject] private InterstitialManager? interstitialManager = null;
+    [Inject] private SceneManager sceneManager = null!;
+    [Inject] private TopMenu topMenu = null!;
+    [Inject] private ViewMap viewMap = null!;
+    [Inject] private UserManager userManager = null!;
+    [Inject] private PopupManager popupManager = null!;
+    [Inject] private InterstitialManager interstitialManager = null!;
 
     // Sliders whose view slides out: they stay until the slide ends but no longer count as covering.
     private readonly HashSet<ViewSlider> closing = new();
@@ -93,16 +93,16 @@ public class ViewManager : Component, IInjectable
             topView.Reshow();
             return;
         }
-        var entry = viewMap?.GetByType(viewType);
+        var entry = viewMap.GetByType(viewType);
         if (entry?.template == null) return;
-        if (entry.requireLogin && userManager is not { IsLoggedIn: true })
+        if (entry.requireLogin && !userManager.IsLoggedIn)
         {
             PushLogin(viewType);
             return;
         }
 
         int before = sliders.Count;
-        topMenu?.Clear();
+        topMenu.Clear();
         foreach (var s in sliders)
             if (s.View is { } v && IsNativeView(v.ViewType)) v.Hidden = true;
         ViewSlider? created = null;
@@ -110,10 +110,10 @@ public class ViewManager : Component, IInjectable
         if (created == null) return;
         OnViewChangedTo?.Invoke(viewType, false);
 
-        if (before != 0 && !IsNativeView(viewType) && interstitialManager != null && interstitialManager.IsInterstitialReady)
+        if (before != 0 && !IsNativeView(viewType) && interstitialManager.IsInterstitialReady)
         {
             interstitialManager.GetInterstitial(out var texture, out var url);
-            popupManager?.ShowPopup<InterstitialPopup>(PopupType.Interstitial)?.Setup(texture, url);
+            popupManager.ShowPopup<InterstitialPopup>(PopupType.Interstitial)?.Setup(texture, url);
         }
     }
 
@@ -136,7 +136,7 @@ public class ViewManager : Component, IInjectable
         // The form raises its close event whenever it is hidden; the request goes on once someone is signed in.
         PushView<PopupLogin>(ViewType.Login, login => login.OnClose += () =>
         {
-            if (userManager is { IsLoggedIn: true }) ChangeViewTo(afterLogin);
+            if (userManager.IsLoggedIn) ChangeViewTo(afterLogin);
         });
     }
 
@@ -166,9 +166,9 @@ public class ViewManager : Component, IInjectable
     private SceneObject? Push(ViewType viewType, Action<SceneObject>? beforeShow)
     {
         if (IsAnimating) return null;
-        var entry = viewMap?.GetByType(viewType);
+        var entry = viewMap.GetByType(viewType);
         if (entry?.template == null) return null;
-        topMenu?.Clear();
+        topMenu.Clear();
         ViewSlider? created = null;
         var view = CreateView(entry.template, beforeShow, () =>
         {
@@ -185,7 +185,7 @@ public class ViewManager : Component, IInjectable
     /// <summary>Closes the view; if it was on top, the view below shows again at once.</summary>
     public void PopView(IView? closingView)
     {
-        topMenu?.Clear();
+        topMenu.Clear();
         if (closingView == null) return;
         var sliders = Sliders().ToArray();
         int found = -1;
@@ -296,11 +296,11 @@ public class ViewManager : Component, IInjectable
 
     // ---- loading indicator ----
 
-    public void ShowLoading() => sceneManager?.Loading?.Show();
+    public void ShowLoading() => sceneManager.Loading?.Show();
 
-    public void HideLoading() => sceneManager?.Loading?.Hide();
+    public void HideLoading() => sceneManager.Loading?.Hide();
 
-    private SceneObject? Container => sceneManager?.ViewContainer?.Owner;
+    private SceneObject? Container => sceneManager.ViewContainer?.Owner;
 
     // The container's children that are not on their way out of the scene, bottom first.
     private List<ViewSlider> Sliders()

@@ -11,7 +11,7 @@ public class SubWebView : View
     /// <summary><see cref="ViewType.Youtube"/> or <see cref="ViewType.Instagram"/>; None shows nothing.</summary>
     public ViewType viewType;
 
-    [Inject] private ViewMap? viewMap = null;
+    [Inject] private ViewMap viewMap = null!;
 
     private SceneObject? inner;
     private IView? view;
@@ -33,7 +33,7 @@ public class SubWebView : View
         }
         if (created) return;
         created = true;
-        var template = viewType == ViewType.None ? null : viewMap?.GetByType(ViewType.WebView)?.template;
+        var template = viewType == ViewType.None ? null : viewMap.GetByType(ViewType.WebView)?.template;
         if (template == null) return;
         inner = World.Instantiate(template, Owner);
         view = inner.GetComponentInChildren<IView>(includeInactive: true);

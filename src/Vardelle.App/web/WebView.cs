@@ -22,9 +22,9 @@ public class WebView : View, IDrawable
     public string? faScreen;
     public string url = "";
 
-    [Inject] private TopMenu? topMenu = null;
-    [Inject] private ViewManager? viewManager = null;
-    [Inject] private PopupManager? popupManager = null;
+    [Inject] private TopMenu topMenu = null!;
+    [Inject] private ViewManager viewManager = null!;
+    [Inject] private PopupManager popupManager = null!;
 
     private PageView? web;
     private bool shown;
@@ -42,11 +42,11 @@ public class WebView : View, IDrawable
 
     protected override void OnBuilt()
     {
-        if (popupManager == null) return;
         popupManager.OnShowPopup += OnShowPopup;
         popupManager.OnClosePopup += OnClosePopup;
     }
 
+    // Not subscribed when its build failed.
     protected override void OnDestroyed()
     {
         if (popupManager == null) return;
@@ -74,11 +74,11 @@ public class WebView : View, IDrawable
         shown = show;
         if (!show) return;
 
-        topMenu?.SetTopic(topic);
+        topMenu.SetTopic(topic);
         if (faScreen != null) FAHelper.SetScreen(faScreen);
-        topMenu?.SetLeftButton(TopMenuType.Back, OnBackButton);
+        topMenu.SetLeftButton(TopMenuType.Back, OnBackButton);
         if (web != null) return;
-        if (backButtonHidden) topMenu?.HideLeftButton();
+        if (backButtonHidden) topMenu.HideLeftButton();
 
         web = GetComponent<PageView>();
         if (web == null)
@@ -113,7 +113,7 @@ public class WebView : View, IDrawable
 
     private void OnClosePopup()
     {
-        if (!hiddenByPopup || popupManager is { PopupCount: > 0 }) return;
+        if (!hiddenByPopup || popupManager.PopupCount > 0) return;
         hiddenByPopup = false;
         Show(true);
     }
@@ -125,7 +125,7 @@ public class WebView : View, IDrawable
     public void SetTopic(string topic)
     {
         this.topic = topic;
-        if (HasBeenShown) topMenu?.SetTopic(topic);
+        if (HasBeenShown) topMenu.SetTopic(topic);
     }
 
     public void SetAnalyticsScreen(string faScreen)
@@ -180,19 +180,19 @@ public class WebView : View, IDrawable
     public void HideBackButton()
     {
         backButtonHidden = true;
-        if (HasBeenShown) topMenu?.HideLeftButton();
+        if (HasBeenShown) topMenu.HideLeftButton();
     }
 
     private void OnBackButton()
     {
         if (web is { CanGoBack: true }) web.GoBack();
-        else viewManager?.PopView(this);
+        else viewManager.PopView(this);
     }
 
     protected override void OnUpdate()
     {
         UpdateMargins();
-        if (web == null || topMenu == null || !IsTopView()) return;
+        if (web == null || !IsTopView()) return;
         if (web.CanGoBack) topMenu.SetLeftButton(TopMenuType.Back, OnBackButton);
         // A view without Back of its own loses it again on its first page, where Back would have nowhere to go.
         else if (backButtonHidden && topMenu.LeftBack) topMenu.HideLeftButton();
@@ -204,7 +204,7 @@ public class WebView : View, IDrawable
     // While another view slides in over this one, the top menu is the other view's.
     private bool IsTopView()
     {
-        var top = viewManager?.TopSlider;
+        var top = viewManager.TopSlider;
         if (top == null) return true;
         for (var o = Owner; o != null; o = o.Parent)
             if (o == top.Owner) return true;
