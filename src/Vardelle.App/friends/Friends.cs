@@ -6,12 +6,9 @@ namespace vardelle;
 /// The character's friends in alphabetical groups. Opened by the compose screen with
 /// <see cref="OnSelected"/> set, a tap on a friend picks them as the recipient; either way a tap closes the list.
 /// </summary>
-public class Friends : View
+public class Friends : ListView<FriendsDataSource, FriendsModel>
 {
     public delegate void OnFriendSelected(FriendsModel model);
-
-    public SceneObject? loading;
-    public FriendsDataSource? source;
 
     /// <summary>Told which friend was tapped, just before the list closes.</summary>
     public OnFriendSelected? OnSelected;
@@ -23,27 +20,17 @@ public class Friends : View
 
     public override ViewType ViewType => ViewType.Friends;
 
-    protected override void OnBuilt()
-    {
-        loading?.SetActive(false);
-        source ??= Owner.GetComponentInChildren<FriendsDataSource>(includeInactive: true);
-    }
+    // Each showing fetches again.
+    protected override bool LoadsOnce => false;
 
-    protected override void OnShown()
+    protected override void Present()
     {
         topMenu.SetTopic(localizationManager.Get(LocalizationEnum.APP_TITLE_FRIENDS));
         FAHelper.SetScreen(FAConstants.Screens.Friends);
         topMenu.SetLeftButton(TopMenuType.Back, () => viewManager.PopView(this));
-        loading?.SetActive(true);
-        friendsManager.GetFriends(OnFriends);
     }
 
-    private void OnFriends(List<FriendsModel>? friends)
-    {
-        if (!Exists) return;
-        loading?.SetActive(false);
-        if (source != null) source.Items = friends;
-    }
+    protected override void Fetch() => friendsManager.GetFriends(friends => Loaded(friends));
 
     public void OnFriendItemSelected(FriendsModel friend)
     {

@@ -3,12 +3,9 @@ using Vardelle.Engine;
 namespace vardelle;
 
 /// <summary>The news list, the default root view: the first article large, the others below, each opening its page.</summary>
-public class News : View
+public class News : ListView<NewsDataSource, NewsModel>
 {
     public const string ArticleTemplate = "base_news_article";
-
-    public SceneObject? loading;
-    public NewsDataSource? source;
 
     [Inject] private TopMenu topMenu = null!;
     [Inject] private ViewManager viewManager = null!;
@@ -19,39 +16,18 @@ public class News : View
 
     public override ViewType ViewType => ViewType.News;
 
-    protected override void OnBuilt()
-    {
-        source ??= GetComponentInChildren<NewsDataSource>(includeInactive: true);
-        loading?.SetActive(false);
-    }
-
-    protected override void OnShown()
+    protected override void Present()
     {
         topMenu.SetTopic(localizationManager.Get(LocalizationEnum.APP_TITLE_NEWS));
         FAHelper.SetScreen(FAConstants.Screens.News);
         topMenu.SetRightButton(TopMenuType.Settings, () => viewManager.PushView(ViewType.Settings));
-        Load();
     }
 
-    private void Load()
-    {
-        if (source == null || source.articles != null) return;
-        loading?.SetActive(true);
-        // Runs on the service, so a screen closed meanwhile cannot leave the service waiting forever.
-        newsManager.GetNews(onNews ??= OnNews);
-    }
+    // Runs on the service, so a screen closed meanwhile cannot leave the service waiting forever.
+    protected override void Fetch() => newsManager.GetNews(onNews ??= OnNews);
 
-    private void OnNews(List<NewsModel>? items, bool hasChanged)
-    {
-        if (!Exists) return;
-        loading?.SetActive(false);
-        if (source == null) return;
-        if (source.articles == null || hasChanged)
-        {
-            source.articles = items;
-            source.Rebuild();
-        }
-    }
+    // An unchanged feed keeps the rows as they are.
+    private void OnNews(List<NewsModel>? items, bool hasChanged) => Loaded(items, source?.Items == null || hasChanged);
 
     public override void Reshow() => source?.MoveToTop();
 
