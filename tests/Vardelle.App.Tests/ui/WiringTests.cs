@@ -17,6 +17,20 @@ public class WiringTests(LiveServer server) : IClassFixture<LiveServer>
     {
         // From before the first frame: the main scene started on its own builds its canvas then.
         using var log = Log.Capture();
+        try
+        {
+            OpenEveryView();
+        }
+        finally
+        {
+            // Checked also when opening failed: a wiring fault is the likely cause and says more.
+            var faults = log.Entries.Where(e => e.Message.Contains("Could not bind type") || e.Message.Contains("Could not find type")).ToList();
+            Assert.True(faults.Count == 0, string.Join("\n", faults.Select(e => e.Level + " " + e.Message)));
+        }
+    }
+
+    private void OpenEveryView()
+    {
         using var app = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main);
         var views = app.Get<ViewManager>();
         var map = app.Get<ViewMap>();
@@ -42,8 +56,6 @@ public class WiringTests(LiveServer server) : IClassFixture<LiveServer>
         }
 
         Assert.Equal(Enum.GetValues<ViewType>().Except([ViewType.None, ViewType.Social, ViewType.Personal]), opened);
-        var faults = log.Entries.Where(e => e.Message.Contains("Could not bind type") || e.Message.Contains("Could not find type")).ToList();
-        Assert.True(faults.Count == 0, string.Join("\n", faults.Select(e => e.Level + " " + e.Message)));
     }
 
     private static void Settle(LiveApp app, ViewManager views, ViewType top)
