@@ -175,6 +175,41 @@ public class RegistryTests
         [Inject] public SceneManager? sceneManager;
     }
 
+    private class NeedsRequired
+    {
+        [Inject] private ServiceA a = null!;
+        [Inject] public ServiceB? optional;
+        public ServiceA A => a;
+    }
+
+    private sealed class DerivedNeedsRequired : NeedsRequired { }
+
+    [Fact]
+    public void A_field_declared_without_a_question_mark_is_required_and_its_miss_fails_at_once()
+    {
+        using var app = new AppHarness(startScene: null);
+        using var log = Log.Capture();
+        var registry = DependencyManager.Instance;
+
+        var missing = Assert.Throws<InvalidOperationException>(() => new NeedsRequired().Inject());
+        Assert.Contains("NeedsRequired.a", missing.Message);
+        Assert.Equal(1, log.Count(LogLevel.Error, "Could not bind type: ServiceA"));
+
+        registry.Bind<ServiceA>(null);
+        Assert.Throws<InvalidOperationException>(() => new NeedsRequired().Inject());
+        Assert.Equal(2, log.Count(LogLevel.Error, "Could not bind type: ServiceA"));
+
+        // Bound: filled, also when private to the base class of the object; the optional miss stays a warning.
+        registry.Unbind<ServiceA>();
+        var a = new ServiceA();
+        registry.Bind(a);
+        var derived = new DerivedNeedsRequired();
+        derived.Inject();
+        Assert.Same(a, derived.A);
+        Assert.Null(derived.optional);
+        Assert.Equal(1, log.Count(LogLevel.Warning, "Could not bind type: ServiceB"));
+    }
+
     [Theory]
     [InlineData(null, Shade.None)]
     [InlineData("", Shade.None)]

@@ -8,7 +8,7 @@ namespace vardelle;
 /// forgotten password, a new account, the privacy policy and deleting an account. The navigation pushes
 /// it before a view that needs a signed-in player and goes on when it raises its close event.
 /// </summary>
-public class PopupLogin : Component, IView
+public class PopupLogin : View
 {
     public delegate void OnCloseHandler();
 
@@ -18,39 +18,27 @@ public class PopupLogin : Component, IView
     public TextBox? inputEmail;
     public TextBox? inputPassword;
 
-    [Inject] private UserManager? userManager = null;
-    [Inject] private ViewManager? viewManager = null;
-    [Inject] private PopupManager? popupManager = null;
-    [Inject] private LocalizationManager? localizationManager = null;
-    [Inject] private TopMenu? topMenu = null;
+    [Inject] private UserManager userManager = null!;
+    [Inject] private ViewManager viewManager = null!;
+    [Inject] private PopupManager popupManager = null!;
+    [Inject] private LocalizationManager localizationManager = null!;
+    [Inject] private TopMenu topMenu = null!;
 
-    public ViewType ViewType => ViewType.Login;
+    public override ViewType ViewType => ViewType.Login;
 
-    protected override void OnCreated()
+    protected override void OnBuilt()
     {
-        this.Inject();
         inputEmail?.OnSubmit.AddListener(_ => OnEnterEmail());
         inputPassword?.OnSubmit.AddListener(_ => OnEnterPassword());
     }
 
-    public bool Hidden
+    protected override void OnShown()
     {
-        set
-        {
-            Owner.SetActive(!value);
-            if (value)
-            {
-                OnClose?.Invoke();
-                return;
-            }
-            topMenu?.Clear();
-            FAHelper.SetScreen(FAConstants.Screens.Login);
-        }
+        topMenu.Clear();
+        FAHelper.SetScreen(FAConstants.Screens.Login);
     }
 
-    public void Reshow() { }
-
-    public void CloseNow() => Owner.Destroy();
+    protected override void OnHidden() => OnClose?.Invoke();
 
     // ---- buttons ----
 
@@ -71,7 +59,7 @@ public class PopupLogin : Component, IView
                 break;
             case LoginButtonType.Cancel:
                 FAHelper.Event(FAConstants.Events.Login.Cancel);
-                viewManager?.PopView(this);
+                viewManager.PopView(this);
                 break;
             case LoginButtonType.PrivacyPolicy:
                 FAHelper.Event(FAConstants.Events.Login.PrivacyPolicy);
@@ -86,12 +74,13 @@ public class PopupLogin : Component, IView
 
     private void OpenWebView(LocalizationEnum title, string url, string screen)
     {
-        var web = viewManager?.PushView<WebView>(ViewType.WebView);
-        if (web == null) return;
-        web.SetTopic(Text(title));
-        web.SetAnalyticsScreen(screen);
-        web.SetURL(url);
-        web.HideTopBottomBars();
+        viewManager.PushView<WebView>(ViewType.WebView, web =>
+        {
+            web.SetTopic(Text(title));
+            web.SetAnalyticsScreen(screen);
+            web.SetURL(url);
+            web.HideTopBottomBars();
+        });
     }
 
     // ---- the fields' submit ----
@@ -127,21 +116,20 @@ public class PopupLogin : Component, IView
             inputPassword?.Focus();
             return;
         }
-        if (userManager == null) return;
         inputEmail?.Close();
         inputPassword?.Close();
-        viewManager?.ShowLoading();
+        viewManager.ShowLoading();
         FAHelper.Event(FAConstants.Events.Login.Start);
         userManager.LogIn(email, password, OnLoginComplete);
     }
 
     private void OnLoginComplete(UserManager.LoginResult result, string? errorMessage)
     {
-        if (viewManager is { Exists: true }) viewManager.HideLoading();
+        if (viewManager.Exists) viewManager.HideLoading();
         if (result == UserManager.LoginResult.Ok)
         {
             FAHelper.Event(FAConstants.Events.Login.Success);
-            if (Exists) viewManager?.PopView(this);
+            if (Exists) viewManager.PopView(this);
             return;
         }
         FAHelper.Event(FAConstants.Events.Login.Failed);
@@ -172,7 +160,7 @@ public class PopupLogin : Component, IView
     }
 
     private PopupConfirm? Confirm(LocalizationEnum title, LocalizationEnum content, LocalizationEnum? confirm) =>
-        popupManager?.PopupConfirm(Text(title), Text(content), confirm is { } c ? Text(c) : null);
+        popupManager.PopupConfirm(Text(title), Text(content), confirm is { } c ? Text(c) : null);
 
-    private string Text(LocalizationEnum key) => localizationManager?.Get(key) ?? key.ToString();
+    private string Text(LocalizationEnum key) => localizationManager.Get(key);
 }

@@ -43,8 +43,8 @@ public sealed class UserManager : Component, IInjectable
     private const int ErrorCodeNeedConsent = 2000;
     private const int ErrorCodeNeedParentConsent = 2500;
 
-    [Inject] private APIManager? apiManager = null;
-    [Inject] private Core? core = null;
+    [Inject] private APIManager apiManager = null!;
+    [Inject] private Core core = null!;
 
     private UserModel? userModel;
     private UserCoinsModels? userCoins;
@@ -263,7 +263,7 @@ public sealed class UserManager : Component, IInjectable
     {
         get
         {
-            var legalAge = core?.AppSettings.CountrySpecificLegalAge(LanguageUtil.CountryCode) ?? 0;
+            var legalAge = core.AppSettings.CountrySpecificLegalAge(LanguageUtil.CountryCode);
             return IsBelowAge(Birthday(DateTime.Today), legalAge, DateTime.Today);
         }
     }
@@ -292,7 +292,7 @@ public sealed class UserManager : Component, IInjectable
         get
         {
             if (!Settings.HasKey(SettingsKeys.TermsConditionsVersion)) return ConsentResult.No;
-            return Settings.GetInt(SettingsKeys.TermsConditionsVersion, -1) == core?.AppSettings.TcVersionMajor
+            return Settings.GetInt(SettingsKeys.TermsConditionsVersion, -1) == core.AppSettings.TcVersionMajor
                 ? ConsentResult.Yes
                 : ConsentResult.UpdatedVersion;
         }
@@ -300,7 +300,7 @@ public sealed class UserManager : Component, IInjectable
 
     public void SetUserConsentTC()
     {
-        Settings.SetInt(SettingsKeys.TermsConditionsVersion, core?.AppSettings.TcVersionMajor ?? 0);
+        Settings.SetInt(SettingsKeys.TermsConditionsVersion, core.AppSettings.TcVersionMajor);
         Settings.Save();
     }
 }

@@ -5,7 +5,7 @@ namespace vardelle;
 /// <summary>Registers the device's push token with the backend while a player is signed in.</summary>
 public class NotificationManager : Component, IInjectable
 {
-    [Inject] private UserManager? userManager = null;
+    [Inject] private UserManager userManager = null!;
 
     private INotifications? notifications;
 
@@ -13,7 +13,7 @@ public class NotificationManager : Component, IInjectable
     {
         this.Inject();
         notifications = new Notifications(World.App.Settings, PlatformServices.Push);
-        if (userManager != null) userManager.OnUserLoginChanged += OnUserLoginChanged;
+        userManager.OnUserLoginChanged += OnUserLoginChanged;
     }
 
     private void OnUserLoginChanged(bool loggedIn)

@@ -12,7 +12,7 @@ public sealed class Notifications : INotifications
     /// <summary>An unreadable stored date counts as long ago, so the token is sent.</summary>
     private static readonly DateTime UnreadableDate = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    [Inject] private APIManager? apiManager = null;
+    [Inject] private APIManager apiManager = null!;
 
     private readonly SettingsStore settings;
     private readonly IPushMessaging? push;
@@ -47,7 +47,7 @@ public sealed class Notifications : INotifications
 
     private void OnTokenReceived(string token)
     {
-        if (string.IsNullOrEmpty(token) || apiManager == null) return;
+        if (string.IsNullOrEmpty(token)) return;
         var encoded = Base64.Encode(token, urlsafe: true);
         var stored = settings.GetString(SettingsKeys.DevicePushToken, "");
         var today = utcNow().Date;

@@ -14,7 +14,10 @@ public static class AppScenes
         });
         world.RegisterScene(SceneNames.Main, w =>
         {
-            // The canvas first: Main looks it up when Startup creates it.
+            // Started on its own, the scene makes the persistent root first, as the splash would have:
+            // the canvas's captions take their texts as they are made.
+            if (!Core.IsCreated) w.Instantiate(AppTemplates.BuildCore);
+            // The canvas before Main, which looks it up when Startup creates it.
             w.Instantiate(AppTemplates.BuildCanvas);
             w.Instantiate(AppTemplates.BuildStartup);
         });

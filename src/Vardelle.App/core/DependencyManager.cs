@@ -6,7 +6,10 @@ namespace vardelle;
 
 /// <summary>
 /// The process-wide registry: one object per type, keyed by the type named at registration.
-/// Used from the frame loop only.
+/// Used from the frame loop only. A marked field declared without <c>?</c> is required: if nothing
+/// (or null) is bound under its type, applying the registry logs an error naming the type and the
+/// field and throws, so a wiring fault stops the start instead of leaving a silent no-op behind.
+/// A field declared with <c>?</c> is optional and only draws a warning.
 /// </summary>
 public sealed class DependencyManager
 {
@@ -16,7 +19,7 @@ public sealed class DependencyManager
     private static DependencyManager? instance;
 
     // Marked fields per class, found once: screens are injected every time they open.
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> injectFields = new();
+    private static readonly ConcurrentDictionary<Type, (FieldInfo Field, bool Required)[]> injectFields = new();
 
     private readonly Dictionary<Type, object?> binds = new();
 
@@ -56,16 +59,41 @@ public sealed class DependencyManager
     public void Apply(object obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        foreach (var field in FieldsOf(obj.GetType()))
+        foreach (var (field, required) in FieldsOf(obj.GetType()))
         {
-            if (binds.TryGetValue(field.FieldType, out var bound))
+            bool found = binds.TryGetValue(field.FieldType, out var bound);
+            if (found && (bound != null || !required))
                 field.SetValue(field.IsStatic ? null : obj, bound);
-            else
+            else if (!required)
                 Log.Warning("Could not bind type: " + field.FieldType.Name);
+            else
+                throw Unbound(field, found);
         }
     }
 
-    private static FieldInfo[] FieldsOf(Type type) =>
+    private static Exception Unbound(FieldInfo field, bool boundToNull)
+    {
+        var message = "Could not bind type: " + field.FieldType.Name + (boundToNull ? " (bound to null)" : "") +
+                      ", needed by " + field.DeclaringType?.Name + "." + field.Name;
+        Log.Error(message);
+        return new InvalidOperationException(message);
+    }
+
+    // The class's own and visible inherited fields; of a base class's private fields only the required
+    // ones, which a subclass must not leave unset without a word.
+    private static (FieldInfo, bool)[] FieldsOf(Type type) =>
         injectFields.GetOrAdd(type, static t =>
-            t.GetFields(FieldFlags).Where(f => f.IsDefined(typeof(Inject), inherit: true)).ToArray());
+        {
+            var nullability = new NullabilityInfoContext();
+            bool Required(FieldInfo f) => nullability.Create(f).WriteState != NullabilityState.Nullable;
+            var fields = t.GetFields(FieldFlags)
+                .Where(f => f.IsDefined(typeof(Inject), inherit: true))
+                .Select(f => (f, Required(f)))
+                .ToList();
+            for (var b = t.BaseType; b != null; b = b.BaseType)
+                fields.AddRange(b.GetFields(BindingFlags.Instance | BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                    .Where(f => f.IsPrivate && f.IsDefined(typeof(Inject), inherit: true) && Required(f))
+                    .Select(f => (f, true)));
+            return fields.ToArray();
+        });
 }

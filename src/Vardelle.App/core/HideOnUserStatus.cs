@@ -8,12 +8,11 @@ public class HideOnUserStatus : Component
     public bool hideOnLoggedOut;
     public bool hideOnLoggedIn;
 
-    [Inject] private UserManager? userManager = null;
+    [Inject] private UserManager userManager = null!;
 
     protected override void OnCreated()
     {
         this.Inject();
-        if (userManager == null) return;
         bool loggedIn = userManager.IsLoggedIn;
         if ((hideOnLoggedOut && !loggedIn) || (hideOnLoggedIn && loggedIn)) Owner.SetActive(false);
     }

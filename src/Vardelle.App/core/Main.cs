@@ -8,10 +8,11 @@ namespace vardelle;
 /// </summary>
 public sealed class Main : MonoDependencyInstaller
 {
-    [Inject] private UserManager? userManager = null;
-    [Inject] private APIManager? apiManager = null;
-    [Inject] private LocalizationManager? localizationManager = null;
-    [Inject] private PopupManager? popupManager = null;
+    [Inject] private UserManager userManager = null!;
+    [Inject] private APIManager apiManager = null!;
+    [Inject] private LocalizationManager localizationManager = null!;
+    [Inject] private PopupManager popupManager = null!;
+    [Inject] private InterstitialManager interstitialManager = null!;
 
     private bool isShowingNoConnection;
 
@@ -34,10 +35,10 @@ public sealed class Main : MonoDependencyInstaller
         Build();
         this.Inject();
 
-        apiManager?.RegisterOnGeneralError(ApiManager_OnGeneralError);
+        apiManager.RegisterOnGeneralError(ApiManager_OnGeneralError);
         World.App.UrlOpenFailed += OnUrlOpenFailed;
-        DependencyManager.Instance.Get<InterstitialManager>()?.RequestInterstitial();
-        if (userManager != null && !userManager.IsLoggedIn) userManager.RestoreSession(_ => { });
+        interstitialManager.RequestInterstitial();
+        if (!userManager.IsLoggedIn) userManager.RestoreSession(_ => { });
     }
 
     protected override void OnDestroyed()
@@ -47,13 +48,13 @@ public sealed class Main : MonoDependencyInstaller
     }
 
     private void OnUrlOpenFailed(string url) =>
-        popupManager?.ShowPopup<PopupCannotOpenUrl>(PopupType.CannotOpenUrl)?.Setup(localizationManager, url);
+        popupManager.ShowPopup<PopupCannotOpenUrl>(PopupType.CannotOpenUrl)?.Setup(localizationManager, url);
 
     private void Register<T>() where T : class => RegisterDependency(Owner.GetComponent<T>());
 
     private void ApiManager_OnGeneralError(ErrorType error)
     {
-        if (error != ErrorType.NoConnection || isShowingNoConnection || popupManager == null) return;
+        if (error != ErrorType.NoConnection || isShowingNoConnection) return;
         isShowingNoConnection = true;
         var popup = popupManager.PopupConfirm(
             Text(LocalizationEnum.APP_ALERT_TITLE_ERROR),
@@ -67,5 +68,5 @@ public sealed class Main : MonoDependencyInstaller
         popup.OnClose += () => isShowingNoConnection = false;
     }
 
-    private string Text(LocalizationEnum key) => localizationManager?.Get(key) ?? key.ToString();
+    private string Text(LocalizationEnum key) => localizationManager.Get(key);
 }

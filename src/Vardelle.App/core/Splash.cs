@@ -16,9 +16,9 @@ public sealed class Splash : Component
     public bool alwaysShowAgeDialog;
     public bool alwaysShowTermsDialog;
 
-    [Inject] private UserManager? userManager = null;
-    [Inject] private LocalizationManager? localizationManager = null;
-    [Inject] private PopupMap? popupMap = null;
+    [Inject] private UserManager userManager = null!;
+    [Inject] private LocalizationManager localizationManager = null!;
+    [Inject] private PopupMap popupMap = null!;
 
     private bool termsHandlerAdded;
 
@@ -33,7 +33,7 @@ public sealed class Splash : Component
     /// <summary>The splash has no popup manager: the popup goes above its own dialogs.</summary>
     private void OnUrlOpenFailed(string url)
     {
-        var template = popupMap?.GetByType(PopupType.CannotOpenUrl);
+        var template = popupMap.GetByType(PopupType.CannotOpenUrl);
         if (template == null) return;
         var popup = World.Instantiate(template, Owner);
         popup.SetAsLastSibling();
@@ -48,13 +48,12 @@ public sealed class Splash : Component
         if (!Core.IsCreated && core != null) World.Instantiate(core);
         this.Inject();
         FAHelper.SetScreen(FAConstants.Screens.Splash);
-        yield return Wait.Until(() => localizationManager == null || localizationManager.IsLoaded);
+        yield return Wait.Until(() => localizationManager.IsLoaded);
         CheckRequirements();
     }
 
     private void CheckRequirements()
     {
-        if (userManager == null) return;
         if (alwaysShowAgeDialog)
         {
             alwaysShowAgeDialog = false;
@@ -92,14 +91,14 @@ public sealed class Splash : Component
         termsHandlerAdded = true;
         popup.OnClose += () =>
         {
-            userManager?.SetUserConsentTC();
+            userManager.SetUserConsentTC();
             CheckRequirements();
         };
     }
 
     public void AgeDialogProceed()
     {
-        if (dateSelector == null || userManager == null || !dateSelector.Validate()) return;
+        if (dateSelector == null || !dateSelector.Validate()) return;
         ageDialog?.SetActive(false);
         var date = dateSelector.SelectedDateTime;
         userManager.SetUserAge(date.Year, date.Month, date.Day);

@@ -6,63 +6,35 @@ namespace vardelle;
 /// The character's friends in alphabetical groups. Opened by the compose screen with
 /// <see cref="OnSelected"/> set, a tap on a friend picks them as the recipient; either way a tap closes the list.
 /// </summary>
-public class Friends : Component, IView
+public class Friends : ListView<FriendsDataSource, FriendsModel>
 {
     public delegate void OnFriendSelected(FriendsModel model);
-
-    public SceneObject? loading;
-    public FriendsDataSource? source;
 
     /// <summary>Told which friend was tapped, just before the list closes.</summary>
     public OnFriendSelected? OnSelected;
 
-    [Inject] private TopMenu? topMenu = null;
-    [Inject] private LocalizationManager? localizationManager = null;
-    [Inject] private ViewManager? viewManager = null;
-    [Inject] private FriendsManager? friendsManager = null;
+    [Inject] private TopMenu topMenu = null!;
+    [Inject] private LocalizationManager localizationManager = null!;
+    [Inject] private ViewManager viewManager = null!;
+    [Inject] private FriendsManager friendsManager = null!;
 
-    public ViewType ViewType => ViewType.Friends;
+    public override ViewType ViewType => ViewType.Friends;
 
-    protected override void OnCreated()
+    // Each showing fetches again.
+    protected override bool LoadsOnce => false;
+
+    protected override void Present()
     {
-        this.Inject();
-        loading?.SetActive(false);
-        source ??= Owner.GetComponentInChildren<FriendsDataSource>(includeInactive: true);
-    }
-
-    public bool Hidden
-    {
-        set
-        {
-            Owner.SetActive(!value);
-            if (!value) Shown();
-        }
-    }
-
-    private void Shown()
-    {
-        if (localizationManager != null) topMenu?.SetTopic(localizationManager.Get(LocalizationEnum.APP_TITLE_FRIENDS));
+        topMenu.SetTopic(localizationManager.Get(LocalizationEnum.APP_TITLE_FRIENDS));
         FAHelper.SetScreen(FAConstants.Screens.Friends);
-        topMenu?.SetLeftButton(TopMenuType.Back, () => viewManager?.PopView(this));
-        if (friendsManager == null) return;
-        loading?.SetActive(true);
-        friendsManager.GetFriends(OnFriends);
+        topMenu.SetLeftButton(TopMenuType.Back, () => viewManager.PopView(this));
     }
 
-    private void OnFriends(List<FriendsModel>? friends)
-    {
-        if (!Exists) return;
-        loading?.SetActive(false);
-        if (source != null) source.Items = friends;
-    }
+    protected override void Fetch() => friendsManager.GetFriends(friends => Loaded(friends));
 
     public void OnFriendItemSelected(FriendsModel friend)
     {
         OnSelected?.Invoke(friend);
-        viewManager?.PopView(this);
+        viewManager.PopView(this);
     }
-
-    public void Reshow() { }
-
-    public void CloseNow() => Owner.Destroy();
 }

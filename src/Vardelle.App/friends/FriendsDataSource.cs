@@ -6,7 +6,7 @@ namespace vardelle;
 /// The friends list's rows: a top row, a header per initial followed by the friends under it, a bottom
 /// row; or the single no-friends row. Friends without a first name come last, under <see cref="NoInitialMark"/>.
 /// </summary>
-public class FriendsDataSource : ScrollDataSource
+public class FriendsDataSource : ListDataSource<FriendsModel>
 {
     public enum ItemType
     {
@@ -33,25 +33,10 @@ public class FriendsDataSource : ScrollDataSource
     public Func<SceneObject>? bottomTemplate;
     public Func<SceneObject>? noFriendsTemplate;
 
-    private List<FriendsModel>? friends;
     private List<ItemModel>? rows;
-    private Func<FriendsTopItem>? newTop;
-    private Func<FriendsHeaderItem>? newHeader;
-    private Func<FriendsItem>? newFriend;
-    private Func<FriendsBottomItem>? newBottom;
-    private Func<FriendsItemEmpty>? newEmpty;
 
-    /// <summary>The friends on display; setting it builds the rows and lays the list out again.</summary>
-    public new List<FriendsModel>? Items
-    {
-        get => friends;
-        set
-        {
-            friends = value;
-            rows = BuildList(value);
-            Rebuild();
-        }
-    }
+    // Every new list of friends is a new set of rows.
+    protected override void OnItemsChanged(List<FriendsModel>? friends) => rows = BuildList(friends);
 
     /// <summary>The row models, in order; none before the first build.</summary>
     public IReadOnlyList<ItemModel>? Rows => rows;
@@ -99,26 +84,20 @@ public class FriendsDataSource : ScrollDataSource
         switch (model.Type)
         {
             case ItemType.Top:
-                return Dequeue(newTop ??= () => Create<FriendsTopItem>(topTemplate)).Rect;
+                return Row<FriendsTopItem>(topTemplate).Rect;
             case ItemType.Bottom:
-                return Dequeue(newBottom ??= () => Create<FriendsBottomItem>(bottomTemplate)).Rect;
+                return Row<FriendsBottomItem>(bottomTemplate).Rect;
             case ItemType.Header:
-                var header = Dequeue(newHeader ??= () => Create<FriendsHeaderItem>(headerTemplate));
+                var header = Row<FriendsHeaderItem>(headerTemplate);
                 header.Setup(model.Letter);
                 return header.Rect;
             case ItemType.Friend:
-                var row = Dequeue(newFriend ??= () => Create<FriendsItem>(friendTemplate));
+                var row = Row<FriendsItem>(friendTemplate);
                 row.Setup(model.Friend!);
                 row.ShowDivider(position + 1 < rows.Count && rows[position + 1].Type == ItemType.Friend);
                 return row.Rect;
             default:
-                return Dequeue(newEmpty ??= () => Create<FriendsItemEmpty>(noFriendsTemplate)).Rect;
+                return Row<FriendsItemEmpty>(noFriendsTemplate).Rect;
         }
-    }
-
-    private T Create<T>(Func<SceneObject>? template) where T : Component
-    {
-        var o = World.Instantiate(template ?? throw new InvalidOperationException(typeof(T).Name + " has no template."), scroll?.Content?.Owner);
-        return o.GetComponent<T>() ?? throw new InvalidOperationException("The row template has no " + typeof(T).Name + ".");
     }
 }

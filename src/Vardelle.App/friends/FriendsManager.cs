@@ -11,8 +11,8 @@ public class FriendsManager : Component, IInjectable
 {
     public delegate void OnFriendsComplete(List<FriendsModel>? friends);
 
-    [Inject] private APIManager? apiManager = null;
-    [Inject] private UserManager? userManager = null;
+    [Inject] private APIManager apiManager = null!;
+    [Inject] private UserManager userManager = null!;
 
     private List<FriendsModel>? friends;
     // Counts sign-outs, so an answer that arrives after one is not kept for whoever signs in next.
@@ -24,9 +24,10 @@ public class FriendsManager : Component, IInjectable
     {
         this.Inject();
         IsLoading = false;
-        if (userManager != null) userManager.OnUserLoginChanged += OnUserLoginChanged;
+        userManager.OnUserLoginChanged += OnUserLoginChanged;
     }
 
+    // A service whose root never finished building was never subscribed.
     protected override void OnDestroyed()
     {
         if (userManager != null) userManager.OnUserLoginChanged -= OnUserLoginChanged;
@@ -46,11 +47,6 @@ public class FriendsManager : Component, IInjectable
         if (IsLoading)
         {
             yield return Wait.While(() => IsLoading);
-            onComplete(friends);
-            yield break;
-        }
-        if (apiManager == null)
-        {
             onComplete(friends);
             yield break;
         }

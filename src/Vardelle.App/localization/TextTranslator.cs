@@ -13,7 +13,7 @@ public sealed class TextTranslator : Component
     [StringAsEnum(typeof(LocalizationEnum))]
     public string textEnum = "";
 
-    [Inject] private LocalizationManager? localizationManager = null;
+    [Inject] private LocalizationManager localizationManager = null!;
 
     protected override void OnCreated()
     {
@@ -29,7 +29,7 @@ public sealed class TextTranslator : Component
     {
         if (component == null) return;
         this.Inject();
-        if (localizationManager == null || string.IsNullOrEmpty(textEnum)) return;
+        if (string.IsNullOrEmpty(textEnum)) return;
         component.Text = localizationManager.Get(StringAsEnum.ToEnum<LocalizationEnum>(textEnum));
     }
 

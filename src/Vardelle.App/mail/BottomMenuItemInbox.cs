@@ -10,7 +10,7 @@ public class BottomMenuItemInbox : Component
     /// <summary>What is shown and hidden with the number: the pill behind it.</summary>
     public SceneObject? badge;
 
-    [Inject] private MessagesManager? messagesManager = null;
+    [Inject] private MessagesManager messagesManager = null!;
 
     private bool subscribed;
 
@@ -18,7 +18,7 @@ public class BottomMenuItemInbox : Component
     protected override void OnStarted()
     {
         this.Inject();
-        if (messagesManager == null || subscribed) return;
+        if (subscribed) return;
         UpdateCount(messagesManager.UnreadCount);
         messagesManager.OnUnreadCount += UpdateCount;
         subscribed = true;
@@ -26,7 +26,7 @@ public class BottomMenuItemInbox : Component
 
     protected override void OnDestroyed()
     {
-        if (subscribed && messagesManager != null) messagesManager.OnUnreadCount -= UpdateCount;
+        if (subscribed) messagesManager.OnUnreadCount -= UpdateCount;
     }
 
     public void UpdateCount(int count)

@@ -4,7 +4,7 @@ using Vardelle.Engine.UI;
 namespace vardelle;
 
 /// <summary>One mail in full, with Reply for mail from another player and a Delete button.</summary>
-public class Message : Component, IView
+public class Message : View
 {
     public delegate void OnMailDeletedDelegate(MessageModel message);
 
@@ -13,12 +13,12 @@ public class Message : Component, IView
     public Text? messageBody;
     public Text? sentDate;
 
-    [Inject] private TopMenu? topMenu = null;
-    [Inject] private ViewManager? viewManager = null;
-    [Inject] private LocalizationManager? localizationManager = null;
-    [Inject] private MessagesManager? messagesManager = null;
-    [Inject] private PopupManager? popupManager = null;
-    [Inject] private UserManager? userManager = null;
+    [Inject] private TopMenu topMenu = null!;
+    [Inject] private ViewManager viewManager = null!;
+    [Inject] private LocalizationManager localizationManager = null!;
+    [Inject] private MessagesManager messagesManager = null!;
+    [Inject] private PopupManager popupManager = null!;
+    [Inject] private UserManager userManager = null!;
 
     private MessageModel? message;
 
@@ -26,28 +26,19 @@ public class Message : Component, IView
 
     public MessageModel? Model => message;
 
-    public ViewType ViewType => ViewType.Message;
+    public override ViewType ViewType => ViewType.Message;
 
-    protected override void OnCreated() => this.Inject();
-
-    public bool Hidden
+    // Each show decides Reply once, from the mail it was given before its first show.
+    protected override void OnShown()
     {
-        set
-        {
-            Owner.SetActive(!value);
-            if (!value) Shown();
-        }
-    }
-
-    private void Shown()
-    {
-        topMenu?.SetTopic(Text(LocalizationEnum.APP_TITLE_MESSAGE));
+        topMenu.SetTopic(Text(LocalizationEnum.APP_TITLE_MESSAGE));
         FAHelper.SetScreen(FAConstants.Screens.MailRead);
-        topMenu?.SetLeftButton(TopMenuType.Back, () => viewManager?.PopView(this));
-        topMenu?.HideRightButton();
-        userManager?.GetUserData(OnUserData);
+        topMenu.SetLeftButton(TopMenuType.Back, () => viewManager.PopView(this));
+        topMenu.HideRightButton();
+        userManager.GetUserData(OnUserData);
     }
 
+    /// <summary>The mail to show; given before the first show. Given later, the screen shows it and decides Reply again.</summary>
     public Message Setup(MessageModel model)
     {
         message = model;
@@ -57,15 +48,18 @@ public class Message : Component, IView
             ? LanguageUtil.CultureShortDate(model.SentDate) + " " + LanguageUtil.CultureShortTime(model.SentDate)
             : "");
         Set(senderName, model.SenderName);
-        topMenu?.HideRightButton();
-        userManager?.GetUserData(OnUserData);
+        if (IsShown)
+        {
+            topMenu.HideRightButton();
+            userManager.GetUserData(OnUserData);
+        }
         return this;
     }
 
     private void OnUserData(UserModel? user)
     {
         if (!Exists || user is not { IsAllowedToChat: true } || message is not { CanReply: true } original) return;
-        topMenu?.SetRightButton(TopMenuType.Reply, () => viewManager?.PushView<MessageWrite>(ViewType.MessageWrite)?.InitReply(original));
+        topMenu.SetRightButton(TopMenuType.Reply, () => viewManager.PushView<MessageWrite>(ViewType.MessageWrite, write => write.InitReply(original)));
     }
 
     public void OnButtonPressed(MessageButtonType type)
@@ -75,13 +69,13 @@ public class Message : Component, IView
 
     private void AskDelete()
     {
-        popupManager?.PopupYesNo("", Text(LocalizationEnum.APP_MAIL_CONFIRM_DELETE))?.SetOnYes(Delete);
+        popupManager.PopupYesNo("", Text(LocalizationEnum.APP_MAIL_CONFIRM_DELETE))?.SetOnYes(Delete);
     }
 
     private void Delete()
     {
-        if (message is not { } doomed || messagesManager == null) return;
-        var info = popupManager?.PopupInfo("", Text(LocalizationEnum.APP_MAIL_DELETING));
+        if (message is not { } doomed) return;
+        var info = popupManager.PopupInfo("", Text(LocalizationEnum.APP_MAIL_DELETING));
         messagesManager.DeleteMessage(doomed, success =>
         {
             info?.Close();
@@ -89,21 +83,17 @@ public class Message : Component, IView
             if (success)
             {
                 OnMailDeleted?.Invoke(doomed);
-                viewManager?.PopView(this);
+                viewManager.PopView(this);
                 return;
             }
-            popupManager?.PopupConfirm("", Text(LocalizationEnum.API_ERRORS_MAIL_COULD_NOT_DELETE));
+            popupManager.PopupConfirm("", Text(LocalizationEnum.API_ERRORS_MAIL_COULD_NOT_DELETE));
         });
     }
 
-    private string Text(LocalizationEnum key) => localizationManager?.Get(key) ?? "";
+    private string Text(LocalizationEnum key) => localizationManager.Get(key);
 
     private static void Set(Text? label, string value)
     {
         if (label != null) label.Content = value;
     }
-
-    public void Reshow() { }
-
-    public void CloseNow() => Owner.Destroy();
 }

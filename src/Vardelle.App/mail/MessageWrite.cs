@@ -7,7 +7,7 @@ namespace vardelle;
 /// Writing a new mail or a reply: recipient, subject and body, Send in the top bar, and the friends
 /// list to pick the recipient from. Empty fields are refused before anything is sent.
 /// </summary>
-public class MessageWrite : Component, IView
+public class MessageWrite : View
 {
     public TextBox? textRecipient;
     public TextBox? textSubject;
@@ -15,34 +15,23 @@ public class MessageWrite : Component, IView
     /// <summary>The picker's tap target; dimmed on a reply, whose recipient is fixed.</summary>
     public Button? pickButton;
 
-    [Inject] private TopMenu? topMenu = null;
-    [Inject] private LocalizationManager? localizationManager = null;
-    [Inject] private ViewManager? viewManager = null;
-    [Inject] private PopupManager? popupManager = null;
-    [Inject] private MessagesManager? messagesManager = null;
+    [Inject] private TopMenu topMenu = null!;
+    [Inject] private LocalizationManager localizationManager = null!;
+    [Inject] private ViewManager viewManager = null!;
+    [Inject] private PopupManager popupManager = null!;
+    [Inject] private MessagesManager messagesManager = null!;
 
     private MessageModel? originalMessage;
 
-    public ViewType ViewType => ViewType.MessageWrite;
+    public override ViewType ViewType => ViewType.MessageWrite;
 
     public bool IsReply => originalMessage != null;
 
-    protected override void OnCreated() => this.Inject();
-
-    public bool Hidden
+    protected override void OnShown()
     {
-        set
-        {
-            Owner.SetActive(!value);
-            if (!value) Shown();
-        }
-    }
-
-    private void Shown()
-    {
-        topMenu?.SetTopic(Text(LocalizationEnum.APP_TITLE_NEW_MESSAGE));
-        topMenu?.SetLeftButton(TopMenuType.Back, () => viewManager?.PopView(this));
-        topMenu?.SetRightButton(TopMenuType.Send, Send);
+        topMenu.SetTopic(Text(LocalizationEnum.APP_TITLE_NEW_MESSAGE));
+        topMenu.SetLeftButton(TopMenuType.Back, () => viewManager.PopView(this));
+        topMenu.SetRightButton(TopMenuType.Send, Send);
     }
 
     public void InitNew()
@@ -73,8 +62,7 @@ public class MessageWrite : Component, IView
     private void OpenFriendSelector()
     {
         if (originalMessage != null) return;
-        var friends = viewManager?.PushView<Friends>(ViewType.Friends);
-        if (friends != null) friends.OnSelected = friend => SelectedFriend = friend;
+        viewManager.PushView<Friends>(ViewType.Friends, friends => friends.OnSelected = friend => SelectedFriend = friend);
     }
 
     /// <summary>Puts the friend's full name into the recipient field.</summary>
@@ -103,8 +91,7 @@ public class MessageWrite : Component, IView
             Error(key);
             return;
         }
-        if (messagesManager == null) return;
-        var info = popupManager?.PopupInfo("", Text(LocalizationEnum.APP_MAIL_SENDING));
+        var info = popupManager.PopupInfo("", Text(LocalizationEnum.APP_MAIL_SENDING));
         FAHelper.Event(IsReply ? FAConstants.Events.Messages.SentReply : FAConstants.Events.Messages.Sent);
         messagesManager.SendMessage(recipient, subject, content, (success, filteredSubject, filteredBody) =>
         {
@@ -112,8 +99,8 @@ public class MessageWrite : Component, IView
             if (!Exists) return;
             if (success)
             {
-                viewManager?.PopView(this);
-                popupManager?.PopupConfirm("", Text(LocalizationEnum.APP_MAIL_SEND_SUCCESS));
+                viewManager.PopView(this);
+                popupManager.PopupConfirm("", Text(LocalizationEnum.APP_MAIL_SEND_SUCCESS));
             }
             else if (filteredSubject != null || filteredBody != null)
             {
@@ -126,11 +113,7 @@ public class MessageWrite : Component, IView
     }
 
     private void Error(LocalizationEnum key) =>
-        popupManager?.PopupConfirm(Text(LocalizationEnum.APP_ALERT_TITLE_ERROR), Text(key));
+        popupManager.PopupConfirm(Text(LocalizationEnum.APP_ALERT_TITLE_ERROR), Text(key));
 
-    private string Text(LocalizationEnum key) => localizationManager?.Get(key) ?? "";
-
-    public void Reshow() { }
-
-    public void CloseNow() => Owner.Destroy();
+    private string Text(LocalizationEnum key) => localizationManager.Get(key);
 }

@@ -3,72 +3,41 @@ using Vardelle.Engine;
 namespace vardelle;
 
 /// <summary>The mailbox: the character's mail, newest first; a tap opens a mail, Write starts a new one.</summary>
-public class Messages : Component, IView
+public class Messages : ListView<MessagesDataSource, MessageModel>
 {
-    public SceneObject? loading;
-    public MessagesDataSource? source;
+    [Inject] private MessagesManager messagesManager = null!;
+    [Inject] private UserManager userManager = null!;
+    [Inject] private ViewManager viewManager = null!;
+    [Inject] private LocalizationManager localizationManager = null!;
+    [Inject] private TopMenu topMenu = null!;
 
-    [Inject] private MessagesManager? messagesManager = null;
-    [Inject] private UserManager? userManager = null;
-    [Inject] private ViewManager? viewManager = null;
-    [Inject] private LocalizationManager? localizationManager = null;
-    [Inject] private TopMenu? topMenu = null;
+    public override ViewType ViewType => ViewType.Messages;
 
-    public ViewType ViewType => ViewType.Messages;
-
-    protected override void OnCreated()
+    protected override void Present()
     {
-        this.Inject();
-        source ??= Owner.GetComponentInChildren<MessagesDataSource>(includeInactive: true);
-        loading?.SetActive(false);
-    }
-
-    public bool Hidden
-    {
-        set
-        {
-            Owner.SetActive(!value);
-            if (!value) Shown();
-        }
-    }
-
-    private void Shown()
-    {
-        if (localizationManager != null) topMenu?.SetTopic(localizationManager.Get(LocalizationEnum.APP_TITLE_MESSAGE));
+        topMenu.SetTopic(localizationManager.Get(LocalizationEnum.APP_TITLE_MESSAGE));
         FAHelper.SetScreen(FAConstants.Screens.Mail);
-        topMenu?.HideRightButton();
-        userManager?.GetUserData(OnUserData);
-        Load();
+        topMenu.HideRightButton();
+        userManager.GetUserData(OnUserData);
     }
 
     private void OnUserData(UserModel? user)
     {
         if (!Exists || user is not { IsAllowedToChat: true }) return;
-        topMenu?.SetRightButton(TopMenuType.Write, () => viewManager?.PushView<MessageWrite>(ViewType.MessageWrite)?.InitNew());
+        topMenu.SetRightButton(TopMenuType.Write, () => viewManager.PushView<MessageWrite>(ViewType.MessageWrite, write => write.InitNew()));
     }
 
-    private void Load()
-    {
-        // Fetched once per screen: coming back from a mail shows the list held already.
-        if (source == null || source.Items != null || messagesManager == null) return;
-        loading?.SetActive(true);
-        messagesManager.GetMessages(OnMessages);
-    }
-
-    private void OnMessages(List<MessageModel>? items)
-    {
-        if (!Exists) return;
-        loading?.SetActive(false);
-        if (source != null) source.Items = items;
-    }
+    // Fetched once per screen: coming back from a mail shows the list held already.
+    protected override void Fetch() => messagesManager.GetMessages(items => Loaded(items));
 
     public void OnClickMessage(MessageModel model)
     {
-        messagesManager?.MarkMessageRead(model, _ => RebuildList());
-        var message = viewManager?.PushView<Message>(ViewType.Message);
-        if (message == null) return;
-        message.Setup(model);
-        message.OnMailDeleted = _ => RebuildList();
+        messagesManager.MarkMessageRead(model, _ => RebuildList());
+        viewManager.PushView<Message>(ViewType.Message, message =>
+        {
+            message.Setup(model);
+            message.OnMailDeleted = _ => RebuildList();
+        });
     }
 
     private void RebuildList()
@@ -76,7 +45,5 @@ public class Messages : Component, IView
         if (Exists) source?.Rebuild();
     }
 
-    public void Reshow() => source?.MoveToTop();
-
-    public void CloseNow() => Owner.Destroy();
+    public override void Reshow() => source?.MoveToTop();
 }

@@ -21,9 +21,9 @@ public class MessagesManager : Component, IInjectable
     /// <summary>The longest recipient, subject and body the backend accepts, in UTF-16 units.</summary>
     public const int RecipientLimit = 100, SubjectLimit = 200, BodyLimit = 5000;
 
-    [Inject] private APIManager? apiManager = null;
-    [Inject] private UserManager? userManager = null;
-    [Inject] private NotificationManager? notificationManager = null;
+    [Inject] private APIManager apiManager = null!;
+    [Inject] private UserManager userManager = null!;
+    [Inject] private NotificationManager notificationManager = null!;
 
     private List<MessageModel>? items;
     // Counts sign-outs: an answer asked for before one belongs to a mailbox that is gone.
@@ -58,9 +58,10 @@ public class MessagesManager : Component, IInjectable
         this.Inject();
         loadingSession = null;
         UpdateBadgeCount();
-        if (userManager != null) userManager.OnUserLoginChanged += OnUserLoginChanged;
+        userManager.OnUserLoginChanged += OnUserLoginChanged;
     }
 
+    // A service whose root never finished building was never subscribed.
     protected override void OnDestroyed()
     {
         if (userManager != null) userManager.OnUserLoginChanged -= OnUserLoginChanged;
@@ -151,7 +152,7 @@ public class MessagesManager : Component, IInjectable
     {
         var count = UnreadCount;
         OnUnreadCount?.Invoke(count);
-        notificationManager?.SetBadgeCount(count);
+        notificationManager.SetBadgeCount(count);
     }
 
     private IEnumerator CoMarkMessageRead(MessageModel message, OnMarkMessageRead onRead)

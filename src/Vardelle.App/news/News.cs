@@ -3,81 +3,48 @@ using Vardelle.Engine;
 namespace vardelle;
 
 /// <summary>The news list, the default root view: the first article large, the others below, each opening its page.</summary>
-public class News : Component, IView
+public class News : ListView<NewsDataSource, NewsModel>
 {
     public const string ArticleTemplate = "base_news_article";
 
-    public SceneObject? loading;
-    public NewsDataSource? source;
-
-    [Inject] private TopMenu? topMenu = null;
-    [Inject] private ViewManager? viewManager = null;
-    [Inject] private NewsManager? newsManager = null;
-    [Inject] private LocalizationManager? localizationManager = null;
+    [Inject] private TopMenu topMenu = null!;
+    [Inject] private ViewManager viewManager = null!;
+    [Inject] private NewsManager newsManager = null!;
+    [Inject] private LocalizationManager localizationManager = null!;
 
     private OnNewsComplete? onNews;
 
-    public ViewType ViewType => ViewType.News;
+    public override ViewType ViewType => ViewType.News;
 
-    protected override void OnCreated()
+    protected override void Present()
     {
-        this.Inject();
-        source ??= GetComponentInChildren<NewsDataSource>(includeInactive: true);
-        loading?.SetActive(false);
-    }
-
-    public bool Hidden
-    {
-        set
-        {
-            Owner.SetActive(!value);
-            if (!value) Shown();
-        }
-    }
-
-    private void Shown()
-    {
-        topMenu?.SetTopic(localizationManager?.Get(LocalizationEnum.APP_TITLE_NEWS) ?? "");
+        topMenu.SetTopic(localizationManager.Get(LocalizationEnum.APP_TITLE_NEWS));
         FAHelper.SetScreen(FAConstants.Screens.News);
-        topMenu?.SetRightButton(TopMenuType.Settings, () => viewManager?.PushView(ViewType.Settings));
-        Load();
+        topMenu.SetRightButton(TopMenuType.Settings, () => viewManager.PushView(ViewType.Settings));
     }
 
-    private void Load()
-    {
-        if (source == null || source.articles != null || newsManager == null) return;
-        loading?.SetActive(true);
-        // Runs on the service, so a screen closed meanwhile cannot leave the service waiting forever.
-        newsManager.GetNews(onNews ??= OnNews);
-    }
+    // Runs on the service, so a screen closed meanwhile cannot leave the service waiting forever.
+    protected override void Fetch() => newsManager.GetNews(onNews ??= OnNews);
 
-    private void OnNews(List<NewsModel>? items, bool hasChanged)
-    {
-        if (!Exists) return;
-        loading?.SetActive(false);
-        if (source == null) return;
-        if (source.articles == null || hasChanged)
-        {
-            source.articles = items;
-            source.Rebuild();
-        }
-    }
+    // An unchanged feed keeps the rows as they are.
+    private void OnNews(List<NewsModel>? items, bool hasChanged) => Loaded(items, source?.Items == null || hasChanged);
 
-    public void Reshow() => source?.MoveToTop();
-
-    public void CloseNow() => Owner.Destroy();
+    public override void Reshow() => source?.MoveToTop();
 
     /// <summary>Opens the article's page in a web view.</summary>
     public void OnClickArticle(NewsModel article)
     {
         var template = AppResources.LoadText(ArticleTemplate);
-        var web = viewManager?.PushView<WebView>(ViewType.WebView);
+        var (width, height) = NewsArticlePage.FrameSize(World.Screen);
+        var web = viewManager.PushView<WebView>(ViewType.WebView, page =>
+        {
+            page.SetTopic(localizationManager.Get(LocalizationEnum.APP_TITLE_NEWS));
+            page.SetAnalyticsScreen(FAConstants.Screens.NewsRead);
+            page.SetHTML(NewsArticlePage.Build(template, article, width, height), Urls.Www);
+        });
         if (web == null) return;
-        web.SetTopic(localizationManager?.Get(LocalizationEnum.APP_TITLE_NEWS) ?? "");
-        web.SetAnalyticsScreen(FAConstants.Screens.NewsRead);
+        // After the page's screen report, which its first show makes.
         FAHelper.Event(FAConstants.Events.News.Read,
             new AnalyticsParameter(FAConstants.Events.News.Parameters.ArticleId, (long)article.ArticleId));
-        var (width, height) = NewsArticlePage.FrameSize(World.Screen);
-        web.SetHTML(NewsArticlePage.Build(template, article, width, height), Urls.Www);
     }
 }

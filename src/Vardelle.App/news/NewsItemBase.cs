@@ -17,7 +17,7 @@ public abstract class NewsItemBase : Component, IScrollItem
     public TextElement? topic;
     public TextElement? date;
 
-    [Inject] protected ImageManager? imageManager = null;
+    [Inject] protected ImageManager imageManager = null!;
 
     protected NewsModel? item;
     protected Vector2 imageRect;
@@ -40,14 +40,14 @@ public abstract class NewsItemBase : Component, IScrollItem
 
     public void OnShowItem()
     {
-        if (!listening && imageManager != null)
+        if (!listening)
         {
             onImageComplete ??= OnImageComplete;
             imageManager.OnImageComplete += onImageComplete;
             listening = true;
         }
         Clear();
-        if (item?.FirstImage is { } url) imageManager?.Request(url);
+        if (item?.FirstImage is { } url) imageManager.Request(url);
         else ShowPicture(null);
     }
 
@@ -57,7 +57,7 @@ public abstract class NewsItemBase : Component, IScrollItem
 
     private void StopListening()
     {
-        if (listening && imageManager != null && onImageComplete != null) imageManager.OnImageComplete -= onImageComplete;
+        if (listening && onImageComplete != null) imageManager.OnImageComplete -= onImageComplete;
         listening = false;
     }
 

@@ -5,7 +5,7 @@ namespace vardelle;
 /// <summary>The first news row: a big picture above the headline and the date.</summary>
 public class NewsLargeArticleItem : NewsItemBase
 {
-    protected override Picture Placeholder => imageManager!.DefaultTextureLarge;
+    protected override Picture Placeholder => imageManager.DefaultTextureLarge;
 
     protected override bool ImageRectUnknown => imageRect.LengthSquared() <= float.Epsilon;
 

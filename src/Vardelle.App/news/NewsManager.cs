@@ -15,7 +15,7 @@ public class NewsManager : Component, IInjectable
     public const string InvalidHash = "<invalid>";
     public const string FallbackLanguage = "en";
 
-    [Inject] private APIManager? apiManager = null;
+    [Inject] private APIManager apiManager = null!;
 
     private List<NewsModel>? items;
     private string currentHash = InvalidHash;
@@ -43,7 +43,7 @@ public class NewsManager : Component, IInjectable
         IsLoading = true;
         string? hash = null;
         var url = Urls.News(overrideLanguage);
-        var head = apiManager!.RequestHead(url,
+        var head = apiManager.RequestHead(url,
             headers => hash = headers.TryGetValue(UpdateHashHeader, out var value) ? value : null,
             _ => hash = null);
         yield return head;

@@ -13,7 +13,7 @@ public class BottomMenu : Component
     public SceneObject? over;
     public ViewType defaultView = ViewType.News;
 
-    [Inject] private ViewManager? viewManager = null;
+    [Inject] private ViewManager viewManager = null!;
 
     private ViewType subMenu;
     private readonly List<BottomMenuItem> items = new();
@@ -33,10 +33,11 @@ public class BottomMenu : Component
     protected override void OnStarted()
     {
         this.Inject();
-        if (viewManager != null) viewManager.OnViewChangedTo += OnViewChangedTo;
+        viewManager.OnViewChangedTo += OnViewChangedTo;
         ChangeMenuTo(defaultView);
     }
 
+    // Not subscribed when destroyed before its start.
     protected override void OnDestroyed()
     {
         if (viewManager != null) viewManager.OnViewChangedTo -= OnViewChangedTo;
@@ -53,9 +54,9 @@ public class BottomMenu : Component
         bool isGroup = false;
         foreach (var item in Items())
             if (item.IsSubMenuTo(viewType)) isGroup = true;
-        if (!isGroup || viewManager is { IsAnimating: true })
+        if (!isGroup || viewManager.IsAnimating)
         {
-            viewManager?.ChangeViewTo(viewType);
+            viewManager.ChangeViewTo(viewType);
             return;
         }
         subMenu = viewType;

@@ -6,7 +6,7 @@ namespace vardelle;
 /// A view whose screen is not built yet: it carries its view type and sets the top menu and the
 /// analytics screen as that screen will, so the app can already be moved around in.
 /// </summary>
-public class EmptyView : Component, IView
+public class EmptyView : View
 {
     public ViewType viewType;
     /// <summary>The title from the string table; a literal <see cref="title"/> wins when set.</summary>
@@ -19,38 +19,23 @@ public class EmptyView : Component, IView
     /// <summary>The analytics screen reported when shown; none where the opener reports it.</summary>
     public string? screen;
 
-    [Inject] private TopMenu? topMenu = null;
-    [Inject] private ViewManager? viewManager = null;
-    [Inject] private LocalizationManager? localizationManager = null;
+    [Inject] private TopMenu topMenu = null!;
+    [Inject] private ViewManager viewManager = null!;
+    [Inject] private LocalizationManager localizationManager = null!;
 
-    public ViewType ViewType => viewType;
+    public override ViewType ViewType => viewType;
 
-    protected override void OnCreated() => this.Inject();
-
-    public bool Hidden
+    protected override void OnShown()
     {
-        set
-        {
-            Owner.SetActive(!value);
-            if (!value) Shown();
-        }
-    }
-
-    private void Shown()
-    {
-        var text = title ?? (titleKey is { } key ? localizationManager?.Get(key) : null);
-        if (text != null) topMenu?.SetTopic(text);
-        if (left == TopMenuType.Back) topMenu?.SetLeftButton(TopMenuType.Back, () => viewManager?.PopView(this));
-        else if (left != TopMenuType.None) topMenu?.SetLeftButton(left, null);
+        var text = title ?? (titleKey is { } key ? localizationManager.Get(key) : null);
+        if (text != null) topMenu.SetTopic(text);
+        if (left == TopMenuType.Back) topMenu.SetLeftButton(TopMenuType.Back, () => viewManager.PopView(this));
+        else if (left != TopMenuType.None) topMenu.SetLeftButton(left, null);
         if (right != TopMenuType.None)
         {
             var push = rightPushes;
-            topMenu?.SetRightButton(right, push == ViewType.None ? null : () => viewManager?.PushView(push));
+            topMenu.SetRightButton(right, push == ViewType.None ? null : () => viewManager.PushView(push));
         }
         if (screen != null) FAHelper.SetScreen(screen);
     }
-
-    public void Reshow() { }
-
-    public void CloseNow() => Owner.Destroy();
 }

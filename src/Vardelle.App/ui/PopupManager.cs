@@ -15,8 +15,8 @@ public class PopupManager : Component, IInjectable
     public event OnShowPopupHandler? OnShowPopup;
     public event OnClosePopupHandler? OnClosePopup;
 
-    [Inject] private SceneManager? sceneManager = null;
-    [Inject] private PopupMap? popupMap = null;
+    [Inject] private SceneManager sceneManager = null!;
+    [Inject] private PopupMap popupMap = null!;
 
     private List<SceneObject> popups = new();
     private readonly Action backStage;
@@ -50,8 +50,8 @@ public class PopupManager : Component, IInjectable
 
     public SceneObject? ShowPopup(PopupType type)
     {
-        var template = popupMap?.GetByType(type);
-        var container = sceneManager?.PopupContainer;
+        var template = popupMap.GetByType(type);
+        var container = sceneManager.PopupContainer;
         if (template == null || container == null)
         {
             Log.Error($"No popup template for {type}.");

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Vardelle.Engine;
@@ -46,6 +47,7 @@ public abstract class ScrollDataSource : Component
     private Action<Vector2>? onScrollChanged;
     // Positions that have a row now.
     private int live;
+    private bool layoutWhenShown;
 
     /// <summary>The number of rows.</summary>
     public abstract int NumberOfItems { get; }
@@ -75,6 +77,20 @@ public abstract class ScrollDataSource : Component
     protected override void OnDestroyed()
     {
         if (scroll != null && onScrollChanged != null) scroll.OnValueChanged.RemoveListener(onScrollChanged);
+    }
+
+    // A list laid out while its screen was covered gets its rows once it shows again, after the
+    // activation has reached its content: rows made before that would not be started.
+    protected override void OnEnabled()
+    {
+        if (layoutWhenShown) StartRoutine(CoLayoutWhenShown());
+    }
+
+    private IEnumerator CoLayoutWhenShown()
+    {
+        yield return null;
+        layoutWhenShown = false;
+        UpdateScroll();
     }
 
     private void FindParts()
@@ -138,6 +154,11 @@ public abstract class ScrollDataSource : Component
     /// <summary>The layout pass: rows for the positions in the window, none for the others.</summary>
     protected void UpdateScroll()
     {
+        if (!Owner.ActiveInHierarchy)
+        {
+            layoutWhenShown = true;
+            return;
+        }
         if (scroll?.Content is not { } content) return;
         float window = scroll.Viewport.Height;
         float a = content.AnchoredPosition.Y;

@@ -8,7 +8,7 @@ public class ScrollViewFPSChanger : Component
 {
     public const float MinimumVelocity = 1;
 
-    [Inject] private Core? core = null;
+    [Inject] private Core core = null!;
     private ScrollView? scrollView;
     private bool added;
 
@@ -26,8 +26,8 @@ public class ScrollViewFPSChanger : Component
         {
             if (value == added) return;
             added = value;
-            if (value) core?.RegisterHighFPSUser(this);
-            else core?.UnregisterHighFPSUser(this);
+            if (value) core.RegisterHighFPSUser(this);
+            else core.UnregisterHighFPSUser(this);
         }
     }
 

@@ -18,7 +18,7 @@ public class TopMenu : Component
     public TopMenuItemZone? zoneLeft;
     public TopMenuItemZone? zoneRight;
 
-    [Inject] private TopMenuMap? map = null;
+    [Inject] private TopMenuMap map = null!;
 
     private OnZoneClick? cbLeft;
     private OnZoneClick? cbRight;
@@ -31,11 +31,9 @@ public class TopMenu : Component
 
     protected override void OnCreated()
     {
-        // The canvas is built before the roots that register the map, so injection waits for the start.
+        this.Inject();
         Clear();
     }
-
-    protected override void OnStarted() => this.Inject();
 
     public void Clear()
     {
@@ -95,11 +93,7 @@ public class TopMenu : Component
         if (cbLeft != null && leftBack && World.Input.BackPressed) cbLeft();
     }
 
-    private Picture? Icon(TopMenuType icon)
-    {
-        map ??= DependencyManager.Instance.Get<TopMenuMap>();
-        return map?.GetByType(icon);
-    }
+    private Picture? Icon(TopMenuType icon) => map.GetByType(icon);
 
     private static void Show(TopMenuItemZone? zone, bool shown) => zone?.Owner.SetActive(shown);
 }

@@ -8,6 +8,7 @@ namespace vardelle;
 /// over it. The stack is the view container's children, one slider each, the top view last. Creates
 /// views from their templates, slides them in and out, asks for sign-in where a view needs it,
 /// announces each new view, and shows a ready interstitial after a change of root view.
+/// Each view gets its arguments from its opener before it is first shown (see <see cref="View"/>).
 /// </summary>
 public class ViewManager : Component, IInjectable
 {
@@ -19,12 +20,12 @@ public class ViewManager : Component, IInjectable
     /// <summary>The wrapper that carries and slides each view.</summary>
     public Func<SceneObject>? sliderTemplate;
 
-    [Inject] private SceneManager? sceneManager = null;
-    [Inject] private TopMenu? topMenu = null;
-    [Inject] private ViewMap? viewMap = null;
-    [Inject] private UserManager? userManager = null;
-    [Inject] private PopupManager? popupManager = null;
-    [Inject] private InterstitialManager? interstitialManager = null;
+    [Inject] private SceneManager sceneManager = null!;
+    [Inject] private TopMenu topMenu = null!;
+    [Inject] private ViewMap viewMap = null!;
+    [Inject] private UserManager userManager = null!;
+    [Inject] private PopupManager popupManager = null!;
+    [Inject] private InterstitialManager interstitialManager = null!;
 
     // Sliders whose view slides out: they stay until the slide ends but no longer count as covering.
     private readonly HashSet<ViewSlider> closing = new();
@@ -92,27 +93,27 @@ public class ViewManager : Component, IInjectable
             topView.Reshow();
             return;
         }
-        var entry = viewMap?.GetByType(viewType);
+        var entry = viewMap.GetByType(viewType);
         if (entry?.template == null) return;
-        if (entry.requireLogin && userManager is not { IsLoggedIn: true })
+        if (entry.requireLogin && !userManager.IsLoggedIn)
         {
             PushLogin(viewType);
             return;
         }
 
         int before = sliders.Count;
-        topMenu?.Clear();
+        topMenu.Clear();
         foreach (var s in sliders)
             if (s.View is { } v && IsNativeView(v.ViewType)) v.Hidden = true;
         ViewSlider? created = null;
-        CreateView(entry.template, () => CloseAllBut(created), out created);
+        CreateView(entry.template, null, () => CloseAllBut(created), out created);
         if (created == null) return;
         OnViewChangedTo?.Invoke(viewType, false);
 
-        if (before != 0 && !IsNativeView(viewType) && interstitialManager != null && interstitialManager.IsInterstitialReady)
+        if (before != 0 && !IsNativeView(viewType) && interstitialManager.IsInterstitialReady)
         {
             interstitialManager.GetInterstitial(out var texture, out var url);
-            popupManager?.ShowPopup<InterstitialPopup>(PopupType.Interstitial)?.Setup(texture, url);
+            popupManager.ShowPopup<InterstitialPopup>(PopupType.Interstitial)?.Setup(texture, url);
         }
     }
 
@@ -132,26 +133,44 @@ public class ViewManager : Component, IInjectable
         afterLogin = requested;
         // A second request while the form is up goes to the form already there, not to a second form.
         if (TopSlider?.View is PopupLogin) return;
-        var login = PushView<PopupLogin>(ViewType.Login);
-        if (login == null) return;
         // The form raises its close event whenever it is hidden; the request goes on once someone is signed in.
-        login.OnClose += () =>
+        PushView<PopupLogin>(ViewType.Login, login => login.OnClose += () =>
         {
-            if (userManager is { IsLoggedIn: true }) ChangeViewTo(afterLogin);
-        };
+            if (userManager.IsLoggedIn) ChangeViewTo(afterLogin);
+        });
     }
 
     // ---- push and pop ----
 
     /// <summary>Pushes a sub view at once; nothing while a slide runs or when the view map cannot build the type.</summary>
-    public SceneObject? PushView(ViewType viewType)
+    public SceneObject? PushView(ViewType viewType) => Push(viewType, null);
+
+    /// <summary>
+    /// Pushes a sub view and hands its <typeparamref name="T"/> to <paramref name="setup"/> before the view is
+    /// first shown, so the view shows with its arguments. Returns that T, or nothing when no view was pushed.
+    /// </summary>
+    public T? PushView<T>(ViewType viewType, Action<T>? setup) where T : class
+    {
+        T? found = null;
+        Push(viewType, o =>
+        {
+            found = o.GetComponentInChildren<T>(includeInactive: true);
+            if (found != null) setup?.Invoke(found);
+        });
+        return found;
+    }
+
+    /// <summary>As <see cref="PushView{T}(ViewType, Action{T})"/> without arguments: the view is shown already when it comes back.</summary>
+    public T? PushView<T>(ViewType viewType) where T : class => PushView<T>(viewType, null);
+
+    private SceneObject? Push(ViewType viewType, Action<SceneObject>? beforeShow)
     {
         if (IsAnimating) return null;
-        var entry = viewMap?.GetByType(viewType);
+        var entry = viewMap.GetByType(viewType);
         if (entry?.template == null) return null;
-        topMenu?.Clear();
+        topMenu.Clear();
         ViewSlider? created = null;
-        var view = CreateView(entry.template, () =>
+        var view = CreateView(entry.template, beforeShow, () =>
         {
             // The covered view stays visible while the new one slides over it.
             var sliders = Sliders();
@@ -163,13 +182,10 @@ public class ViewManager : Component, IInjectable
         return view;
     }
 
-    public T? PushView<T>(ViewType viewType) where T : class =>
-        PushView(viewType)?.GetComponentInChildren<T>(includeInactive: true);
-
     /// <summary>Closes the view; if it was on top, the view below shows again at once.</summary>
     public void PopView(IView? closingView)
     {
-        topMenu?.Clear();
+        topMenu.Clear();
         if (closingView == null) return;
         var sliders = Sliders().ToArray();
         int found = -1;
@@ -218,7 +234,8 @@ public class ViewManager : Component, IInjectable
 
     // ---- making and closing views ----
 
-    private SceneObject? CreateView(Func<SceneObject> template, Action onSlidIn, out ViewSlider? slider)
+    // Built, given its arguments, shown, slid in: the order every view can count on.
+    private SceneObject? CreateView(Func<SceneObject> template, Action<SceneObject>? beforeShow, Action onSlidIn, out ViewSlider? slider)
     {
         slider = null;
         var container = Container;
@@ -242,6 +259,7 @@ public class ViewManager : Component, IInjectable
         }
         newSlider.View = view;
         slider = newSlider;
+        beforeShow?.Invoke(viewObject);
         view.Hidden = false;
         newSlider.SlideIn(() =>
         {
@@ -278,11 +296,11 @@ public class ViewManager : Component, IInjectable
 
     // ---- loading indicator ----
 
-    public void ShowLoading() => sceneManager?.Loading?.Show();
+    public void ShowLoading() => sceneManager.Loading?.Show();
 
-    public void HideLoading() => sceneManager?.Loading?.Hide();
+    public void HideLoading() => sceneManager.Loading?.Hide();
 
-    private SceneObject? Container => sceneManager?.ViewContainer?.Owner;
+    private SceneObject? Container => sceneManager.ViewContainer?.Owner;
 
     // The container's children that are not on their way out of the scene, bottom first.
     private List<ViewSlider> Sliders()

@@ -13,7 +13,7 @@ public class ViewSlider : Component
     public float slidePower = 0.3f;
     public SceneObject? backgroundMask;
 
-    [Inject] private Core? core = null;
+    [Inject] private Core core = null!;
 
     /// <summary>The view this slider carries.</summary>
     public IView? View;
@@ -67,7 +67,7 @@ public class ViewSlider : Component
 
     private void BeginSlide()
     {
-        core?.RegisterHighFPSUser(this);
+        core.RegisterHighFPSUser(this);
         holdsHighFPS = true;
         backgroundMask?.SetActive(true);
         Animating = true;
@@ -77,7 +77,7 @@ public class ViewSlider : Component
     {
         Animating = false;
         if (backgroundMask is { IsDestroyed: false }) backgroundMask.SetActive(false);
-        if (holdsHighFPS) core?.UnregisterHighFPSUser(this);
+        if (holdsHighFPS) core.UnregisterHighFPSUser(this);
         holdsHighFPS = false;
     }
 

@@ -5,9 +5,10 @@ namespace vardelle;
 
 /// <summary>
 /// A page of web content between the menus, with a title and Back through its history. The page
-/// view on the same object is made at the first showing; the page is hidden while a popup is open.
+/// view on the same object is made at the first showing, which loads the address or HTML its opener
+/// gave; the page is hidden while a popup is open.
 /// </summary>
-public class WebView : Component, IView, IDrawable
+public class WebView : View, IDrawable
 {
     public delegate void OnLoadCompleteHandler(string url);
 
@@ -21,29 +22,31 @@ public class WebView : Component, IView, IDrawable
     public string? faScreen;
     public string url = "";
 
-    [Inject] private TopMenu? topMenu = null;
-    [Inject] private ViewManager? viewManager = null;
-    [Inject] private PopupManager? popupManager = null;
+    [Inject] private TopMenu topMenu = null!;
+    [Inject] private ViewManager viewManager = null!;
+    [Inject] private PopupManager popupManager = null!;
 
     private PageView? web;
     private bool shown;
     private bool hiddenByPopup;
     private bool backButtonHidden;
+    // What the opener asked to load before the first show, which makes the page view.
+    private bool urlGiven;
+    private (string Html, string BaseUrl)? htmlGiven;
     private Vector3 placedMin = new(float.NaN), placedMax = new(float.NaN);
 
-    public ViewType ViewType => ViewType.WebView;
+    public override ViewType ViewType => ViewType.WebView;
 
     /// <summary>The page view, once the view has been shown.</summary>
     public PageView? Page => web;
 
-    protected override void OnCreated()
+    protected override void OnBuilt()
     {
-        this.Inject();
-        if (popupManager == null) return;
         popupManager.OnShowPopup += OnShowPopup;
         popupManager.OnClosePopup += OnClosePopup;
     }
 
+    // Not subscribed when its build failed.
     protected override void OnDestroyed()
     {
         if (popupManager == null) return;
@@ -51,14 +54,17 @@ public class WebView : Component, IView, IDrawable
         popupManager.OnClosePopup -= OnClosePopup;
     }
 
-    public bool Hidden
+    // The navigation decides from here on; a popup's hiding no longer needs undoing.
+    protected override void OnShown()
     {
-        set
-        {
-            // The navigation decides from here on; a popup's hiding no longer needs undoing.
-            hiddenByPopup = false;
-            Show(!value);
-        }
+        hiddenByPopup = false;
+        Show(true);
+    }
+
+    protected override void OnHidden()
+    {
+        hiddenByPopup = false;
+        Show(false);
     }
 
     private void Show(bool show)
@@ -68,10 +74,11 @@ public class WebView : Component, IView, IDrawable
         shown = show;
         if (!show) return;
 
-        topMenu?.SetTopic(topic);
+        topMenu.SetTopic(topic);
         if (faScreen != null) FAHelper.SetScreen(faScreen);
-        topMenu?.SetLeftButton(TopMenuType.Back, OnBackButton);
+        topMenu.SetLeftButton(TopMenuType.Back, OnBackButton);
         if (web != null) return;
+        if (backButtonHidden) topMenu.HideLeftButton();
 
         web = GetComponent<PageView>();
         if (web == null)
@@ -90,6 +97,9 @@ public class WebView : Component, IView, IDrawable
                 Log.Info($"CallOnLoaded[{loaded}]");
                 RaiseLoadComplete(loaded);
             });
+        if (urlGiven) web.LoadURL(url);
+        else if (htmlGiven is var (html, baseUrl)) web.LoadHTML(html, baseUrl);
+        htmlGiven = null;
     }
 
     // Only a view that a popup hid comes back when the last popup closes: one the navigation hid
@@ -103,29 +113,36 @@ public class WebView : Component, IView, IDrawable
 
     private void OnClosePopup()
     {
-        if (!hiddenByPopup || popupManager is { PopupCount: > 0 }) return;
+        if (!hiddenByPopup || popupManager.PopupCount > 0) return;
         hiddenByPopup = false;
         Show(true);
     }
 
-    public void Reshow() => UpdateMargins(force: true);
+    public override void Reshow() => UpdateMargins(force: true);
 
-    public void CloseNow() => Owner.Destroy();
+    // Before the first show these are the opener's arguments, used by that show; after it they act at once.
 
     public void SetTopic(string topic)
     {
         this.topic = topic;
-        topMenu?.SetTopic(topic);
+        if (HasBeenShown) topMenu.SetTopic(topic);
     }
 
     public void SetAnalyticsScreen(string faScreen)
     {
         this.faScreen = faScreen;
-        FAHelper.SetScreen(faScreen);
+        if (HasBeenShown) FAHelper.SetScreen(faScreen);
     }
 
     public void SetURL(string url)
     {
+        if (!HasBeenShown)
+        {
+            this.url = url;
+            urlGiven = true;
+            htmlGiven = null;
+            return;
+        }
         if (web is not { Visible: true }) return;
         this.url = url;
         web.LoadURL(url);
@@ -133,6 +150,12 @@ public class WebView : Component, IView, IDrawable
 
     public void SetHTML(string html, string baseUrl)
     {
+        if (!HasBeenShown)
+        {
+            htmlGiven = (html, baseUrl);
+            urlGiven = false;
+            return;
+        }
         if (web is not { Visible: true }) return;
         web.LoadHTML(html, baseUrl);
     }
@@ -157,19 +180,19 @@ public class WebView : Component, IView, IDrawable
     public void HideBackButton()
     {
         backButtonHidden = true;
-        topMenu?.HideLeftButton();
+        if (HasBeenShown) topMenu.HideLeftButton();
     }
 
     private void OnBackButton()
     {
         if (web is { CanGoBack: true }) web.GoBack();
-        else viewManager?.PopView(this);
+        else viewManager.PopView(this);
     }
 
     protected override void OnUpdate()
     {
         UpdateMargins();
-        if (web == null || topMenu == null || !IsTopView()) return;
+        if (web == null || !IsTopView()) return;
         if (web.CanGoBack) topMenu.SetLeftButton(TopMenuType.Back, OnBackButton);
         // A view without Back of its own loses it again on its first page, where Back would have nowhere to go.
         else if (backButtonHidden && topMenu.LeftBack) topMenu.HideLeftButton();
@@ -181,7 +204,7 @@ public class WebView : Component, IView, IDrawable
     // While another view slides in over this one, the top menu is the other view's.
     private bool IsTopView()
     {
-        var top = viewManager?.TopSlider;
+        var top = viewManager.TopSlider;
         if (top == null) return true;
         for (var o = Owner; o != null; o = o.Parent)
             if (o == top.Owner) return true;

@@ -261,6 +261,33 @@ public class NewsScreenTests(LiveServer server) : IClassFixture<LiveServer>
     }
 
     [Fact]
+    public void News_that_arrive_while_the_list_is_covered_show_their_rows_and_pictures_when_it_shows_again()
+    {
+        var answer = new TaskCompletionSource();
+        var json = JsonSerializer.Serialize(new[] { new { id = 1, article_id = 9001, title = "Covered", news_text = "<p>x</p>", live_date = "", images = new[] { Media("news-festival.png") } } });
+        using var feed = new TestBackend(async r =>
+        {
+            if (r.Method != "HEAD") await answer.Task;
+            return new Reply(200, r.Method == "HEAD" ? "" : json) { Headers = { ["Update-Hash"] = "v1" } };
+        });
+        using var log = Log.Capture();
+        using var app = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main, newsBase: NewsBase(feed));
+        var views = app.Get<ViewManager>();
+        var news = app.Get<NewsManager>();
+        app.StepUntil(() => views.Views().Count == 1 && !views.IsAnimating && news.IsLoading, "the news list to wait for its feed");
+        views.PushView(ViewType.Settings);
+        app.StepUntil(() => !views.IsAnimating, "the settings to cover the list");
+        answer.SetResult();
+        app.StepUntil(() => !news.IsLoading, "the feed");
+        app.Step(3);
+
+        views.PopView(views.Views()[^1]);
+        app.StepUntil(() => Rows(app).Any(r => r.Owner.ActiveInHierarchy && r.picture?.Picture != null), "the row and its picture");
+        Assert.Equal("Covered", Assert.Single(Rows(app), r => r.Owner.ActiveInHierarchy).topic!.Content);
+        Assert.Empty(log.Lines(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_failed_first_fetch_leaves_the_list_empty_and_hides_the_spinner()
     {
         using var app = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main, newsBase: new Uri(LiveServer.StoppedBase, "news/1.0/items/"));

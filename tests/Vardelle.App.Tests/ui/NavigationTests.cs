@@ -222,6 +222,30 @@ public class NavigationTests(LiveServer server) : IClassFixture<LiveServer>
     }
 
     [Fact]
+    public void A_pushed_view_gets_its_arguments_before_it_is_first_shown_then_is_shown_covered_uncovered_and_closed()
+    {
+        using var nav = new Nav(server, ViewType.News, ViewType.Settings, ViewType.Friends);
+        nav.Log.Clear();
+        var settings = nav.Views.PushView<ProbeView>(ViewType.Settings, p => p.log.Add("Settings arguments"))!;
+        Assert.Equal(["Settings arguments", "Settings shown"], nav.Log);
+        nav.Settle();
+        nav.Views.PushView(ViewType.Friends);
+        nav.Settle();
+        nav.Views.PopView(nav.Top);
+        nav.Settle();
+        nav.Views.PopView(settings);
+        nav.Settle();
+        Assert.Equal(["Settings arguments", "Settings shown", "News hidden", "Settings reshow", "Friends shown", "Settings hidden",
+            "Friends reshow", "Settings shown", "Friends hidden", "Friends closed", "News shown", "Settings hidden", "Settings closed"], nav.Log);
+
+        // A view the map cannot build gets no arguments and nothing comes back.
+        bool called = false;
+        nav.App.Get<ViewMap>().Set(ViewType.Settings, new ViewMapModel());
+        Assert.Null(nav.Views.PushView<ProbeView>(ViewType.Settings, _ => called = true));
+        Assert.False(called);
+    }
+
+    [Fact]
     public void Native_views_are_hidden_before_a_new_root_slides_in_and_close_without_sliding()
     {
         using var nav = new Nav(server, ViewType.News, ViewType.WebView, ViewType.Music);
