@@ -27,6 +27,8 @@ public sealed record DesktopOptions
     public int LowMemoryMegabytes { get; init; } = 1024;
     /// <summary>A push token that replaces the installation's own, to exercise a token change; null keeps it.</summary>
     public string? PushToken { get; init; }
+    /// <summary>Walk through every screen from a first start, write a PNG of each into this folder and quit.</summary>
+    public string? TourDir { get; init; }
 
     /// <summary>Whether the app starts its own reference server, for any address the command line leaves out.</summary>
     public bool UsesEmbeddedServer => (Demo == null || AppDemos.Has(Demo)) && (Backend == null || News == null || Www == null);
@@ -48,6 +50,8 @@ public sealed record DesktopOptions
           --push-token TOKEN   hand the installation this push token instead of its own (kept for later starts)
           --exit-after SECONDS quit on its own after this many seconds
           --screenshot PATH    write a PNG of the virtual screen to PATH when the app exits
+          --tour DIR           from a first start (a fresh --data-dir), open every screen in turn, write
+                               DIR/NN-name.png of each, then quit
           -h, --help           show this text
 
         Mouse and keyboard:
@@ -110,6 +114,7 @@ public sealed record DesktopOptions
                 },
                 "--low-memory-mb" => o with { LowMemoryMegabytes = Megabytes(name, value) },
                 "--push-token" => o with { PushToken = Token(name, value) },
+                "--tour" => o with { TourDir = Path.GetFullPath(value) },
                 _ => throw new OptionsException($"Unknown option '{name}'."),
             };
         }
@@ -119,7 +124,7 @@ public sealed record DesktopOptions
     private static readonly HashSet<string> Known = new()
     {
         "--exit-after", "--screenshot", "--device", "--data-dir", "--locale", "--backend", "--news", "--www", "--youtube", "--instagram", "--demo",
-        "--low-memory-mb", "--push-token",
+        "--low-memory-mb", "--push-token", "--tour",
     };
 
     private static double Seconds(string name, string value)

@@ -34,6 +34,14 @@ public static class Program
             Console.Error.WriteLine($"vardelle: {folderProblem}");
             return ExitBadOptions;
         }
+        // The tour starts where a new user starts: at the age gate.
+        if (options.TourDir != null && (options.Demo != null || File.Exists(Path.Combine(options.DataDir, DataFolder.SettingsFile))))
+        {
+            Console.Error.WriteLine(options.Demo != null
+                ? "vardelle: option --tour runs the app itself, not a demo."
+                : $"vardelle: option --tour needs a fresh data folder; '{options.DataDir}' has seen a start.");
+            return ExitBadOptions;
+        }
         try
         {
             Log.OpenFile(Path.Combine(options.DataDir, DataFolder.LogFile));
@@ -125,6 +133,7 @@ public static class Program
                 }
                 app.Install(world, options);
                 if (AppDemos.Has(options.Demo)) AppDemos.Start(world, options.Demo!);
+                if (options.TourDir != null) ScreenTour.Start(host, options.TourDir);
             }
             try { return RunAndCapture(host, options, stop); }
             finally

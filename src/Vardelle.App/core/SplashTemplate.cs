@@ -7,8 +7,6 @@ namespace vardelle;
 /// <summary>The splash scene: a branded backdrop with the age gate and the terms dialog, both hidden until needed.</summary>
 public static class SplashTemplate
 {
-    public const float HeroHeight = 720;
-
     public static SceneObject Build(Func<SceneObject> core)
     {
         var root = AppTemplates.UiRoot("Splash", fitWholeDesign: true);
@@ -35,16 +33,16 @@ public static class SplashTemplate
         hero.Rect.AnchorMax = new Vector2(1, 1);
         hero.Rect.Pivot = new Vector2(0.5f, 1);
         hero.Rect.AnchoredPosition = Vector2.Zero;
-        hero.Rect.SizeDelta = new Vector2(0, HeroHeight);
+        hero.Rect.SizeDelta = new Vector2(0, Theme.HeroHeight);
         hero.AddComponent(new Image { Color = Theme.Primary });
 
         var name = new SceneObject("AppName", hero);
-        Widgets.Place(name, 0, -250, 900, 150);
+        Widgets.Place(name, 0, -Theme.HeroNameTop, Theme.FormWidth, Theme.HeroNameHeight);
         name.Rect.AnchorMin = name.Rect.AnchorMax = new Vector2(0.5f, 1);
         var title = name.AddComponent(new TextElement
         {
             Content = "Vardelle",
-            FontSize = Theme.FontDisplay + 24,
+            FontSize = Theme.FontDisplay,
             Bold = true,
             Color = Theme.TextOnPrimary,
             Alignment = TextAlign.Center,
@@ -54,9 +52,9 @@ public static class SplashTemplate
         title.TakesPointer = false;
 
         var bar = new SceneObject("Accent", hero);
-        Widgets.Place(bar, 0, -355, 140, 14);
+        Widgets.Place(bar, 0, -Theme.HeroAccentTop, Theme.BrandAccentWidth, Theme.BrandAccentHeight);
         bar.Rect.AnchorMin = bar.Rect.AnchorMax = new Vector2(0.5f, 1);
-        bar.AddComponent(new Image { Color = Theme.Accent, CornerRadius = 7 }).TakesPointer = false;
+        bar.AddComponent(new Image { Color = Theme.Accent, CornerRadius = Theme.BrandAccentHeight / 2 }).TakesPointer = false;
     }
 
     private static SceneObject BuildAgeDialog(SceneObject root, Splash splash, out DateSelector date)
@@ -64,24 +62,24 @@ public static class SplashTemplate
         var dialog = Widgets.Stretched("AgeDialog", root);
         var card = Widgets.Card(dialog);
         // Below the name, overlapping the band.
-        card.Rect.AnchoredPosition = new Vector2(0, -200);
+        card.Rect.AnchoredPosition = new Vector2(0, -Theme.HeroCardOffset);
         Widgets.Title(card, LocalizationEnum.APP_SPLASH_AGEDIALOG_HEADER);
         Widgets.Body(card, LocalizationEnum.APP_SPLASH_AGEDIALOG_BODY);
-        Widgets.Gap(card, 4);
+        Widgets.Gap(card, Theme.Space1);
         Widgets.Label(card, "EnterBirthdate", Theme.FontCaption, Theme.TextSecondary, bold: true,
             key: LocalizationEnum.APP_SPLASH_AGEDIALOG_ENTERBIRTHDATE);
 
         var row = new SceneObject("Date", card);
         row.AddComponent(new HorizontalLayoutGroup
         {
-            Spacing = 36,
+            Spacing = Theme.CardSpacing,
             ChildAlignment = ChildAlignment.MiddleCenter,
             SizeChildWidth = true,
             SizeChildHeight = true,
             ExpandChildWidth = false,
             ExpandChildHeight = true,
         });
-        float rowHeight = Theme.StepperButton * 2 + Theme.NumberFieldHeight + 24;
+        float rowHeight = Theme.StepperButton * 2 + Theme.NumberFieldHeight + 2 * Theme.TextGap;
         row.AddComponent(new LayoutElement { MinHeight = rowHeight, PreferredHeight = rowHeight });
         date = row.AddComponent(new DateSelector
         {
@@ -90,11 +88,11 @@ public static class SplashTemplate
             useCurrentYearAsMaxYear = true,
             minYear = 1900,
         });
-        date.daySelector = NumberColumn(row, "Day", 1, 1, 31, 200);
-        date.monthSelector = NumberColumn(row, "Month", 1, 1, 12, 200);
-        date.yearSelector = NumberColumn(row, "Year", 2000, 1900, 9999, 280);
+        date.daySelector = NumberColumn(row, "Day", 1, 1, 31, Theme.NumberFieldWidth);
+        date.monthSelector = NumberColumn(row, "Month", 1, 1, 12, Theme.NumberFieldWidth);
+        date.yearSelector = NumberColumn(row, "Year", 2000, 1900, 9999, Theme.YearFieldWidth);
 
-        Widgets.Gap(card, 8);
+        Widgets.Gap(card, Theme.Space1);
         var proceed = Widgets.PrimaryButton(card, "Proceed", LocalizationEnum.APP_ALERT_BUTTON_CONTINUE);
         proceed.OnClick.AddListener(splash.AgeDialogProceed);
         EnterMovesOn(date, dialog, proceed);
@@ -125,16 +123,16 @@ public static class SplashTemplate
     {
         var column = new SceneObject(name, row);
         column.AddComponent(new LayoutElement { MinWidth = width, PreferredWidth = width });
-        Widgets.Column(column, 12);
+        Widgets.Column(column, Theme.TextGap);
         var selector = column.AddComponent(new NumberSelector { startNumber = start, minNumber = min, maxNumber = max });
 
         var up = Stepper(column, name + "Up", "\u25B2");
         var field = new SceneObject(name + "Field", column);
-        field.AddComponent(new Image { Color = Theme.SurfaceMuted, CornerRadius = Theme.NumberFieldRadius });
+        field.AddComponent(new Image { Color = Theme.SurfaceMuted, CornerRadius = Theme.FieldRadius });
         field.AddComponent(new LayoutElement { MinHeight = Theme.NumberFieldHeight, PreferredHeight = Theme.NumberFieldHeight });
         var box = Widgets.Stretched(name + "Box", field).AddComponent(new TextBox
         {
-            FontSize = Theme.FontNumber,
+            FontSize = Theme.FontTitle,
             TextColor = Theme.TextPrimary,
             CaretColor = Theme.Primary,
             CharacterLimit = 4,
@@ -173,7 +171,7 @@ public static class SplashTemplate
         var card = Widgets.Card(dialog);
         Widgets.Title(card, LocalizationEnum.APP_GDPR_POPUP_HEADER);
         Widgets.Body(card, LocalizationEnum.APP_GDPR_POPUP_CONTENT);
-        Widgets.Gap(card, 8);
+        Widgets.Gap(card, Theme.Space1);
         var popup = new PopupTermsConditions
         {
             buttonContinue = Widgets.PrimaryButton(card, "Accept", LocalizationEnum.APP_GDPR_POPUP_ACCEPT),

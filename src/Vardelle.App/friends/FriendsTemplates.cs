@@ -11,7 +11,7 @@ public static class FriendsTemplates
     {
         var root = Widgets.Stretched("Friends", null);
         var source = ScrollList.Create<FriendsDataSource>(root, "FriendsList");
-        source.padding = new Padding(Theme.FriendsListPadding, Theme.FriendsListPadding);
+        source.padding = new Padding(Theme.ListCardPadding, Theme.ListCardPadding);
         source.topTemplate = TopRow;
         source.headerTemplate = HeaderRow;
         source.friendTemplate = FriendRow;
@@ -30,7 +30,7 @@ public static class FriendsTemplates
         row.Rect.AnchorMin = new Vector2(0, 1);
         row.Rect.AnchorMax = new Vector2(1, 1);
         row.Rect.Pivot = new Vector2(0.5f, 1);
-        row.Rect.SizeDelta = new Vector2(-2 * Theme.FriendsListMargin, height);
+        row.Rect.SizeDelta = new Vector2(-2 * Theme.ListMargin, height);
         return row;
     }
 
@@ -56,9 +56,9 @@ public static class FriendsTemplates
     public static SceneObject HeaderRow()
     {
         var row = Row("FriendsHeaderItem", Theme.FriendsHeaderHeight);
-        row.AddComponent(new Image { Color = Theme.FriendsHeaderBand });
-        var letter = Widgets.Label(row, "Letter", Theme.FontBody, Theme.FriendsHeaderText, bold: true, align: TextAlign.Left);
-        letter.Owner.Rect.Stretch(Theme.FriendsRowPadding, 0, Theme.FriendsRowPadding, 0);
+        row.AddComponent(new Image { Color = Theme.ListHeaderBand });
+        var letter = Widgets.Label(row, "Letter", Theme.FontBody, Theme.ListHeaderText, bold: true, align: TextAlign.Left);
+        letter.Owner.Rect.Stretch(Theme.ListRowPadding, 0, Theme.ListRowPadding, 0);
         letter.VerticalAlignment = VerticalAlign.Middle;
         letter.Wrap = false;
         row.AddComponent(new FriendsHeaderItem { text = letter });
@@ -70,9 +70,9 @@ public static class FriendsTemplates
         var row = Row("FriendsItem", Theme.FriendsRowHeight);
         var background = row.AddComponent(new Image { Color = Theme.Surface });
         var button = row.AddComponent(new Button { TargetGraphic = background, PressedColor = Theme.PressedTint });
-        const float textLeft = Theme.FriendsRowPadding + Theme.FriendsAvatarSize + Theme.FriendsAvatarGap;
-        const float textTopBottom = (Theme.FriendsRowHeight - Theme.FriendsAvatarSize) / 2;
-        var column = Widgets.Column(row, 0, new Insets(textLeft, Theme.FriendsRowPadding, textTopBottom, textTopBottom));
+        const float textLeft = Theme.ListRowPadding + Theme.AvatarSize + Theme.AvatarGap;
+        const float textTopBottom = (Theme.FriendsRowHeight - Theme.AvatarSize) / 2;
+        var column = Widgets.Column(row, 0, new Insets(textLeft, Theme.ListRowPadding, textTopBottom, textTopBottom));
         column.ChildAlignment = ChildAlignment.MiddleLeft;
         row.AddComponent(new LayoutElement { MinHeight = Theme.FriendsRowHeight });
         // Long names wrap, and the row grows with them.
@@ -81,11 +81,11 @@ public static class FriendsTemplates
         var avatar = new SceneObject("Avatar", row);
         avatar.Rect.AnchorMin = avatar.Rect.AnchorMax = new Vector2(0, 0.5f);
         avatar.Rect.Pivot = new Vector2(0, 0.5f);
-        avatar.Rect.AnchoredPosition = new Vector2(Theme.FriendsRowPadding, 0);
-        avatar.Rect.SizeDelta = new Vector2(Theme.FriendsAvatarSize, Theme.FriendsAvatarSize);
-        avatar.AddComponent(new Image { Color = Theme.FriendsAvatar, CornerRadius = Theme.FriendsAvatarSize / 2, TakesPointer = false });
+        avatar.Rect.AnchoredPosition = new Vector2(Theme.ListRowPadding, 0);
+        avatar.Rect.SizeDelta = new Vector2(Theme.AvatarSize, Theme.AvatarSize);
+        avatar.AddComponent(new Image { Color = Theme.AvatarFill, CornerRadius = Theme.AvatarSize / 2, TakesPointer = false });
         avatar.AddComponent(new LayoutElement { IgnoreLayout = true });
-        var initials = Widgets.Label(avatar, "Initials", Theme.FontCaption, Theme.FriendsAvatarText, bold: true);
+        var initials = Widgets.Label(avatar, "Initials", Theme.FontCaption, Theme.AvatarText, bold: true);
         initials.Owner.Rect.Stretch();
         initials.VerticalAlignment = VerticalAlign.Middle;
         initials.Wrap = false;
@@ -97,7 +97,7 @@ public static class FriendsTemplates
         divider.Rect.AnchorMax = new Vector2(1, 0);
         divider.Rect.Pivot = new Vector2(0.5f, 0);
         divider.Rect.OffsetMin = new Vector2(textLeft, 0);
-        divider.Rect.OffsetMax = new Vector2(0, 2);
+        divider.Rect.OffsetMax = new Vector2(0, Theme.Hairline);
         divider.AddComponent(new Image { Color = Theme.Divider, TakesPointer = false });
         divider.AddComponent(new LayoutElement { IgnoreLayout = true });
 
@@ -116,11 +116,11 @@ public static class FriendsTemplates
         var icon = new SceneObject("Icon", row);
         icon.AddComponent(new Image
         {
-            Picture = MenuIcons.Get(MenuIcon.Profile, Theme.TextSecondary, Theme.FriendsEmptyIcon),
+            Picture = MenuIcons.Get(MenuIcon.Profile, Theme.TextSecondary, Theme.EmptyIcon),
             PreserveAspect = true,
             TakesPointer = false,
         });
-        icon.AddComponent(new LayoutElement { MinHeight = Theme.FriendsEmptyIcon, PreferredHeight = Theme.FriendsEmptyIcon });
+        icon.AddComponent(new LayoutElement { MinHeight = Theme.EmptyIcon, PreferredHeight = Theme.EmptyIcon });
         Widgets.Body(row, LocalizationEnum.APP_FRIENDS_EMPTY);
         row.AddComponent<FriendsItemEmpty>();
         return row;

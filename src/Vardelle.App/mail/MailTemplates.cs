@@ -13,8 +13,8 @@ public static class MailTemplates
     {
         var root = Widgets.Stretched("Messages", null);
         var source = ScrollList.Create<MessagesDataSource>(root, "MailList");
-        source.padding = new Padding(Theme.MailRowSpacing, Theme.MailRowSpacing);
-        source.spacing = Theme.MailRowSpacing;
+        source.padding = new Padding(Theme.ListRowGap, Theme.ListRowGap);
+        source.spacing = Theme.ListRowGap;
         source.itemTemplate = MessageRow;
         source.emptyTemplate = EmptyRow;
         var loading = LoadingTemplate.Inline(root);
@@ -30,7 +30,7 @@ public static class MailTemplates
         row.Rect.AnchorMin = new Vector2(0, 1);
         row.Rect.AnchorMax = new Vector2(1, 1);
         row.Rect.Pivot = new Vector2(0.5f, 1);
-        row.Rect.SizeDelta = new Vector2(-2 * Theme.MailRowMargin, 0);
+        row.Rect.SizeDelta = new Vector2(-2 * Theme.ListMargin, 0);
         row.AddComponent(new FitToContent { VerticalFit = FitMode.PreferredSize });
         return row;
     }
@@ -38,25 +38,25 @@ public static class MailTemplates
     public static SceneObject MessageRow()
     {
         var row = Row("MessageItem");
-        var background = row.AddComponent(new Image { Color = Theme.MailRowUnread, CornerRadius = Theme.MailRowRadius });
+        var background = row.AddComponent(new Image { Color = Theme.MailRowUnread, CornerRadius = Theme.CardRadius });
         var button = row.AddComponent(new Button { TargetGraphic = background, PressedColor = Theme.PressedTint });
-        const float textLeft = Theme.MailRowPadding + Theme.MailUnreadBarWidth + Theme.MailMarkerSize + Theme.MailRowPadding;
-        Widgets.Column(row, 8, new Insets(textLeft, Theme.MailRowPadding, Theme.MailRowPadding, Theme.MailRowPadding));
+        const float textLeft = Theme.ListRowPadding + Theme.MailUnreadBarWidth + Theme.MailMarkerSize + Theme.ListRowPadding;
+        Widgets.Column(row, Theme.TextGap, new Insets(textLeft, Theme.ListRowPadding, Theme.ListRowPadding, Theme.ListRowPadding));
         // Tall enough for the marker and the attachment clip below it.
-        row.AddComponent(new LayoutElement { MinHeight = 2 * Theme.MailRowPadding + Theme.MailMarkerSize + 8 + Theme.MailAttachmentIcon });
+        row.AddComponent(new LayoutElement { MinHeight = 2 * Theme.ListRowPadding + Theme.MailMarkerSize + Theme.TextGap + Theme.MailAttachmentIcon });
 
         var item = new MessageItem { background = background };
         item.sideUnread = SideBar(row, "SideUnread", Theme.MailUnreadBar);
         item.sideRead = SideBar(row, "SideRead", Color.Clear);
 
-        var chip = Free(new SceneObject("Marker", row), Theme.MailRowPadding + Theme.MailUnreadBarWidth, Theme.MailRowPadding, Theme.MailMarkerSize);
+        var chip = Free(new SceneObject("Marker", row), Theme.ListRowPadding + Theme.MailUnreadBarWidth, Theme.ListRowPadding, Theme.MailMarkerSize);
         item.markerChip = chip.AddComponent(new Image { Color = Theme.MailMarkerUnread, CornerRadius = Theme.MailMarkerSize / 2, TakesPointer = false });
         var icon = new SceneObject("Icon", chip);
         Widgets.Place(icon, 0, 0, Theme.MailMarkerIcon, Theme.MailMarkerIcon);
         item.marker = icon.AddComponent(new Image { TakesPointer = false });
         item.attachment = Free(new SceneObject("Attachment", row),
-            Theme.MailRowPadding + Theme.MailUnreadBarWidth + (Theme.MailMarkerSize - Theme.MailAttachmentIcon) / 2,
-            Theme.MailRowPadding + Theme.MailMarkerSize + 8, Theme.MailAttachmentIcon);
+            Theme.ListRowPadding + Theme.MailUnreadBarWidth + (Theme.MailMarkerSize - Theme.MailAttachmentIcon) / 2,
+            Theme.ListRowPadding + Theme.MailMarkerSize + Theme.TextGap, Theme.MailAttachmentIcon);
         item.attachment.AddComponent(new Image { Picture = Icon(MenuIcon.Attachment, Theme.TextSecondary, Theme.MailAttachmentIcon), TakesPointer = false });
 
         var first = Line(row, "Top");
@@ -82,7 +82,7 @@ public static class MailTemplates
         bar.Rect.AnchorMin = Vector2.Zero;
         bar.Rect.AnchorMax = new Vector2(0, 1);
         bar.Rect.Pivot = new Vector2(0, 0.5f);
-        bar.Rect.SizeDelta = new Vector2(Theme.MailUnreadBarWidth, -2 * Theme.MailRowRadius);
+        bar.Rect.SizeDelta = new Vector2(Theme.MailUnreadBarWidth, -2 * Theme.CardRadius);
         bar.Rect.AnchoredPosition = new Vector2(Theme.MailUnreadBarWidth, 0);
         bar.AddComponent(new Image { Color = color, CornerRadius = Theme.MailUnreadBarWidth / 2, TakesPointer = false });
         bar.AddComponent(new LayoutElement { IgnoreLayout = true });
@@ -106,7 +106,7 @@ public static class MailTemplates
         var o = new SceneObject(name, row);
         o.AddComponent(new HorizontalLayoutGroup
         {
-            Spacing = 16,
+            Spacing = Theme.Space2,
             SizeChildWidth = true,
             SizeChildHeight = true,
             ExpandChildWidth = false,
@@ -138,8 +138,8 @@ public static class MailTemplates
         var column = Widgets.Column(row, Theme.CardSpacing, Insets.All(Theme.CardPadding));
         column.ChildAlignment = ChildAlignment.MiddleCenter;
         var icon = new SceneObject("Icon", row);
-        icon.AddComponent(new Image { Picture = Icon(MenuIcon.Messages, Theme.TextSecondary, Theme.MailEmptyIcon), PreserveAspect = true, TakesPointer = false });
-        icon.AddComponent(new LayoutElement { MinHeight = Theme.MailEmptyIcon, PreferredHeight = Theme.MailEmptyIcon });
+        icon.AddComponent(new Image { Picture = Icon(MenuIcon.Messages, Theme.TextSecondary, Theme.EmptyIcon), PreserveAspect = true, TakesPointer = false });
+        icon.AddComponent(new LayoutElement { MinHeight = Theme.EmptyIcon, PreferredHeight = Theme.EmptyIcon });
         Widgets.Body(row, LocalizationEnum.APP_MAIL_EMPTY);
         row.AddComponent<MessageItemEmpty>();
         return row;
@@ -175,7 +175,7 @@ public static class MailTemplates
         var content = ScrollingColumn(root, "MessageScroll");
         var card = new SceneObject("Card", content);
         card.AddComponent(new Image { Color = Theme.Surface, CornerRadius = Theme.CardRadius });
-        Widgets.Column(card, 24, Insets.All(Theme.CardPadding));
+        Widgets.Column(card, Theme.Space3, Insets.All(Theme.CardPadding));
         var screen = new Message();
         screen.subject = Widgets.Label(card, "Subject", Theme.FontTitle, Theme.TextPrimary, bold: true, align: TextAlign.Left);
 
@@ -187,10 +187,10 @@ public static class MailTemplates
         screen.sentDate = Widgets.Label(card, "SentDate", Theme.FontCaption, Theme.TextSecondary, align: TextAlign.Left);
         var divider = new SceneObject("Divider", card);
         divider.AddComponent(new Image { Color = Theme.Divider, TakesPointer = false });
-        divider.AddComponent(new LayoutElement { MinHeight = 2, PreferredHeight = 2 });
+        divider.AddComponent(new LayoutElement { MinHeight = Theme.Hairline, PreferredHeight = Theme.Hairline });
         screen.messageBody = Widgets.Label(card, "MessageBody", Theme.FontBody, Theme.TextPrimary, align: TextAlign.Left);
 
-        Widgets.Gap(content, 8);
+        Widgets.Gap(content, Theme.Space1);
         var delete = Widgets.SecondaryButton(content, "Delete", LocalizationEnum.APP_MAIL_DELETE);
         var listener = delete.Owner.AddComponent(new MessageButtonClickListener { buttonType = MessageButtonType.Delete });
         delete.OnClick.AddListener(listener.OnClick);
@@ -210,7 +210,7 @@ public static class MailTemplates
         content.Rect.AnchorMax = new Vector2(1, 1);
         content.Rect.Pivot = new Vector2(0.5f, 1);
         content.Rect.SizeDelta = Vector2.Zero;
-        Widgets.Column(content, Theme.CardSpacing, new Insets(Theme.MailRowMargin, Theme.MailRowMargin, Theme.MailRowMargin, Theme.MailRowMargin * 2));
+        Widgets.Column(content, Theme.CardSpacing, new Insets(Theme.ListMargin, Theme.ListMargin, Theme.ListMargin, Theme.ListMargin * 2));
         content.AddComponent(new FitToContent { VerticalFit = FitMode.PreferredSize });
         window.AddComponent(new ScrollView { Content = content.Rect, Movement = ScrollMovement.Clamped });
         window.AddComponent<ScrollViewFPSChanger>();
@@ -223,14 +223,14 @@ public static class MailTemplates
     {
         var root = Widgets.Stretched("MessageWrite", null);
         var form = Widgets.Stretched("Form", root);
-        Widgets.Column(form, Theme.FieldLabelSpacing, new Insets(Theme.MailRowMargin, Theme.MailRowMargin, Theme.MailRowMargin, Theme.MailRowMargin));
+        Widgets.Column(form, Theme.TextGap, Insets.All(Theme.ListMargin));
         var screen = new MessageWrite();
 
         FieldLabel(form, LocalizationEnum.APP_MAIL_TO);
         var to = new SceneObject("To", form);
         // Its own height only: the body field takes the room left.
         to.AddComponent(new LayoutElement { MinHeight = Theme.FieldHeight, PreferredHeight = Theme.FieldHeight, FlexibleHeight = 0 });
-        to.AddComponent(new HorizontalLayoutGroup { Spacing = 16, ExpandChildWidth = false, ExpandChildHeight = true });
+        to.AddComponent(new HorizontalLayoutGroup { Spacing = Theme.Space2, ExpandChildWidth = false, ExpandChildHeight = true });
         screen.textRecipient = Widgets.FieldFrame(to, "Recipient", multiLine: false, out var recipientField);
         screen.textRecipient.CharacterLimit = MessagesManager.RecipientLimit;
         recipientField.AddComponent(new LayoutElement { MinWidth = 0, PreferredWidth = 0, FlexibleWidth = 1 });
@@ -250,7 +250,7 @@ public static class MailTemplates
         screen.textSubject.CharacterLimit = MessagesManager.SubjectLimit;
         subjectField.AddComponent(new LayoutElement { MinHeight = Theme.FieldHeight, PreferredHeight = Theme.FieldHeight });
 
-        Widgets.Gap(form, 8);
+        Widgets.Gap(form, Theme.Space1);
         screen.textContent = Widgets.FieldFrame(form, "Content", multiLine: true, out var bodyField);
         screen.textContent.CharacterLimit = MessagesManager.BodyLimit;
         bodyField.AddComponent(new LayoutElement { MinHeight = Theme.BodyFieldMinHeight, PreferredHeight = Theme.BodyFieldMinHeight, FlexibleHeight = 1 });
@@ -283,7 +283,7 @@ public static class MailTemplates
         pill.AddComponent(new FitToContent { HorizontalFit = FitMode.PreferredSize });
         var count = new SceneObject("Count", pill).AddComponent(new TextElement
         {
-            FontSize = Theme.InboxBadgeFont,
+            FontSize = Theme.FontCaption,
             Color = Theme.InboxBadgeText,
             Bold = true,
             Alignment = TextAlign.Center,

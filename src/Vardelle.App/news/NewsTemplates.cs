@@ -11,8 +11,8 @@ public static class NewsTemplates
     {
         var root = Widgets.Stretched("News", null);
         var list = ScrollList.Create<NewsDataSource>(root, "NewsList");
-        list.padding = new Padding(Theme.NewsListMargin, Theme.NewsListMargin);
-        list.spacing = Theme.NewsRowSpacing;
+        list.padding = new Padding(Theme.ListCardGap, Theme.ListCardGap);
+        list.spacing = Theme.ListCardGap;
         list.largeTemplate = LargeRow;
         list.normalTemplate = NormalRow;
         var loading = LoadingTemplate.Inline(root);
@@ -27,8 +27,8 @@ public static class NewsTemplates
         var row = Card("NewsLargeArticleItem");
         row.AddComponent(new VerticalLayoutGroup
         {
-            Padding = Insets.All(Theme.NewsRowPadding),
-            Spacing = Theme.NewsTextGap,
+            Padding = Insets.All(Theme.ListRowPadding),
+            Spacing = Theme.TextGap,
             ChildAlignment = ChildAlignment.UpperLeft,
             SizeChildWidth = true,
             SizeChildHeight = true,
@@ -37,9 +37,9 @@ public static class NewsTemplates
         });
         var (holder, picture) = PictureHolder(row);
         holder.Owner.AddComponent(new LayoutElementAspectRatio { m_AspectRatio = Theme.NewsLargePictureRatio, FlexibleWidth = 1 });
-        Widgets.Gap(row, Theme.NewsTextGap);
-        var topic = Widgets.Label(row, "Topic", Theme.NewsHeadlineLarge, Theme.TextPrimary, bold: true, align: TextAlign.Left);
-        var date = Widgets.Label(row, "Date", Theme.NewsDate, Theme.TextSecondary, align: TextAlign.Left);
+        Widgets.Gap(row, Theme.TextGap);
+        var topic = Widgets.Label(row, "Topic", Theme.FontTitle, Theme.TextPrimary, bold: true, align: TextAlign.Left);
+        var date = Widgets.Label(row, "Date", Theme.FontCaption, Theme.TextSecondary, align: TextAlign.Left);
         row.AddComponent(new NewsLargeArticleItem { image = holder, picture = picture, topic = topic, date = date });
         return row;
     }
@@ -50,7 +50,7 @@ public static class NewsTemplates
         var row = Card("NewsArticleItem");
         row.AddComponent(new HorizontalLayoutGroup
         {
-            Padding = Insets.All(Theme.NewsRowPadding),
+            Padding = Insets.All(Theme.ListRowPadding),
             Spacing = Theme.NewsThumbGap,
             ChildAlignment = ChildAlignment.MiddleLeft,
             SizeChildWidth = true,
@@ -68,15 +68,15 @@ public static class NewsTemplates
         texts.AddComponent(new LayoutElement { FlexibleWidth = 1 });
         texts.AddComponent(new VerticalLayoutGroup
         {
-            Spacing = Theme.NewsTextGap,
+            Spacing = Theme.TextGap,
             ChildAlignment = ChildAlignment.UpperLeft,
             SizeChildWidth = true,
             SizeChildHeight = true,
             ExpandChildWidth = true,
             ExpandChildHeight = false,
         });
-        var topic = Widgets.Label(texts, "Topic", Theme.NewsHeadline, Theme.TextPrimary, bold: true, align: TextAlign.Left);
-        var date = Widgets.Label(texts, "Date", Theme.NewsDate, Theme.TextSecondary, align: TextAlign.Left);
+        var topic = Widgets.Label(texts, "Topic", Theme.FontBody, Theme.TextPrimary, bold: true, align: TextAlign.Left);
+        var date = Widgets.Label(texts, "Date", Theme.FontCaption, Theme.TextSecondary, align: TextAlign.Left);
         row.AddComponent(new NewsArticleItem { image = holder, picture = picture, topic = topic, date = date });
         return row;
     }
@@ -88,8 +88,8 @@ public static class NewsTemplates
         row.Rect.AnchorMin = new Vector2(0, 1);
         row.Rect.AnchorMax = new Vector2(1, 1);
         row.Rect.Pivot = new Vector2(0.5f, 1);
-        row.Rect.SizeDelta = new Vector2(-2 * Theme.NewsListMargin, 0);
-        row.AddComponent(new Image { Color = Theme.Surface, CornerRadius = Theme.NewsRowRadius });
+        row.Rect.SizeDelta = new Vector2(-2 * Theme.ListMargin, 0);
+        row.AddComponent(new Image { Color = Theme.Surface, CornerRadius = Theme.CardRadius });
         row.AddComponent(new FitToContent { VerticalFit = FitMode.PreferredSize });
         row.AddComponent<NewsItemClickListener>();
         return row;

@@ -70,7 +70,7 @@ public static class MenuTemplates
         o.Rect.Pivot = new Vector2(side, 0.5f);
         o.Rect.SizeDelta = new Vector2(Theme.TopBarButton, 0);
         var hit = o.AddComponent(new Image { Color = Color.White, CornerRadius = Theme.TopBarButton / 2 });
-        o.AddComponent(new Button { TargetGraphic = hit, NormalColor = Color.Clear, PressedColor = new Color(255, 255, 255, 40) });
+        o.AddComponent(new Button { TargetGraphic = hit, NormalColor = Color.Clear, PressedColor = Theme.TopBarPressed });
         var zone = o.AddComponent<TopMenuItemZone>();
         var iconObject = new SceneObject("Icon", o);
         Widgets.Place(iconObject, 0, 0, Theme.MenuIconSize, Theme.MenuIconSize);
@@ -100,7 +100,7 @@ public static class MenuTemplates
         divider.Rect.AnchorMin = new Vector2(0, 1);
         divider.Rect.AnchorMax = new Vector2(1, 1);
         divider.Rect.Pivot = new Vector2(0.5f, 1);
-        divider.Rect.SizeDelta = new Vector2(0, 2);
+        divider.Rect.SizeDelta = new Vector2(0, Theme.Hairline);
         divider.AddComponent(new Image { Color = Theme.Divider, TakesPointer = false });
         var entries = Widgets.Stretched("Entries", bar);
         entries.AddComponent(new HorizontalLayoutGroup
@@ -116,9 +116,9 @@ public static class MenuTemplates
         panel.Rect.AnchorMin = panel.Rect.AnchorMax = new Vector2(1, 0);
         panel.Rect.Pivot = new Vector2(1, 0);
         panel.Rect.AnchoredPosition = new Vector2(-Theme.MenuPanelMargin, Theme.BottomBarHeight + Theme.MenuPanelMargin);
-        panel.Rect.SizeDelta = new Vector2(Theme.MenuPanelWidth, 400);
+        panel.Rect.SizeDelta = new Vector2(Theme.MenuPanelWidth, 0);
         panel.AddComponent(new Image { Color = Theme.Surface, CornerRadius = Theme.CardRadius });
-        Widgets.Column(panel, 0, new Insets(16, 16, 16, 16));
+        Widgets.Column(panel, 0, Insets.All(Theme.MenuPanelPadding));
         panel.AddComponent(new FitToContent { VerticalFit = FitMode.PreferredSize });
         foreach (var e in Panel) PanelEntry(panel, e);
 
@@ -132,14 +132,14 @@ public static class MenuTemplates
         var icon = o.GetChild(0);
         icon.Rect.AnchorMin = icon.Rect.AnchorMax = new Vector2(0.5f, 1);
         icon.Rect.Pivot = new Vector2(0.5f, 1);
-        icon.Rect.AnchoredPosition = new Vector2(0, -28);
+        icon.Rect.AnchoredPosition = new Vector2(0, -Theme.BottomBarIconTop);
         icon.Rect.SizeDelta = new Vector2(Theme.MenuIconSize, Theme.MenuIconSize);
         var caption = o.GetChild(1);
         caption.Rect.AnchorMin = Vector2.Zero;
         caption.Rect.AnchorMax = new Vector2(1, 0);
         caption.Rect.Pivot = new Vector2(0.5f, 0);
-        caption.Rect.AnchoredPosition = new Vector2(0, 24);
-        caption.Rect.SizeDelta = new Vector2(-16, Theme.FontCaption * 1.5f);
+        caption.Rect.AnchoredPosition = new Vector2(0, Theme.BottomBarCaptionBottom);
+        caption.Rect.SizeDelta = new Vector2(-Theme.Space2, Theme.FontCaption * 1.5f);
         item.caption!.Alignment = TextAlign.Center;
         if (e.Menu == ViewType.Messages) MailTemplates.InboxCounter(o, icon);
     }
@@ -152,10 +152,10 @@ public static class MenuTemplates
         var icon = o.GetChild(0);
         icon.Rect.AnchorMin = icon.Rect.AnchorMax = new Vector2(0, 0.5f);
         icon.Rect.Pivot = new Vector2(0, 0.5f);
-        icon.Rect.AnchoredPosition = new Vector2(32, 0);
+        icon.Rect.AnchoredPosition = new Vector2(Theme.ListRowPadding, 0);
         icon.Rect.SizeDelta = new Vector2(Theme.MenuIconSize, Theme.MenuIconSize);
         var caption = o.GetChild(1);
-        caption.Rect.Stretch(32 + Theme.MenuIconSize + 32, 0, 24, 0);
+        caption.Rect.Stretch(2 * Theme.ListRowPadding + Theme.MenuIconSize, 0, Theme.Space3, 0);
         item.caption!.Alignment = TextAlign.Left;
         item.caption.FontSize = Theme.FontBody;
         caption.GetComponent<CaptionFit>()!.fontSize = Theme.FontBody;
@@ -165,7 +165,7 @@ public static class MenuTemplates
     private static SceneObject Item(SceneObject parent, Entry e, out BottomMenuItem item)
     {
         var o = new SceneObject("Menu" + e.Menu, parent);
-        var hit = o.AddComponent(new Image { Color = Color.White, CornerRadius = Theme.CardRadius / 2 });
+        var hit = o.AddComponent(new Image { Color = Color.White, CornerRadius = Theme.RadiusSmall });
         o.AddComponent(new Button { TargetGraphic = hit, NormalColor = Color.Clear, PressedColor = Theme.SurfaceMuted });
         var normal = MenuIcons.Get(e.Icon, Theme.MenuIcon);
         item = o.AddComponent(new BottomMenuItem

@@ -27,7 +27,7 @@ public static class PopupTemplates
             textTopic = Widgets.Title(card),
             textContent = Widgets.Body(card),
         };
-        Widgets.Gap(card, 8);
+        Widgets.Gap(card, Theme.Space1);
         popup.btnOk = Widgets.PrimaryButton(card, "Ok", LocalizationEnum.APP_ALERT_BUTTON_OK);
         root.AddComponent(popup);
         return root;
@@ -44,7 +44,7 @@ public static class PopupTemplates
             textContent = Widgets.Body(card),
         };
         var field = new SceneObject("Address", card);
-        field.AddComponent(new Image { Color = Theme.SurfaceMuted, CornerRadius = Theme.NumberFieldRadius });
+        field.AddComponent(new Image { Color = Theme.SurfaceMuted, CornerRadius = Theme.FieldRadius });
         field.AddComponent(new LayoutElement { MinHeight = Theme.AddressFieldHeight, PreferredHeight = Theme.AddressFieldHeight });
         popup.addressBox = Widgets.Stretched("AddressBox", field).AddComponent(new TextBox
         {
@@ -53,9 +53,9 @@ public static class PopupTemplates
             FontSize = Theme.FontCaption,
             TextColor = Theme.TextPrimary,
             CaretColor = Theme.Primary,
-            Padding = new Insets(24, 24, 16, 16),
+            Padding = new Insets(Theme.Space3, Theme.Space3, Theme.Space2, Theme.Space2),
         });
-        Widgets.Gap(card, 8);
+        Widgets.Gap(card, Theme.Space1);
         popup.btnOk = Widgets.PrimaryButton(card, "Ok", LocalizationEnum.APP_ALERT_BUTTON_OK);
         root.AddComponent(popup);
         return root;
@@ -70,7 +70,7 @@ public static class PopupTemplates
             textTopic = Widgets.Title(card),
             textContent = Widgets.Body(card),
         };
-        Widgets.Gap(card, 8);
+        Widgets.Gap(card, Theme.Space1);
         var row = new SceneObject("Buttons", card);
         row.AddComponent(new HorizontalLayoutGroup
         {
@@ -108,7 +108,7 @@ public static class PopupTemplates
         frame.Rect.Stretch(Theme.InterstitialMarginX, Theme.InterstitialMarginY, Theme.InterstitialMarginX, Theme.InterstitialMarginY);
         var viewerObject = Widgets.Stretched("Viewer", frame);
         var fit = viewerObject.AddComponent(new AspectFit { Mode = AspectMode.FitInParent });
-        var viewer = viewerObject.AddComponent(new Image { Color = Color.White, PreserveAspect = true, CornerRadius = Theme.InterstitialRadius });
+        var viewer = viewerObject.AddComponent(new Image { Color = Color.White, PreserveAspect = true, CornerRadius = Theme.RadiusSmall });
 
         var closeObject = new SceneObject("Close", viewerObject);
         closeObject.Rect.AnchorMin = closeObject.Rect.AnchorMax = closeObject.Rect.Pivot = new Vector2(1, 1);

@@ -3,11 +3,15 @@ using Vardelle.Engine;
 namespace vardelle;
 
 /// <summary>
-/// The app's look in one place. Sizes are design units of the 1080-wide phone canvas
-/// (about 2.6 units per density-independent point on the reference device).
+/// The app's look in one place: a few tokens (colours, a type ramp, a spacing scale, radii) and the styles
+/// of the app's components built from them. Templates take their sizes and colours from here, never their
+/// own numbers; a new screen reuses these and adds what it needs here. Sizes are design units of the
+/// 1080-wide phone canvas (about 2.6 units per density-independent point on the reference device).
 /// </summary>
 public static class Theme
 {
+    // ================================================================ tokens
+
     // ---- colours ----
     public static readonly Color Primary = Color.Hex("#2E6F5E");
     public static readonly Color PrimaryPressed = Color.Hex("#24594B");
@@ -24,100 +28,161 @@ public static class Theme
     public static readonly Color Backdrop = new(12, 20, 18, 150);
     /// <summary>Tint of a pressed button over its own colour.</summary>
     public static readonly Color PressedTint = new(215, 215, 215);
-    /// <summary>Behind a promotional picture: dark enough that the picture stands alone.</summary>
-    public static readonly Color InterstitialBackdrop = new(0, 0, 0, 200);
-    /// <summary>The close control over a picture: a dark disc with a light cross reads on any picture.</summary>
-    public static readonly Color CloseDisc = new(20, 26, 28, 190);
-    public static readonly Color CloseCross = Color.White;
 
-    // ---- menus ----
-    public static readonly Color TopBar = Primary;
-    public static readonly Color TopBarContent = TextOnPrimary;
-    public static readonly Color BottomBar = Surface;
-    public static readonly Color MenuIcon = TextSecondary;
-    public static readonly Color MenuIconActive = Primary;
-    /// <summary>Over the screen while a bottom-menu group is open; a tap on it closes the group.</summary>
-    public static readonly Color MenuBlocker = new(12, 20, 18, 70);
-    public const float TopBarHeight = 160;
-    public const float BottomBarHeight = 184;
-    /// <summary>Tappable width of a top-bar button, at least 48 dp.</summary>
-    public const float TopBarButton = 160;
-    public const float MenuIconSize = 72;
-    public const float MenuCaptionMinSize = 28;
-    public const float MenuPanelWidth = 640;
-    public const float MenuPanelRow = 136;
-    public const float MenuPanelMargin = 24;
-    /// <summary>Icons are drawn on a 24-unit grid with this stroke, round ends and joints.</summary>
-    public const float IconGrid = 24;
-    public const float IconStroke = 2;
-
-    // ---- font sizes ----
+    // ---- type: one size per role; bold for titles and buttons only ----
     public const float FontDisplay = 88;
     public const float FontTitle = 58;
     public const float FontBody = 44;
     public const float FontButton = 46;
     public const float FontCaption = 36;
-    public const float FontNumber = 64;
 
-    // ---- sizes ----
+    // ---- spacing: SpaceN is N steps of the grid ----
+    public const float Grid = 8;
+    public const float Space1 = Grid;
+    public const float Space2 = 2 * Grid;
+    public const float Space3 = 3 * Grid;
+    public const float Space4 = 4 * Grid;
+    public const float Space5 = 5 * Grid;
+    public const float Space7 = 7 * Grid;
+    public const float Space8 = 8 * Grid;
+    public const float Space10 = 10 * Grid;
+    public const float Space12 = 12 * Grid;
+
+    // ---- radii: small parts (fields, pictures) and cards; buttons and chips are pills (half their height) ----
+    public const float RadiusSmall = Space3;
+    public const float RadiusCard = Space5;
+
+    // ---- lines ----
+    /// <summary>A divider or a bar's edge.</summary>
+    public const float Hairline = 2;
+    public const float StrikeoutThickness = 5;
+
+    // ================================================================ component styles
+
+    // ---- screen ----
+    /// <summary>Content that is not a list keeps this much from both sides of the screen.</summary>
+    public const float ScreenMargin = Space10;
+    /// <summary>Between a text and the text or field it belongs to (a caption and its field, a headline and its date).</summary>
+    public const float TextGap = Space1;
+    /// <summary>The empty-state picture of a list or screen.</summary>
+    public const float EmptyIcon = 144;
+
+    // ---- card ----
     public const float CardWidth = 920;
-    public const float CardPadding = 64;
-    public const float CardRadius = 40;
-    public const float CardSpacing = 36;
+    public const float CardPadding = Space8;
+    public const float CardRadius = RadiusCard;
+    /// <summary>Between the parts of a card, and between cards in a column.</summary>
+    public const float CardSpacing = Space4;
+
+    // ---- buttons: at least 48 dp high ----
     public const float ButtonHeight = 136;
-    public const float ButtonRadius = 68;
-    public const float ButtonSpacing = 24;
-    public const float LinkHeight = 96;
-    public const float StepperButton = 112;
-    public const float NumberFieldHeight = 128;
-    public const float NumberFieldRadius = 24;
-    /// <summary>Room for an address of two lines in caption type; a longer one scrolls.</summary>
-    public const float AddressFieldHeight = 136;
-    /// <summary>Room around a promotional picture, at the sides and above and below.</summary>
-    public const float InterstitialMarginX = 56;
-    public const float InterstitialMarginY = 96;
-    public const float InterstitialRadius = 24;
-    /// <summary>The close control: a touch target of 48 dp, set into the picture's corner.</summary>
-    public const float CloseButtonSize = 128;
-    public const float CloseButtonInset = 28;
-    public const float CloseCrossLength = 56;
-    public const float CloseCrossStroke = 9;
-    public const float ScreenMargin = 80;
+    public const float ButtonRadius = ButtonHeight / 2;
+    public const float ButtonSpacing = Space3;
+    public const float LinkHeight = Space12;
+
+    // ---- list: rows and cards inset from the screen's sides, the first one a gap below the top ----
+    public const float ListMargin = Space4;
+    public const float ListRowPadding = Space4;
+    /// <summary>Between the rows of a list of rows (the mailbox), and above the first.</summary>
+    public const float ListRowGap = Space2;
+    /// <summary>Between the cards of a list of cards (the news), and above the first.</summary>
+    public const float ListCardGap = Space4;
+    /// <summary>A list that is one card (the friends) has this room above and below it.</summary>
+    public const float ListCardPadding = Space4;
+    /// <summary>A tinted band across a list card, such as a letter heading.</summary>
+    public static readonly Color ListHeaderBand = SurfaceMuted;
+    public static readonly Color ListHeaderText = Primary;
+
+    // ---- avatar: a disc with initials ----
+    public const float AvatarSize = 96;
+    public const float AvatarGap = Space4;
+    public static readonly Color AvatarFill = SurfaceMuted;
+    public static readonly Color AvatarText = Primary;
 
     // ---- text fields ----
     public static readonly Color FieldFill = SurfaceMuted;
     public static readonly Color FieldBorder = Divider;
     /// <summary>The ring of the field that has the keyboard.</summary>
     public static readonly Color FieldBorderFocused = Primary;
-    public const float FieldHeight = 136;
-    public const float FieldRadius = 24;
+    public const float FieldHeight = ButtonHeight;
+    public const float FieldRadius = RadiusSmall;
     public const float FieldBorderWidth = 3;
     public const float FieldBorderFocusedWidth = 6;
-    public const float FieldPadding = 36;
-    /// <summary>Between a field's caption and the field.</summary>
-    public const float FieldLabelSpacing = 12;
+    public const float FieldPadding = Space4;
     /// <summary>The widest a form grows; on a tablet it stays a phone's width, centred.</summary>
     public const float FormWidth = CardWidth;
     /// <summary>Above and below a form that has the screen's height to itself.</summary>
-    public const float FormTopGap = 96;
-    /// <summary>The short bar in the accent colour under the app's name.</summary>
+    public const float FormTopGap = Space12;
+    /// <summary>The least room the compose screen's body field gets.</summary>
+    public const float BodyFieldMinHeight = 420;
+    /// <summary>The square button beside a field that picks its value.</summary>
+    public const float FieldPickButton = 128;
+
+    // ---- number fields of the age gate: a field between its step buttons ----
+    public const float StepperButton = 112;
+    public const float NumberFieldHeight = 128;
+    public const float NumberFieldWidth = 200;
+    public const float YearFieldWidth = 280;
+
+    // ---- brand: the app's name over a short bar in the accent colour ----
     public const float BrandAccentWidth = 140;
     public const float BrandAccentHeight = 14;
+    /// <summary>The splash's band in the primary colour, and where the name, the bar and the dialog card sit in it.</summary>
+    public const float HeroHeight = 720;
+    public const float HeroNameTop = 250;
+    public const float HeroNameHeight = 150;
+    public const float HeroAccentTop = 355;
+    public const float HeroCardOffset = 200;
+
+    // ---- top bar ----
+    public static readonly Color TopBar = Primary;
+    public static readonly Color TopBarContent = TextOnPrimary;
+    public static readonly Color TopBarPressed = new(255, 255, 255, 40);
+    public const float TopBarHeight = 160;
+    /// <summary>Tappable width of a top-bar button, at least 48 dp.</summary>
+    public const float TopBarButton = 160;
+    public const float MenuIconSize = 72;
+
+    // ---- bottom bar and its group panels ----
+    public static readonly Color BottomBar = Surface;
+    public static readonly Color MenuIcon = TextSecondary;
+    public static readonly Color MenuIconActive = Primary;
+    /// <summary>Over the screen while a bottom-menu group is open; a tap on it closes the group.</summary>
+    public static readonly Color MenuBlocker = new(12, 20, 18, 70);
+    public const float BottomBarHeight = 184;
+    /// <summary>An entry's icon hangs this far below the bar's top edge; its caption sits one step above the bottom.</summary>
+    public const float BottomBarIconTop = 28;
+    public const float BottomBarCaptionBottom = Space3;
+    /// <summary>The least a caption shrinks to before it is cut with an ellipsis.</summary>
+    public const float MenuCaptionMinSize = 28;
+    public const float MenuPanelWidth = 640;
+    public const float MenuPanelRow = ButtonHeight;
+    public const float MenuPanelMargin = Space3;
+    public const float MenuPanelPadding = Space2;
+    /// <summary>Icons are drawn on a 24-unit grid with this stroke, round ends and joints.</summary>
+    public const float IconGrid = 24;
+    public const float IconStroke = 2;
+
+    // ---- popups and the promotional picture ----
+    /// <summary>Behind a promotional picture: dark enough that the picture stands alone.</summary>
+    public static readonly Color InterstitialBackdrop = new(0, 0, 0, 200);
+    /// <summary>The close control over a picture: a dark disc with a light cross reads on any picture.</summary>
+    public static readonly Color CloseDisc = new(20, 26, 28, 190);
+    public static readonly Color CloseCross = Color.White;
+    /// <summary>Room for an address of two lines in caption type; a longer one scrolls.</summary>
+    public const float AddressFieldHeight = FieldHeight;
+    /// <summary>Room around a promotional picture, at the sides and above and below.</summary>
+    public const float InterstitialMarginX = Space7;
+    public const float InterstitialMarginY = Space12;
+    /// <summary>The close control: a touch target of 48 dp, set into the picture's corner.</summary>
+    public const float CloseButtonSize = 128;
+    public const float CloseButtonInset = Space4;
+    public const float CloseCrossLength = 56;
+    public const float CloseCrossStroke = 9;
 
     // ---- friends ----
-    /// <summary>The list is one white card; each letter's header is a tinted band across it.</summary>
-    public const float FriendsListMargin = 32;
-    public const float FriendsListPadding = 32;
-    public static readonly Color FriendsHeaderBand = SurfaceMuted;
-    public static readonly Color FriendsHeaderText = Primary;
     public const float FriendsHeaderHeight = 104;
     public const float FriendsRowHeight = 152;
-    public const float FriendsRowPadding = 40;
-    public const float FriendsAvatarSize = 96;
-    public const float FriendsAvatarGap = 32;
-    public static readonly Color FriendsAvatar = SurfaceMuted;
-    public static readonly Color FriendsAvatarText = Primary;
-    public const float FriendsEmptyIcon = 144;
 
     // ---- mail ----
     /// <summary>An unread mail is a white card with a bar in the primary colour; a read one sinks into the page.</summary>
@@ -129,10 +194,6 @@ public static class Theme
     /// <summary>The unread counter on the bottom bar: warm, so it reads against the bar and the icons.</summary>
     public static readonly Color InboxBadge = Accent;
     public static readonly Color InboxBadgeText = Color.White;
-    public const float MailRowMargin = 32;
-    public const float MailRowSpacing = 16;
-    public const float MailRowPadding = 32;
-    public const float MailRowRadius = 28;
     public const float MailUnreadBarWidth = 12;
     public const float MailMarkerSize = 104;
     public const float MailMarkerIcon = 60;
@@ -142,20 +203,15 @@ public static class Theme
     public const int MailSubjectLines = 2;
     public const int MailPreviewLines = 2;
     public const float MailEmptyHeight = 480;
-    public const float MailEmptyIcon = 144;
     public const float InboxBadgeHeight = 52;
-    public const float InboxBadgeFont = 32;
-    public const float InboxBadgePadding = 14;
-    /// <summary>The least room the compose screen's body field gets.</summary>
-    public const float BodyFieldMinHeight = 420;
-    public const float FieldPickButton = 128;
+    public const float InboxBadgePadding = Space1;
 
     // ---- screen transitions ----
     /// <summary>Behind a sliding view, so the view below never shows through it.</summary>
     public static readonly Color SlideMask = Background;
     /// <summary>The soft edge a sliding view casts on the one it covers, darkest next to the view.</summary>
     public static readonly Color SlideShadow = new(0, 0, 0, 40);
-    public const float SlideShadowWidth = 28;
+    public const float SlideShadowWidth = Space3;
     public const int SlideShadowSteps = 10;
 
     // ---- loading ----
@@ -182,21 +238,9 @@ public static class Theme
     /// <summary>Pixel sizes of the placeholder pictures: wide for the large row, square for the others.</summary>
     public static readonly (int Width, int Height) NewsPlaceholderLarge = (640, 360);
     public static readonly (int Width, int Height) NewsPlaceholder = (256, 256);
-    /// <summary>Around the list and between its rows.</summary>
-    public const float NewsListMargin = 40;
-    public const float NewsRowSpacing = 32;
-    public const float NewsRowPadding = 32;
-    public const float NewsRowRadius = CardRadius;
     /// <summary>The large row's picture: height over width.</summary>
     public const float NewsLargePictureRatio = 9f / 16;
-    /// <summary>The normal row's square picture.</summary>
+    /// <summary>The normal row's square picture, and the room between it and the texts.</summary>
     public const float NewsThumbSize = 232;
-    public const float NewsThumbGap = 36;
-    public const float NewsTextGap = 12;
-    public const float NewsHeadlineLarge = FontTitle;
-    public const float NewsHeadline = FontBody;
-    public const float NewsDate = FontCaption;
-
-    // ---- strike-through ----
-    public const float StrikeoutThickness = 5;
+    public const float NewsThumbGap = Space4;
 }

@@ -26,7 +26,7 @@ public static class Widgets
     public static SceneObject Card(SceneObject parent, string name = "Card", float width = Theme.CardWidth)
     {
         var o = new SceneObject(name, parent);
-        o.Rect.SizeDelta = new Vector2(width, 400);
+        o.Rect.SizeDelta = new Vector2(width, 0);
         o.AddComponent(new Image { Color = Theme.Surface, CornerRadius = Theme.CardRadius });
         Column(o, Theme.CardSpacing, Insets.All(Theme.CardPadding));
         o.AddComponent(new FitToContent { VerticalFit = FitMode.PreferredSize });
@@ -89,7 +89,7 @@ public static class Widgets
         TextBoxContentType contentType = TextBoxContentType.Standard)
     {
         var group = new SceneObject(name + "Field", parent);
-        Column(group, Theme.FieldLabelSpacing);
+        Column(group, Theme.TextGap);
         Label(group, name + "Caption", Theme.FontCaption, Theme.TextSecondary, bold: true, align: TextAlign.Left, key: caption);
 
         var box = FieldFrame(group, name, multiLine: false, out var frame);

@@ -18,7 +18,7 @@ public static class WebViewTemplates
         var card = Widgets.Card(notice);
         Widgets.Title(card, LocalizationEnum.APP_WEB_PAGE_NOT_SHOWN);
         var reason = Widgets.Label(card, "Reason", Theme.FontCaption, Theme.TextSecondary);
-        Widgets.Gap(card, 8);
+        Widgets.Gap(card, Theme.Space1);
         var button = Widgets.PrimaryButton(card, "OpenInBrowser", LocalizationEnum.APP_GDPR_POPUP_WEB_OK);
 
         var spinner = LoadingTemplate.Inline(root);
