@@ -157,7 +157,7 @@ public class WebViewPageTests(LiveServer server, BrowserFixture browser) : IClas
         var view = web.App.World.FindComponent<WebView>()!;
         var loads = Loads(view);
         web.App.StepUntil(() => loads.Contains(Urls.YouTube), "the channel to load", Wait);
-        web.Settle();
+        web.App.Settle();
         Assert.Null(web.App.Find("ZoneLeft"));
 
         TapElement(web, view, "a.card");
