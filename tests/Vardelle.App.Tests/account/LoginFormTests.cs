@@ -9,7 +9,6 @@ using Vardelle.App.Tests;
 namespace Vardelle.App.Tests.Account;
 
 // Each test asserts on what its own server received.
-[Collection(LiveCollection.Name)]
 public class LoginFormTests
 {
     /// <summary>The real app on the news, with the sign-in form opened from the bottom menu's mail entry.</summary>

@@ -6,7 +6,6 @@ using Vardelle.App.Tests;
 namespace Vardelle.App.Tests.Analytics;
 
 // Each test counts what its own server received.
-[Collection(LiveCollection.Name)]
 public class PushRegistrationTests
 {
     private static int Sent(LiveServer server) => server.Requests("update_device_push_token").Count;

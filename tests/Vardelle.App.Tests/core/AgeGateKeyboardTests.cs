@@ -8,7 +8,6 @@ using Vardelle.App.Tests;
 namespace Vardelle.App.Tests.AppCore;
 
 /// <summary>The age gate's number fields from the keyboard and the wheel.</summary>
-[Collection(LiveCollection.Name)]
 public class AgeGateKeyboardTests(LiveServer server) : IClassFixture<LiveServer>
 {
     private const string AgeHeader = "When Is Your Birthday?";

@@ -5,7 +5,6 @@ using Vardelle.App.Tests;
 
 namespace Vardelle.App.Tests.AppCore;
 
-[Collection(LiveCollection.Name)]
 public class HideTests(LiveServer server) : IClassFixture<LiveServer>
 {
     private static SceneObject Make(AppHarness app, Func<SceneObject, Component> add) =>

@@ -5,7 +5,6 @@ using Vardelle.App.Tests;
 namespace Vardelle.App.Tests.AppCore;
 
 // Faults and request counts are a server's global state: the tests that use them start their own.
-[Collection(LiveCollection.Name)]
 public class MainTests(LiveServer shared) : IClassFixture<LiveServer>
 {
     private const string NoResponse = "We can't reach the Vardelle servers right now. Please check your internet connection and try again.";

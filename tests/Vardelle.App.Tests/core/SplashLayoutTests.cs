@@ -7,7 +7,6 @@ using Vardelle.App.Tests;
 namespace Vardelle.App.Tests.AppCore;
 
 /// <summary>The two splash dialogs on every device and in every shipped language: on screen, captions inside their buttons.</summary>
-[Collection(LiveCollection.Name)]
 public class SplashLayoutTests(LiveServer server) : IClassFixture<LiveServer>
 {
     public static TheoryData<string, string> Cases()

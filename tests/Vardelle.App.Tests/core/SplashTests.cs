@@ -4,7 +4,6 @@ using Vardelle.App.Tests;
 
 namespace Vardelle.App.Tests.AppCore;
 
-[Collection(LiveCollection.Name)]
 public class SplashTests(LiveServer server) : IClassFixture<LiveServer>
 {
     private const string AgeHeader = "When Is Your Birthday?";
@@ -178,10 +177,4 @@ public class SplashTests(LiveServer server) : IClassFixture<LiveServer>
         Assert.False(app.Shows(AgeHeader));
         Assert.Equal(3, app.Settings.GetInt(SettingsKeys.BirthdayMonth));
     }
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class LiveCollection
-{
-    public const string Name = "live app";
 }

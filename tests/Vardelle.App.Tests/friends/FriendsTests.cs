@@ -8,7 +8,6 @@ using Vardelle.App.Tests;
 
 namespace Vardelle.App.Tests.Friends;
 
-[Collection(LiveCollection.Name)]
 public class FriendsTests(LiveServer server) : IClassFixture<LiveServer>
 {
     /// <summary>The main scene with a player signed in, ready to open the friends list.</summary>

@@ -8,7 +8,6 @@ using vardelle;
 namespace Vardelle.App.Tests.Mail;
 
 /// <summary>The mailbox, a mail and the compose screen in the real app against the reference server.</summary>
-[Collection(LiveCollection.Name)]
 public class MailScreenTests(LiveServer shared) : IClassFixture<LiveServer>
 {
     private static LiveServer Own() => LiveServer.Start();

@@ -9,7 +9,6 @@ using Vardelle.App.Tests;
 namespace Vardelle.App.Tests.News;
 
 // Every test counts the downloads its server received, so each starts a server of its own.
-[Collection(LiveCollection.Name)]
 public class ImageServiceTests
 {
     private sealed class Announcements

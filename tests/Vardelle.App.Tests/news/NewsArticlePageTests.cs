@@ -7,7 +7,6 @@ using Vardelle.App.Tests;
 
 namespace Vardelle.App.Tests.News;
 
-[Collection(LiveCollection.Name)]
 public sealed class NewsArticlePageTests : IDisposable
 {
     // The string table's words for "today" and the like, and the website root for relative links.

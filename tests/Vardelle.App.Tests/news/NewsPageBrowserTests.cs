@@ -9,7 +9,7 @@ using Vardelle.App.Tests;
 namespace Vardelle.App.Tests.News;
 
 /// <summary>Article pages drawn by the real browser, from a tap on the live app's news list.</summary>
-[Collection(LiveCollection.Name)]
+[Collection(BrowserCollection.Name)]
 public class NewsPageBrowserTests(LiveServer server, BrowserFixture browser) : IClassFixture<LiveServer>, IClassFixture<BrowserFixture>
 {
     private const double Wait = 30;

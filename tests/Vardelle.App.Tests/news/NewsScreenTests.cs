@@ -9,7 +9,6 @@ using Vardelle.App.Tests;
 
 namespace Vardelle.App.Tests.News;
 
-[Collection(LiveCollection.Name)]
 public class NewsScreenTests(LiveServer server) : IClassFixture<LiveServer>
 {
     /// <summary>The app's main scene, waited for until the news list has its rows and its pictures.</summary>

@@ -8,7 +8,6 @@ using Vardelle.App.Tests;
 namespace Vardelle.App.Tests.News;
 
 // Every test counts what its server received, so each starts a server of its own.
-[Collection(LiveCollection.Name)]
 public class NewsServiceTests
 {
     private sealed record Result(List<NewsModel>? Items, bool HasChanged);

@@ -7,7 +7,6 @@ using Vardelle.App.Tests;
 
 namespace Vardelle.App.Tests.UI;
 
-[Collection(LiveCollection.Name)]
 public class CannotOpenUrlTests(LiveServer server) : IClassFixture<LiveServer>
 {
     private const string Message = "No program on this device could open this link. You can copy the address below and open it in your browser.";

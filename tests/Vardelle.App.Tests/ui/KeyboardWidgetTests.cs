@@ -8,7 +8,6 @@ using Vardelle.App.Tests;
 
 namespace Vardelle.App.Tests.UI;
 
-[Collection(LiveCollection.Name)]
 public class KeyboardWidgetTests(LiveServer server) : IClassFixture<LiveServer>
 {
     private sealed record Fixture(AppHarness App, LayoutRect View, ViewKeyboardCompressor Compressor, LayoutRect Card, PopupKeyboardMover Mover);

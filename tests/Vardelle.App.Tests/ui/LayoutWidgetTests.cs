@@ -8,7 +8,6 @@ using Vardelle.App.Tests;
 
 namespace Vardelle.App.Tests.UI;
 
-[Collection(LiveCollection.Name)]
 public class LayoutWidgetTests(LiveServer server) : IClassFixture<LiveServer>
 {
     private static AppHarness MainScene(LiveServer server, ScreenInfo? screen = null)

@@ -68,7 +68,6 @@ public sealed class HeldSlider : ViewSlider
     }
 }
 
-[Collection(LiveCollection.Name)]
 public class NavigationTests(LiveServer server) : IClassFixture<LiveServer>
 {
     private sealed class Nav : IDisposable

@@ -7,7 +7,6 @@ using Vardelle.App.Tests;
 
 namespace Vardelle.App.Tests.UI;
 
-[Collection(LiveCollection.Name)]
 public class PopupTests(LiveServer server) : IClassFixture<LiveServer>
 {
     private static AppHarness MainScene(LiveServer server)

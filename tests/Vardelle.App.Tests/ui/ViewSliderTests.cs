@@ -7,7 +7,6 @@ using Vardelle.App.Tests;
 
 namespace Vardelle.App.Tests.UI;
 
-[Collection(LiveCollection.Name)]
 public class ViewSliderTests(LiveServer server) : IClassFixture<LiveServer>
 {
     private const double Frame = 1.0 / 60;

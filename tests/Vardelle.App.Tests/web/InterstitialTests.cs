@@ -9,7 +9,6 @@ using Vardelle.App.Tests;
 namespace Vardelle.App.Tests.Web;
 
 // Every test asserts on what its server received, so each starts a server of its own.
-[Collection(LiveCollection.Name)]
 public class InterstitialTests
 {
     private const string SmallPicture = "interstitial-720x1280-a.png";

@@ -26,8 +26,18 @@ public sealed class BrowserFixture : IDisposable
     }
 }
 
+/// <summary>
+/// The test classes that drive a real browser take turns with each other (each starts a browser of
+/// its own, a heavy process), while the rest of the app's tests run beside them.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class BrowserCollection
+{
+    public const string Name = "real browser";
+}
+
 /// <summary>Web views of the live app with the real browser drawing their pages, against the real reference server.</summary>
-[Collection(LiveCollection.Name)]
+[Collection(BrowserCollection.Name)]
 public class WebViewPageTests(LiveServer server, BrowserFixture browser) : IClassFixture<LiveServer>, IClassFixture<BrowserFixture>
 {
     private const double Wait = 30;

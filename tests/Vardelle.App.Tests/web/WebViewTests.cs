@@ -38,7 +38,6 @@ internal sealed class WebApp : IDisposable
     public void Dispose() => App.Dispose();
 }
 
-[Collection(LiveCollection.Name)]
 public class WebViewTests(LiveServer server) : IClassFixture<LiveServer>
 {
     [Fact]
