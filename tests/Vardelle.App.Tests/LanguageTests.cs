@@ -1,5 +1,4 @@
 using System.Globalization;
-
 using Vardelle.App.Tests;
 
 namespace vardelle.Tests;

@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using Vardelle.Engine;
-
 using Vardelle.App.Tests;
 
 namespace vardelle.Tests;

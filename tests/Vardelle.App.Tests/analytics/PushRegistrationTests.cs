@@ -1,7 +1,4 @@
-using Vardelle.App.Tests.AppCore;
 using vardelle;
-
-using Vardelle.App.Tests;
 
 namespace Vardelle.App.Tests.Analytics;
 

@@ -3,8 +3,6 @@ using Vardelle.Engine;
 using Vardelle.Engine.UI;
 using vardelle;
 
-using Vardelle.App.Tests;
-
 namespace Vardelle.App.Tests.AppCore;
 
 /// <summary>The age gate's number fields from the keyboard and the wheel.</summary>

@@ -1,8 +1,6 @@
 using Vardelle.Engine;
 using vardelle;
 
-using Vardelle.App.Tests;
-
 namespace Vardelle.App.Tests.AppCore;
 
 public class HideTests(LiveServer server) : IClassFixture<LiveServer>

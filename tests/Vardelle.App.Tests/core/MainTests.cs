@@ -1,7 +1,5 @@
 using vardelle;
 
-using Vardelle.App.Tests;
-
 namespace Vardelle.App.Tests.AppCore;
 
 // Faults and request counts are a server's global state: the tests that use them start their own.

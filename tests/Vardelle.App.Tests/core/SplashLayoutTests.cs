@@ -2,8 +2,6 @@ using Vardelle.Engine;
 using Vardelle.Engine.UI;
 using vardelle;
 
-using Vardelle.App.Tests;
-
 namespace Vardelle.App.Tests.AppCore;
 
 /// <summary>The two splash dialogs on every device and in every shipped language: on screen, captions inside their buttons.</summary>

@@ -1,7 +1,5 @@
 using vardelle;
 
-using Vardelle.App.Tests;
-
 namespace Vardelle.App.Tests.AppCore;
 
 public class SplashTests(LiveServer server) : IClassFixture<LiveServer>

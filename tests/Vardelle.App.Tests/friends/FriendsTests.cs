@@ -1,10 +1,7 @@
 using System.Globalization;
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using vardelle;
 using ItemType = vardelle.FriendsDataSource.ItemType;
-
-using Vardelle.App.Tests;
 
 namespace Vardelle.App.Tests.Friends;
 

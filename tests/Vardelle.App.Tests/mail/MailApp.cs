@@ -1,11 +1,8 @@
 using System.Text;
 using System.Text.Json;
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using Vardelle.Engine.UI;
 using vardelle;
-
-using Vardelle.App.Tests;
 
 namespace Vardelle.App.Tests.Mail;
 

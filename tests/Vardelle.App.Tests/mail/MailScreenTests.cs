@@ -1,6 +1,5 @@
 using System.Net.Http.Json;
 using System.Text.Json;
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using Vardelle.Engine.UI;
 using vardelle;

@@ -1,10 +1,7 @@
 using System.Buffers.Binary;
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using vardelle;
 using vardelle.Tests;
-
-using Vardelle.App.Tests;
 
 namespace Vardelle.App.Tests.News;
 

@@ -1,9 +1,6 @@
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using vardelle;
 using vardelle.Tests;
-
-using Vardelle.App.Tests;
 
 namespace Vardelle.App.Tests.News;
 

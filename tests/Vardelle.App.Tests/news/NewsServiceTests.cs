@@ -1,9 +1,6 @@
 using System.Text.Json;
-using Vardelle.App.Tests.AppCore;
 using vardelle;
 using vardelle.Tests;
-
-using Vardelle.App.Tests;
 
 namespace Vardelle.App.Tests.News;
 

@@ -1,9 +1,6 @@
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using Vardelle.Engine.UI;
 using vardelle;
-
-using Vardelle.App.Tests;
 
 namespace Vardelle.App.Tests.UI;
 

@@ -1,10 +1,7 @@
 using System.Numerics;
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using Vardelle.Engine.UI;
 using vardelle;
-
-using Vardelle.App.Tests;
 
 namespace Vardelle.App.Tests.UI;
 

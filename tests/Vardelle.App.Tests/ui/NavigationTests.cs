@@ -1,8 +1,5 @@
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using vardelle;
-
-using Vardelle.App.Tests;
 
 namespace Vardelle.App.Tests.UI;
 

@@ -1,9 +1,6 @@
 using System.Numerics;
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using vardelle;
-
-using Vardelle.App.Tests;
 
 namespace Vardelle.App.Tests.UI;
 

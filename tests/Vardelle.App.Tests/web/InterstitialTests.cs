@@ -1,10 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using vardelle;
-
-using Vardelle.App.Tests;
 
 namespace Vardelle.App.Tests.Web;
 

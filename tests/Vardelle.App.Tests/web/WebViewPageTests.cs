@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using Vardelle.Platform.Desktop.Pages;
 using vardelle;
