@@ -54,8 +54,6 @@ public class ApiManagerBenchmarks
         server = new LoopbackJsonServer(Burst);
         url = server.Url("/appie/ping");
         burstUrl = server.Url("/appie/burst");
-        DependencyManager.Reset();
-        Core.Reset();
         host = new HeadlessHost();
         // Frames as fast as the loop runs; a tiny virtual step keeps the 10 s deadline out of the way.
         host.FrameDuration = 1e-6;

@@ -46,16 +46,12 @@ public class MailboxBenchmarks
             http.PostAsync(new Uri(server.BaseAddress, "admin/mail"), new StringContent(body, Encoding.UTF8, "application/json"))
                 .GetAwaiter().GetResult().EnsureSuccessStatusCode();
         }
-
-        DependencyManager.Reset();
-        Core.Reset();
-        LanguageUtil.Reset();
-        PlatformServices.Credentials = new InMemoryCredentialStore();
-        PlatformServices.Locale = new FixedLocaleSource("en", "GB");
-        PlatformServices.DeviceId = null;
-        Urls.Configure(server.BackendBase.ToString(), server.NewsBase.ToString(), server.WebBase.ToString());
         // Fetches poll as fast as the loop runs, so a tiny virtual step keeps the 10 s deadline out of the way; a scrolling screen runs at 60.
         host = new HeadlessHost { FrameDuration = openScreen ? 1.0 / 60 : 1e-6 };
+        // The seams and addresses are the world's own: set once the host has made it.
+        PlatformServices.Credentials = new InMemoryCredentialStore();
+        PlatformServices.Locale = new FixedLocaleSource("en", "GB");
+        Urls.Configure(server.BackendBase.ToString(), server.NewsBase.ToString(), server.WebBase.ToString());
         AppScenes.Register(host.World);
         host.World.LoadSceneNow(SceneNames.Main);
         mail = DependencyManager.Instance.Get<MessagesManager>()!;
@@ -116,8 +112,6 @@ public class MailboxBenchmarks
         if (scroll != null) Console.WriteLine($"// Row objects alive at the end: {scroll.Content!.Owner.ChildCount}");
         host.Dispose();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        DependencyManager.Reset();
-        Core.Reset();
         try { Directory.Delete(dataDir, recursive: true); }
         catch (IOException) { }
     }

@@ -40,10 +40,9 @@ public class NewsPictureBenchmarks
         Log.WriteToConsole = false;
         dataDir = Path.Combine(Path.GetTempPath(), "vardelle-bench-news-" + Guid.NewGuid().ToString("N"));
         server = ReferenceServerHost.StartAsync(new ReferenceServerOptions { DataDirectory = dataDir }).GetAwaiter().GetResult();
-        DependencyManager.Reset();
-        Core.Reset();
-        PlatformServices.Locale = new FixedLocaleSource("en", "GB");
+        // The seams are the world's own: set once the host has made it.
         host = new HeadlessHost { FrameDuration = 1.0 / 60 };
+        PlatformServices.Locale = new FixedLocaleSource("en", "GB");
         host.World.Instantiate(AppTemplates.BuildCore);
         images = DependencyManager.Instance.Get<ImageManager>()!;
         images.OnImageComplete += (_, picture) =>

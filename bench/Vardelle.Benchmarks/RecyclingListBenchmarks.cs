@@ -90,8 +90,6 @@ public class RecyclingListBenchmarks
     private void Setup()
     {
         Log.WriteToConsole = false;
-        DependencyManager.Reset();
-        Core.Reset();
         host = new HeadlessHost { FrameDuration = 1.0 / 60 };
         AppScenes.Register(host.World);
         host.World.LoadSceneNow(SceneNames.Main);
@@ -172,8 +170,6 @@ public class RecyclingListBenchmarks
         int alive = scroll.Content!.Owner.ChildCount;
         Console.WriteLine($"// Row objects alive: {alive} (made {list.made}); rows that touch the window at once: at most {fit}");
         host.Dispose();
-        DependencyManager.Reset();
-        Core.Reset();
     }
 
     /// <summary>No finger: the list coasts about 3,000 units and is flung back the other way whenever it stops.</summary>

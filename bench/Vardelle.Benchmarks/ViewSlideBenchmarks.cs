@@ -24,8 +24,6 @@ public class ViewSlideBenchmarks
     private void BuildScene(float slideTime)
     {
         Log.WriteToConsole = false;
-        DependencyManager.Reset();
-        Core.Reset();
         host = new HeadlessHost { FrameDuration = 1.0 / 60 };
         AppScenes.Register(host.World);
         host.World.LoadSceneNow(SceneNames.Main);
@@ -149,8 +147,6 @@ public class ViewSlideBenchmarks
     public void Cleanup()
     {
         host.Dispose();
-        DependencyManager.Reset();
-        Core.Reset();
     }
 
     /// <summary>One frame of a running slide: the slider moves, so every rectangle below it is placed anew and redrawn.</summary>

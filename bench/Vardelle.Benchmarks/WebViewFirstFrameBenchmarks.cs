@@ -34,13 +34,12 @@ public class WebViewFirstFrameBenchmarks
         Log.WriteToConsole = Environment.GetEnvironmentVariable("VARDELLE_BENCH_LOG") == "1";
         server = ReferenceServerHost.StartAsync(new ReferenceServerOptions { DataDirectory = Path.Combine(folder, "server") })
             .GetAwaiter().GetResult();
+        host = new HeadlessHost(dataDir: Path.Combine(folder, "app"));
+        // The seams and addresses are the world's own: set once the host has made it.
         Urls.Configure(server.BackendBase.ToString(), server.NewsBase.ToString(), server.WebBase.ToString());
-        DependencyManager.Reset();
-        Core.Reset();
         PlatformServices.DeviceId = new Vardelle.Platform.Desktop.DesktopDeviceIdSource();
         PlatformServices.Locale = FixedLocaleSource.Parse("en-GB");
         PlatformServices.Credentials = new InMemoryCredentialStore();
-        host = new HeadlessHost(dataDir: Path.Combine(folder, "app"));
         AppScenes.Register(host.World);
         host.World.LoadSceneNow(SceneNames.Main);
         host.Step(30);
@@ -114,7 +113,6 @@ public class WebViewFirstFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        PlatformServices.PageEngine = null;
         engine?.Dispose();
         host.Dispose();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -58,6 +58,8 @@ public sealed class AppLauncher : IAsyncDisposable
     /// <summary>Wires the platform services and starts the app in the splash scene.</summary>
     public void Install(World world, DesktopOptions options)
     {
+        // Seams and addresses are the world's own: set them on the world the app runs in.
+        world.MakeCurrent();
         Urls.Configure(Backend.ToString(), News.ToString(), Www.ToString(), options.YouTube?.ToString(), options.Instagram?.ToString());
         PlatformServices.DeviceId = new DesktopDeviceIdSource();
         PlatformServices.Locale = new DesktopLocaleSource(options.Locale);

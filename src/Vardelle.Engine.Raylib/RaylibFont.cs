@@ -68,9 +68,6 @@ public sealed unsafe class RaylibFont : IFontMetrics, IDisposable
 
     public IFontMetrics Bold => BoldSource?.Invoke() ?? this;
 
-    /// <summary>The system's bold face for this font, or null when it has none distinct from this one.</summary>
-    public static RaylibFont? FindBold(RaylibFont regular) => FromBoldFace(regular, FindBoldFace());
-
     /// <summary>The file of the system's bold face, or null without one; needs no window, so it may run on any thread.</summary>
     public static (FontFile? Face, TimeSpan Took) FindBoldFace()
     {

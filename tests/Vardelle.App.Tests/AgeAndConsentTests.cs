@@ -1,8 +1,10 @@
+using Vardelle.App.Tests;
+
 namespace vardelle.Tests;
 
 public sealed class AgeAndConsentTests : IDisposable
 {
-    private readonly AppRun app = new(new Uri("http://127.0.0.1:9/"), new InMemoryCredentialStore(), locale: new FixedLocaleSource("de", "DE"));
+    private readonly AppHarness app = AppHarness.RootOnly(new Uri("http://127.0.0.1:9/"), new InMemoryCredentialStore(), locale: new FixedLocaleSource("de", "DE"));
 
     public void Dispose() => app.Dispose();
 
@@ -45,7 +47,7 @@ public sealed class AgeAndConsentTests : IDisposable
 
         // The birthday is kept between runs.
         users.SetUserAge(1990, 4, 2);
-        using var next = new AppRun(new Uri("http://127.0.0.1:9/"), new InMemoryCredentialStore(), app.Host.World.App.DataPath);
+        using var next = AppHarness.RootOnly(new Uri("http://127.0.0.1:9/"), new InMemoryCredentialStore(), app.Host.World.App.DataPath);
         Assert.Equal(1990, next.Settings.GetInt(SettingsKeys.BirthdayYear));
         Assert.False(next.Users.IsUserBelowAge);
     }

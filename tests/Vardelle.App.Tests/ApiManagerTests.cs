@@ -307,7 +307,7 @@ public class ApiManagerTests
         release.SetResult();
         app.StepUntil(() => server.Answered == 1, what: "late answer written");
         app.StepUntil(() => HttpExchange.InFlightCount == 0, what: "exchange released");
-        app.StepForRealSeconds(0.1);
+        app.StepFor(0.1);
         Assert.Equal(["error:NoConnection", "general:NoConnection"], seen.Calls);
     }
 

@@ -1,2 +1,1 @@
-// The registry and the HTTP pump are process-wide: one app at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each app runs in a world of its own (registry, seams, addresses, HTTP results), so test classes run side by side.

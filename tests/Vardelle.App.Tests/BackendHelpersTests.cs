@@ -33,20 +33,14 @@ public class BackendHelpersTests
     [Fact]
     public void DeviceIdIsTheDigestOfThePlatformIdOrOfARandomNumber()
     {
-        try
-        {
-            PlatformServices.DeviceId = new InMemoryDeviceIdSource("machine-42");
-            Assert.Equal(MD5.Calculate("machine-42"), UniqueDeviceId.Id);
+        using var world = new Vardelle.Engine.World();
+        PlatformServices.DeviceId = new InMemoryDeviceIdSource("machine-42");
+        Assert.Equal(MD5.Calculate("machine-42"), UniqueDeviceId.Id);
 
-            PlatformServices.DeviceId = new InMemoryDeviceIdSource(null);
-            var ids = Enumerable.Range(0, 5).Select(_ => UniqueDeviceId.Id).ToList();
-            Assert.All(ids, id => Assert.Matches("^[0-9a-f]{32}$", id));
-            Assert.True(ids.Distinct().Count() > 1);
-        }
-        finally
-        {
-            PlatformServices.DeviceId = null;
-        }
+        PlatformServices.DeviceId = new InMemoryDeviceIdSource(null);
+        var ids = Enumerable.Range(0, 5).Select(_ => UniqueDeviceId.Id).ToList();
+        Assert.All(ids, id => Assert.Matches("^[0-9a-f]{32}$", id));
+        Assert.True(ids.Distinct().Count() > 1);
     }
 
     [Fact]

@@ -25,6 +25,25 @@ public class CoreTests
     }
 
     [Fact]
+    public void TwoAppsInOneProcessKeepTheirOwnRegistrySeamsAddressesAndLanguage()
+    {
+        using var german = AppHarness.RootOnly(new Uri("http://127.0.0.1:9/"), new InMemoryCredentialStore(), locale: new FixedLocaleSource("de", "DE"));
+        using var french = AppHarness.RootOnly(new Uri("http://127.0.0.2:9/"), new InMemoryCredentialStore(), locale: new FixedLocaleSource("fr", "FR"));
+        var frenchApi = french.Api;
+        Assert.Equal("http://127.0.0.2:9/fr/terms", Urls.Terms);
+        Assert.Equal("fr", LanguageUtil.LanguageCode);
+
+        var germanApi = german.Api;
+        Assert.NotSame(frenchApi, germanApi);
+        Assert.Same(germanApi, DependencyManager.Instance.Get<APIManager>());
+        Assert.Equal("http://127.0.0.1:9/de/terms", Urls.Terms);
+        Assert.Equal("http://127.0.0.1:9/appie/1.1/auth/", Urls.LoginWithEmail);
+        Assert.Equal("de", LanguageUtil.LanguageCode);
+        Assert.Equal("de", PlatformServices.Locale!.Language);
+        Assert.NotEqual(german.Get<LocalizationManager>().Get(LocalizationEnum.APP_YES), french.Get<LocalizationManager>().Get(LocalizationEnum.APP_YES));
+    }
+
+    [Fact]
     public void FrameRateFollowsTheHighRateUsers()
     {
         using var app = new AppHarness(SceneNames.Main);

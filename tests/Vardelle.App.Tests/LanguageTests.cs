@@ -1,14 +1,14 @@
 using System.Globalization;
+using Vardelle.App.Tests;
 
 namespace vardelle.Tests;
 
 public sealed class LanguageTests : IDisposable
 {
-    public void Dispose()
-    {
-        PlatformServices.Locale = null;
-        LanguageUtil.Reset();
-    }
+    // The locale seam, the codes and the addresses belong to a world: each test has its own.
+    private readonly Vardelle.Engine.World world = new();
+
+    public void Dispose() => world.Dispose();
 
     private static void Device(string language, string country)
     {
@@ -80,7 +80,7 @@ public sealed class LanguageTests : IDisposable
     [Fact]
     public void Friendly_dates_name_today_tomorrow_and_yesterday()
     {
-        using var app = new AppRun(new Uri("http://127.0.0.1:9/"), new InMemoryCredentialStore(), locale: new FixedLocaleSource("en", "GB"));
+        using var app = AppHarness.RootOnly(new Uri("http://127.0.0.1:9/"), new InMemoryCredentialStore(), locale: new FixedLocaleSource("en", "GB"));
         var texts = DependencyManager.Instance.Get<LocalizationManager>()!;
         var today = DateTime.Today;
         var cases = new (DateTime Date, string Expected)[]

@@ -1,19 +1,18 @@
 using System.Text.RegularExpressions;
 using Vardelle.Engine;
+using Vardelle.App.Tests;
 
 namespace vardelle.Tests;
 
 public sealed partial class LocalizationTests : IDisposable
 {
     private const string TablePrefix = "Localization/Strings-";
+
+    // The table source, the locale seam and the codes belong to a world: each test has its own.
+    private readonly World world = new();
     private readonly Func<string, string?> shippedTables = LocalizationManager.ReadResource;
 
-    public void Dispose()
-    {
-        LocalizationManager.ReadResource = shippedTables;
-        PlatformServices.Locale = null;
-        LanguageUtil.Reset();
-    }
+    public void Dispose() => world.Dispose();
 
     [GeneratedRegex(@"\{\d+\}|%\d+\$@")]
     private static partial Regex Placeholder();
@@ -163,7 +162,7 @@ public sealed partial class LocalizationTests : IDisposable
     [InlineData("APP_TITLE_INBOX", false, false)]
     public void Captions_are_filled_from_their_key_when_created_or_started(string key, bool onAwake, bool onStart)
     {
-        using var app = new AppRun(new Uri("http://127.0.0.1:9/"), new InMemoryCredentialStore());
+        using var app = AppHarness.RootOnly(new Uri("http://127.0.0.1:9/"), new InMemoryCredentialStore());
         var texts = DependencyManager.Instance.Get<LocalizationManager>()!;
         CaptionText? caption = null;
         app.Host.World.Instantiate(() =>
@@ -184,7 +183,7 @@ public sealed partial class LocalizationTests : IDisposable
     [Fact]
     public void A_caption_without_a_text_element_does_nothing()
     {
-        using var app = new AppRun(new Uri("http://127.0.0.1:9/"), new InMemoryCredentialStore());
+        using var app = AppHarness.RootOnly(new Uri("http://127.0.0.1:9/"), new InMemoryCredentialStore());
         var translator = new TextTranslator { textEnum = "APP_TITLE_INBOX" };
         app.Host.World.Instantiate(() =>
         {

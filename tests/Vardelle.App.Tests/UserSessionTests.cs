@@ -9,11 +9,11 @@ namespace vardelle.Tests;
 public sealed class UserSessionTests(LiveServer shared) : IClassFixture<LiveServer>, IDisposable
 {
     private readonly InMemoryCredentialStore credentials = new();
-    private readonly List<AppRun> runs = [];
+    private readonly List<AppHarness> runs = [];
 
-    private AppRun Start(Uri? serverBase = null, ICredentialStore? store = null, string? dataDir = null)
+    private AppHarness Start(Uri? serverBase = null, ICredentialStore? store = null, string? dataDir = null)
     {
-        var run = new AppRun(serverBase ?? shared.Host.BaseAddress, store ?? credentials, dataDir);
+        var run = AppHarness.RootOnly(serverBase ?? shared.Host.BaseAddress, store ?? credentials, dataDir);
         runs.Add(run);
         return run;
     }
@@ -31,7 +31,7 @@ public sealed class UserSessionTests(LiveServer shared) : IClassFixture<LiveServ
         app.Users.OnUserLoginChanged += loggedIn => order.Add("event " + loggedIn);
         LoginResult? result = null;
         app.Users.LogIn("rider@example.com", "demo", (r, _) => { order.Add("callback " + r); result = r; });
-        app.RunUntil(() => result != null, "the login");
+        app.StepUntil(() => result != null, "the login");
 
         Assert.Equal(["event True", "callback Ok"], order);
         Assert.True(app.Users.IsLoggedIn);
@@ -46,7 +46,7 @@ public sealed class UserSessionTests(LiveServer shared) : IClassFixture<LiveServ
 
         UserModel? model = null;
         app.Users.GetUserData(m => model = m);
-        app.RunUntil(() => model != null, "the character");
+        app.StepUntil(() => model != null, "the character");
         Assert.Equal("Liv Hartwell", model!.FullName);
         Assert.NotEqual(0UL, model.Id);
     }
@@ -137,7 +137,7 @@ public sealed class UserSessionTests(LiveServer shared) : IClassFixture<LiveServ
         online.Users.OnUserLoginChanged += loggedIn => order.Add("event " + loggedIn);
         RestoreResult? result = null;
         online.Users.RestoreSession(r => { order.Add("callback " + r); result = r; });
-        online.RunUntil(() => result != null, "the restore");
+        online.StepUntil(() => result != null, "the restore");
         Assert.Equal(["event True", "callback Ok"], order);
         Assert.Equal(token, DependencyManager.Instance.Get<APIManager>()!.Token);
     }
@@ -181,7 +181,7 @@ public sealed class UserSessionTests(LiveServer shared) : IClassFixture<LiveServ
             app.Users.GetUserData(models.Add);
             app.Users.GetUserData(models.Add);
         });
-        app.RunUntil(() => models.Count == 2, "both characters");
+        app.StepUntil(() => models.Count == 2, "both characters");
 
         Assert.Equal(LoginResult.Ok, result);
         Assert.NotNull(models[0]);
@@ -192,7 +192,7 @@ public sealed class UserSessionTests(LiveServer shared) : IClassFixture<LiveServ
         // A cached model answers without a request.
         UserModel? cached = null;
         app.Users.GetUserData(m => cached = m);
-        app.RunUntil(() => cached != null, "the cached character");
+        app.StepUntil(() => cached != null, "the cached character");
         Assert.Same(models[0], cached);
         Assert.Single(server.Requests("character_data"));
     }
@@ -210,12 +210,12 @@ public sealed class UserSessionTests(LiveServer shared) : IClassFixture<LiveServ
             app.Users.LogOut();
             app.Users.LogIn("friend@example.com", "demo", (r, _) => second = r);
         });
-        app.RunUntil(() => second != null && !app.Users.IsLoadingUserData, "the second login and the first load");
+        app.StepUntil(() => second != null && !app.Users.IsLoadingUserData, "the second login and the first load");
         Assert.Equal(LoginResult.Ok, second);
 
         UserModel? model = null;
         app.Users.GetUserData(m => model = m);
-        app.RunUntil(() => model != null, "the character");
+        app.StepUntil(() => model != null, "the character");
         Assert.Equal("Elin Brookes", model!.FullName);
     }
 
@@ -234,7 +234,7 @@ public sealed class UserSessionTests(LiveServer shared) : IClassFixture<LiveServ
         app.LogIn("rider@example.com");
         app.Users.GetUserCoins();
         app.Users.GetUserCoins();
-        app.RunUntil(() => !app.Users.IsLoadingUserCoins && balances.Count > 0, "the balance");
+        app.StepUntil(() => !app.Users.IsLoadingUserCoins && balances.Count > 0, "the balance");
         app.Host.Step(3);
         var coins = Assert.Single(balances);
         Assert.True(coins > 0);
@@ -247,7 +247,7 @@ public sealed class UserSessionTests(LiveServer shared) : IClassFixture<LiveServ
 
         bool? canBuy = null;
         app.Users.CanUserBuyLumoraCoins(yes => canBuy = yes);
-        app.RunUntil(() => canBuy != null, "the purchase permission");
+        app.StepUntil(() => canBuy != null, "the purchase permission");
         Assert.True(canBuy);
     }
 
@@ -307,7 +307,7 @@ public sealed class UserSessionTests(LiveServer shared) : IClassFixture<LiveServ
         app.LogIn("nobuy@example.com");
         bool? refused = null;
         app.Users.CanUserBuyLumoraCoins(yes => refused = yes);
-        app.RunUntil(() => refused != null, "the purchase permission");
+        app.StepUntil(() => refused != null, "the purchase permission");
         Assert.False(refused);
     }
 
@@ -347,20 +347,20 @@ public sealed class UserSessionTests(LiveServer shared) : IClassFixture<LiveServ
         Assert.DoesNotContain(capture.Entries, e => e.Message.Contains("\"password\"", StringComparison.Ordinal));
     }
 
-    private static UserModel? Character(AppRun app)
+    private static UserModel? Character(AppHarness app)
     {
         var done = false;
         UserModel? model = null;
         app.Users.GetUserData(m => { model = m; done = true; });
-        app.RunUntil(() => done, "the character");
+        app.StepUntil(() => done, "the character");
         return model;
     }
 
-    private static void LoadCoins(AppRun app, List<int?> balances)
+    private static void LoadCoins(AppHarness app, List<int?> balances)
     {
         var before = balances.Count;
         app.Users.GetUserCoins();
-        app.RunUntil(() => balances.Count > before, "the balance");
+        app.StepUntil(() => balances.Count > before, "the balance");
     }
 
     private static string EmailDigestOf(string email) =>

@@ -2,32 +2,37 @@ namespace vardelle;
 
 /// <summary>
 /// The single way screens and services report to analytics. Main thread only; the screen state
-/// is process-wide, like the analytics service it feeds.
+/// belongs to the running app, like the analytics service it feeds.
 /// </summary>
 public static class FAHelper
 {
-    private static string currentScreen = "";
-    private static string stackScreen = "";
+    private sealed class Screens
+    {
+        public string Current = "";
+        public string Stacked = "";
+    }
 
-    public static string CurrentScreen => currentScreen;
+    private static Screens State => WorldState.Of<Screens>();
+
+    public static string CurrentScreen => State.Current;
 
     public static void SetScreen(string screen)
     {
-        currentScreen = screen;
+        State.Current = screen;
         PlatformServices.Analytics?.LogScreenView(screen, screen);
     }
 
     /// <summary>Remembers the current screen, to come back to it with <see cref="PopScreen"/>.</summary>
     public static void PushScreen(string screen)
     {
-        stackScreen = currentScreen;
+        State.Stacked = State.Current;
         SetScreen(screen);
     }
 
     public static void PopScreen()
     {
-        SetScreen(stackScreen);
-        stackScreen = "";
+        SetScreen(State.Stacked);
+        State.Stacked = "";
     }
 
     public static void Event(string name) => Event(name, Array.Empty<AnalyticsParameter>());

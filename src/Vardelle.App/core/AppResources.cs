@@ -5,12 +5,14 @@ namespace vardelle;
 /// <summary>The app's packaged resources (string tables, templates, pictures, music), registered once per process.</summary>
 public static class AppResources
 {
-    private static int registered;
-
-    public static void Ensure()
+    // A caller that comes while another registers waits for it: apps in parallel load their first tables at once.
+    private static readonly Lazy<bool> registered = new(() =>
     {
-        if (Interlocked.Exchange(ref registered, 1) == 0) ResourceStore.AddAssembly(typeof(AppResources).Assembly);
-    }
+        ResourceStore.AddAssembly(typeof(AppResources).Assembly);
+        return true;
+    });
+
+    public static void Ensure() => _ = registered.Value;
 
     public static string? LoadText(string name)
     {

@@ -8,23 +8,24 @@ namespace vardelle;
 /// </summary>
 public sealed class Core : MonoDependencyInstaller
 {
-    private static bool created;
+    private sealed class Created
+    {
+        public bool Value;
+    }
 
     public AppSettings appSettings = AppSettings.Shipped();
 
     private HashSet<object> highFPSUsers = new();
     private int counterStayAwake;
 
-    public static bool IsCreated => created;
+    /// <summary>Whether the current world's app has its root.</summary>
+    public static bool IsCreated => WorldState.Of<Created>().Value;
 
     public AppSettings AppSettings => appSettings;
 
-    /// <summary>Lets the next app in this process create its own root.</summary>
-    internal static void Reset() => created = false;
-
     protected override void OnCreated()
     {
-        created = true;
+        WorldState.Of<Created>().Value = true;
         Owner.KeepAcrossScenes();
         highFPSUsers = new HashSet<object>();
 

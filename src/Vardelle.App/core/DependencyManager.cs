@@ -5,33 +5,34 @@ using Vardelle.Engine;
 namespace vardelle;
 
 /// <summary>
-/// The process-wide registry: one object per type, keyed by the type named at registration.
-/// Used from the frame loop only. A marked field declared without <c>?</c> is required: if nothing
-/// (or null) is bound under its type, applying the registry logs an error naming the type and the
-/// field and throws, so a wiring fault stops the start instead of leaving a silent no-op behind.
-/// A field declared with <c>?</c> is optional and only draws a warning.
+/// The registry of the running app: one object per type, keyed by the type named at registration.
+/// One per world, so apps side by side keep their own. Used from the frame loop only. A marked field
+/// declared without <c>?</c> is required: if nothing (or null) is bound under its type, applying the
+/// registry logs an error naming the type and the field and throws, so a wiring fault stops the start
+/// instead of leaving a silent no-op behind. A field declared with <c>?</c> is optional and only draws a warning.
 /// </summary>
 public sealed class DependencyManager
 {
     private const BindingFlags FieldFlags =
         BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
 
-    private static DependencyManager? instance;
-
     // Marked fields per class, found once: screens are injected every time they open.
     private static readonly ConcurrentDictionary<Type, (FieldInfo Field, bool Required)[]> injectFields = new();
 
     private readonly Dictionary<Type, object?> binds = new();
 
-    public DependencyManager()
+    private sealed class Slot
     {
-        instance = this;
+        public DependencyManager? Instance;
     }
 
-    public static DependencyManager Instance => instance ?? new DependencyManager();
+    /// <summary>A new registry becomes the current world's.</summary>
+    public DependencyManager()
+    {
+        WorldState.Of<Slot>().Instance = this;
+    }
 
-    /// <summary>Forgets the registry, so that the next app in this process starts with an empty one.</summary>
-    internal static void Reset() => instance = null;
+    public static DependencyManager Instance => WorldState.Of<Slot>().Instance ?? new DependencyManager();
 
     public void Bind<T>(T? obj) where T : class => Bind(typeof(T), obj);
 

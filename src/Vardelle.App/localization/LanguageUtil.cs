@@ -5,14 +5,20 @@ namespace vardelle;
 /// <summary>
 /// The codes the app derives from the device locale: the string table's language, the language of
 /// the website and news addresses, the country for the legal age, and the culture for dates.
-/// Each is worked out on first use and kept for the run.
+/// Each is worked out on first use and kept for the run (the current world's app).
 /// </summary>
 public sealed class LanguageUtil
 {
-    private static LanguageUtil? instance;
-    private static string? languageCode;
-    private static string? countryCode;
-    private static CultureInfo? cultureInfo;
+    /// <summary>What one running app has worked out so far.</summary>
+    private sealed class Cache
+    {
+        public LanguageUtil? Instance;
+        public string? LanguageCode;
+        public string? CountryCode;
+        public CultureInfo? CultureInfo;
+    }
+
+    private static Cache Current => WorldState.Of<Cache>();
 
     /// <summary>Languages the website and the news service serve, as they spell them ("se" for Swedish).</summary>
     private static readonly List<string> whitelist =
@@ -27,12 +33,13 @@ public sealed class LanguageUtil
     {
         get
         {
-            if (instance == null)
+            var cache = Current;
+            if (cache.Instance == null)
             {
-                instance = new LanguageUtil();
-                instance.Inject();
+                cache.Instance = new LanguageUtil();
+                cache.Instance.Inject();
             }
-            return instance;
+            return cache.Instance;
         }
     }
 
@@ -41,12 +48,13 @@ public sealed class LanguageUtil
     {
         get
         {
-            if (languageCode == null)
+            var cache = Current;
+            if (cache.LanguageCode == null)
             {
                 var code = NativeLocale.GetLanguage();
-                languageCode = code is "nb" or "nn" ? "no" : code;
+                cache.LanguageCode = code is "nb" or "nn" ? "no" : code;
             }
-            return languageCode;
+            return cache.LanguageCode;
         }
     }
 
@@ -55,9 +63,9 @@ public sealed class LanguageUtil
 
     public static string LanguageCodeSVFixWhitelist => whitelist.Contains(LanguageCodeSVFix) ? LanguageCodeSVFix : "en";
 
-    public static string CountryCode => countryCode ??= NativeLocale.GetCountryCode();
+    public static string CountryCode => Current.CountryCode ??= NativeLocale.GetCountryCode();
 
-    public static CultureInfo UserCultureInfo => cultureInfo ??= FindUserCulture();
+    public static CultureInfo UserCultureInfo => Current.CultureInfo ??= FindUserCulture();
 
     public static string FriendlyDateString(DateTime date)
     {
@@ -99,10 +107,11 @@ public sealed class LanguageUtil
     /// <summary>Forgets every cached value, so a new application root reads the device afresh.</summary>
     internal static void Reset()
     {
-        instance = null;
-        languageCode = null;
-        countryCode = null;
-        cultureInfo = null;
+        var cache = Current;
+        cache.Instance = null;
+        cache.LanguageCode = null;
+        cache.CountryCode = null;
+        cache.CultureInfo = null;
     }
 
     // A day runs from its midnight up to, not including, the next one.

@@ -15,8 +15,17 @@ public sealed class LocalizationManager : Component, IInjectable
 
     private StringContainer container = new();
 
-    /// <summary>Where tables are read from by logical name; tests put fixture tables here.</summary>
-    internal static Func<string, string?> ReadResource { get; set; } = AppResources.LoadText;
+    private sealed class Source
+    {
+        public Func<string, string?> Read = AppResources.LoadText;
+    }
+
+    /// <summary>Where the current world's app reads tables from by logical name; tests put fixture tables here.</summary>
+    internal static Func<string, string?> ReadResource
+    {
+        get => WorldState.Of<Source>().Read;
+        set => WorldState.Of<Source>().Read = value;
+    }
 
     public bool IsLoaded { get; private set; }
 

@@ -5,8 +5,6 @@ namespace vardelle;
 
 public static partial class PlatformServices
 {
-    private static ICredentialStore? credentials;
-
     /// <summary>
     /// Protected storage of the session token; the executable provides it. Unset, secrets are kept
     /// in memory for this run only, so a missing store never puts a token into a plain file.
@@ -17,13 +15,14 @@ public static partial class PlatformServices
     {
         get
         {
-            if (credentials == null)
+            var seams = Current;
+            if (seams.Credentials == null)
             {
                 Log.Warning("No protected credential store was provided; the session is kept for this run only.");
-                credentials = new InMemoryCredentialStore();
+                seams.Credentials = new InMemoryCredentialStore();
             }
-            return credentials;
+            return seams.Credentials;
         }
-        set => credentials = value;
+        set => Current.Credentials = value;
     }
 }

@@ -59,6 +59,4 @@ public class UIAlignTo : Widget
         float h = r.Height;
         return h + (r.Rect.Y + r.Pivot.Y * h);
     }
-
-    protected override void OnDisabled() => LayoutNow.MarkDirty(Rect);
 }

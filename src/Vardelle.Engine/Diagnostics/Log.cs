@@ -105,10 +105,13 @@ public sealed class LogCapture : IDisposable
         });
     }
 
-    /// <summary>A line written where no capture is open concerns every capture; else only those open there.</summary>
+    /// <summary>
+    /// A line written where a capture is open concerns only those open there. One written where none is open
+    /// concerns every capture, unless an app's world runs there: that line is the other app's.
+    /// </summary>
     private bool Concerns(LogCapture? open)
     {
-        if (open == null) return true;
+        if (open == null) return World.Current == null;
         for (var c = open; c != null; c = c.outer)
             if (c == this) return true;
         return false;

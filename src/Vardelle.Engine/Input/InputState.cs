@@ -73,10 +73,16 @@ public sealed class InputState
     public IReadOnlyList<KeyPress> KeyPresses => keys;
     public KeyModifiers Modifiers { get; private set; }
 
-    /// <summary>The system clipboard as the host offers it (a private one in the headless host).</summary>
-    public Func<string> GetClipboard { get; set; } = () => privateClipboard;
-    public Action<string> SetClipboard { get; set; } = s => privateClipboard = s;
-    private static string privateClipboard = "";
+    /// <summary>The system clipboard as the host offers it (in the headless host, one of this world's own).</summary>
+    public Func<string> GetClipboard { get; set; }
+    public Action<string> SetClipboard { get; set; }
+    private string privateClipboard = "";
+
+    public InputState()
+    {
+        GetClipboard = () => privateClipboard;
+        SetClipboard = s => privateClipboard = s;
+    }
 
     /// <summary>Master switch for pointer and keyboard input of the UI; the raw state stays readable.</summary>
     public bool UiInputEnabled { get; set; } = true;

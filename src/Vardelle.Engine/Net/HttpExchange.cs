@@ -9,8 +9,9 @@ public enum HttpExchangeState { NotSent, InFlight, Completed, Failed, Aborted }
 
 /// <summary>
 /// One HTTP request and its answer, for the frame loop. The I/O runs on the thread pool; what the
-/// main thread sees (state, status, headers, body) changes only inside <see cref="PumpCompleted"/>,
-/// which the frame loop calls once per frame. Any HTTP status counts as <see cref="HttpExchangeState.Completed"/>;
+/// main thread sees (state, status, headers, body) changes only when the frame loop of the world that
+/// sent it publishes its finished exchanges, once per frame (<see cref="PumpCompleted"/> does it for
+/// the current world). An exchange whose world is gone is dropped. Any HTTP status counts as <see cref="HttpExchangeState.Completed"/>;
 /// <see cref="HttpExchangeState.Failed"/> means the transport failed, before or after the status line.
 /// GET and HEAD follow up to <see cref="MaxRedirects"/> redirects; other methods report the redirect itself.
 /// Each request goes out once: nothing is resent, whatever the method.
@@ -38,10 +39,10 @@ public sealed class HttpExchange : IDisposable
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
-    private static readonly ConcurrentQueue<HttpExchange> finished = new();
+    // Exchanges sent where no world runs (a tool, an engine test) share one queue.
+    private static readonly ExchangeQueue detached = new();
     private static readonly IReadOnlyDictionary<string, string> noHeaders =
         new Dictionary<string, string>(0, StringComparer.OrdinalIgnoreCase);
-    private static int inFlight;
 
     private readonly HttpMethod method;
     private readonly string url;
@@ -50,6 +51,7 @@ public sealed class HttpExchange : IDisposable
     private string? invalidInput;
     private CancellationTokenSource? cancellation;
     private volatile bool abandoned;
+    private ExchangeQueue? sender;
 
     // Written by the I/O task, read by the main thread only after the queue hands the exchange over.
     private HttpExchangeState resultState;
@@ -77,8 +79,13 @@ public sealed class HttpExchange : IDisposable
         this.url = url;
     }
 
-    /// <summary>Exchanges whose I/O is still running, aborted ones included until their connection is released.</summary>
-    public static int InFlightCount => Volatile.Read(ref inFlight);
+    /// <summary>
+    /// Exchanges of the current world (or, with none, of code without a world) whose I/O is still running,
+    /// aborted ones included until their connection is released.
+    /// </summary>
+    public static int InFlightCount => CurrentQueue.InFlight;
+
+    private static ExchangeQueue CurrentQueue => World.Current?.Exchanges ?? detached;
 
     public string Method => method.Method;
     public string Url => url;
@@ -121,17 +128,18 @@ public sealed class HttpExchange : IDisposable
     {
         RequireNotSent();
         State = HttpExchangeState.InFlight;
+        sender = CurrentQueue;
         if (invalidInput == null && !IsHttpUrl(url, out _))
             invalidInput = $"Invalid URL \"{url}\": an absolute http or https address is needed.";
         if (invalidInput != null)
         {
             resultState = HttpExchangeState.Failed;
             resultError = invalidInput;
-            finished.Enqueue(this);
+            sender.Finished(this, wasInFlight: false);
             return;
         }
         cancellation = new CancellationTokenSource();
-        Interlocked.Increment(ref inFlight);
+        sender.Started();
         _ = Task.Run(RunAsync);
     }
 
@@ -157,19 +165,17 @@ public sealed class HttpExchange : IDisposable
         headerMap = noHeaders;
     }
 
-    /// <summary>Makes the exchanges whose I/O has ended visible. Call once per frame from the main thread.</summary>
-    public static void PumpCompleted()
-    {
-        while (finished.TryDequeue(out var exchange)) exchange.Publish();
-    }
+    /// <summary>
+    /// Makes the current world's exchanges whose I/O has ended visible (with no world, those sent without
+    /// one). A world's frame loop does this itself; call it from the main thread.
+    /// </summary>
+    public static void PumpCompleted() => CurrentQueue.Pump();
 
-    private void Publish()
+    internal void Publish()
     {
         if (State != HttpExchangeState.InFlight)
         {
-            resultBody = [];
-            resultHeaders = null;
-            resultContentHeaders = null;
+            DropResult();
             return;
         }
         StatusCode = resultStatus;
@@ -180,6 +186,13 @@ public sealed class HttpExchange : IDisposable
         visibleContentHeaders = resultContentHeaders;
         headerMap = null;
         State = resultState;
+    }
+
+    internal void DropResult()
+    {
+        resultBody = [];
+        resultHeaders = null;
+        resultContentHeaders = null;
     }
 
     private async Task RunAsync()
@@ -233,9 +246,7 @@ public sealed class HttpExchange : IDisposable
             cancellation = null;
             source.Dispose();
             requestBody = null;
-            finished.Enqueue(this);
-            // Counted down only once queued, so zero in flight means every result is ready to publish.
-            Interlocked.Decrement(ref inFlight);
+            sender!.Finished(this, wasInFlight: true);
         }
     }
 

@@ -58,10 +58,19 @@ public sealed class World : IDisposable
 
     internal void MarkLayoutChanged() => LayoutVersion++;
 
-    /// <summary>Stages the UI layer plugs in: input dispatch before updates, layout after, drawing last.</summary>
-    /// <summary>Further process-wide pumps that publish finished background work at the start of a frame.</summary>
-    public static List<Action> FramePumps { get; } = new();
+    /// <summary>
+    /// State of the app that runs in this world (its registry, platform seams, addresses, language),
+    /// so two worlds in one process never see each other's.
+    /// </summary>
+    public StateBag States { get; } = new();
 
+    /// <summary>The app's state of type T on this world, made on first use.</summary>
+    public T State<T>() where T : class, new() => States.Get<T>();
+
+    /// <summary>The HTTP exchanges this world sent, delivered to its own frame loop.</summary>
+    internal ExchangeQueue Exchanges { get; } = new();
+
+    /// <summary>Stages the UI layer plugs in: input dispatch before updates, layout after, drawing last.</summary>
     public List<Action> InputStages { get; } = new();
     public List<Action> LayoutStages { get; } = new();
     public Action<World>? DrawStage { get; set; }
@@ -175,8 +184,6 @@ public sealed class World : IDisposable
 
     public void RegisterScene(string name, Action<World> build) => scenes[name] = build;
 
-    public bool HasScene(string name) => scenes.ContainsKey(name);
-
     /// <summary>Loads a scene at the end of the current frame: what is not kept across scenes is destroyed first.</summary>
     public void LoadScene(string name)
     {
@@ -210,9 +217,8 @@ public sealed class World : IDisposable
         t.DeltaTime = t.UnscaledDeltaTime * t.TimeScale;
         t.Time += t.DeltaTime;
 
-        HttpExchange.PumpCompleted();
+        Exchanges.Pump();
         App.PumpCompleted();
-        foreach (var pump in FramePumps) pump();
         CheckMemory();
         foreach (var stage in InputStages) stage();
 
@@ -332,6 +338,7 @@ public sealed class World : IDisposable
     public void Dispose()
     {
         foreach (var r in roots.ToArray()) r.DestroyNow();
+        Exchanges.Close();
         if (current.Value == this) current.Value = null;
     }
 }

@@ -116,7 +116,4 @@ public static class LayoutNow
 {
     /// <summary>Lays out the tree under the rectangle now (for example, to measure a row just filled).</summary>
     public static void Rebuild(LayoutRect rect) => UISystem.For(rect.Owner.World).RunLayout(rect.Owner);
-
-    /// <summary>The layout is recomputed every frame; kept so components can say what they mean.</summary>
-    public static void MarkDirty(LayoutRect rect) { }
 }

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using Vardelle.Engine.UI;
 using vardelle;
@@ -7,28 +6,26 @@ using vardelle;
 namespace Vardelle.App.Tests.Account;
 
 // Each test asserts on what its own server received.
-[Collection(LiveCollection.Name)]
 public class LoginFormTests
 {
     /// <summary>The real app on the news, with the sign-in form opened from the bottom menu's mail entry.</summary>
     private sealed class Form : IDisposable
     {
         public readonly LiveServer Server = LiveServer.Start();
-        public readonly LiveApp App;
+        public readonly AppHarness App;
 
-        public Form(Action<LiveApp>? beforeOpening = null)
+        public Form(Action<AppHarness>? beforeOpening = null)
         {
-            App = new LiveApp(Server, LiveApp.NewDataDir(), SceneNames.Main);
-            App.StepUntil(() => Stack.Count == 1, "the first root view");
-            Settle();
+            App = new AppHarness(Server, startScene: SceneNames.Main);
+            App.WaitForRootView();
             beforeOpening?.Invoke(App);
             App.Tap("MenuMessages");
-            Settle();
+            App.Settle();
             Assert.Equal([ViewType.News, ViewType.Login], Stack);
         }
 
         public ViewManager Views => App.Get<ViewManager>();
-        public List<ViewType> Stack => Views.Views().Select(v => v.ViewType).ToList();
+        public List<ViewType> Stack => App.Stack;
         public PopupManager Popups => App.Get<PopupManager>();
         public bool LoadingShown => App.Get<SceneManager>().Loading!.IsShown;
         public TextBox Email => Box("EmailBox");
@@ -66,19 +63,12 @@ public class LoginFormTests
             App.Step();
         }
 
-        /// <summary>Steps until no view slides and the views that left are gone.</summary>
-        public void Settle()
-        {
-            var container = App.Get<SceneManager>().ViewContainer!.Owner;
-            App.StepUntil(() => container.Children.All(c => c.GetComponent<ViewSlider>() is not { Animating: true }), "the slides to end", 5);
-            App.Step(2);
-        }
 
         /// <summary>The form closes after a sign-in, then the mail it stood in front of opens as the root.</summary>
         public void WaitForMail()
         {
             App.StepUntil(() => Stack.SequenceEqual([ViewType.Messages]), "the mail to open");
-            Settle();
+            App.Settle();
         }
 
         public void WaitForAnswer() => App.StepUntil(() => !LoadingShown, "the sign-in to be answered");
@@ -306,7 +296,7 @@ public class LoginFormTests
         var login = form.Views.Views()[^1];
         form.ScrollTo(button);
         form.App.Tap(button);
-        form.Settle();
+        form.App.Settle();
 
         Assert.Equal([ViewType.News, ViewType.Login, ViewType.WebView], form.Stack);
         var page = (WebView)form.Views.Views()[^1];
@@ -316,7 +306,7 @@ public class LoginFormTests
 
         // Back from the page shows the form again, which reports its screen again.
         form.Views.PopView(page);
-        form.Settle();
+        form.App.Settle();
         Assert.Equal([ViewType.News, ViewType.Login], form.Stack);
         Assert.Same(login, form.Views.Views()[^1]);
         Assert.NotNull(form.App.Find("EmailBox"));
@@ -328,7 +318,7 @@ public class LoginFormTests
     {
         using var form = new Form();
         form.App.Tap("Cancel");
-        form.Settle();
+        form.App.Settle();
         Assert.Equal([ViewType.News], form.Stack);
         Assert.Equal(["screen:Login", "login_cancel", "screen:News"], form.AnalyticsSinceForm());
         Assert.Equal(0, form.LoginRequests);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Vardelle.Engine;
 using vardelle;
 
 namespace Vardelle.App.Tests.Analytics;
@@ -21,11 +22,13 @@ public sealed class FAHelperTests : IDisposable
         }
     }
 
+    // The screen state and the analytics seam belong to a world: each test has its own.
+    private readonly World world = new();
     private readonly RecordingAnalytics analytics = new();
 
     public FAHelperTests() => PlatformServices.Analytics = analytics;
 
-    public void Dispose() => PlatformServices.Analytics = null;
+    public void Dispose() => world.Dispose();
 
     [Fact]
     public void A_pushed_screen_is_left_for_the_one_before_it_and_the_saved_screen_is_used_once()

@@ -1,15 +1,13 @@
-using Vardelle.App.Tests.AppCore;
 using vardelle;
 
 namespace Vardelle.App.Tests.Analytics;
 
 // Each test counts what its own server received.
-[Collection(LiveCollection.Name)]
 public class PushRegistrationTests
 {
     private static int Sent(LiveServer server) => server.Requests("update_device_push_token").Count;
 
-    private static void SignIn(LiveApp app)
+    private static void SignIn(AppHarness app)
     {
         UserManager.LoginResult? result = null;
         app.Get<UserManager>().LogIn("rider@example.com", "demo", (r, _) => result = r);
@@ -17,20 +15,10 @@ public class PushRegistrationTests
         Assert.Equal(UserManager.LoginResult.Ok, result);
     }
 
-    /// <summary>Runs frames with real time in between, long enough for a registration to reach the server if one were sent.</summary>
-    private static void Settle(LiveApp app)
-    {
-        for (int i = 0; i < 10; i++)
-        {
-            app.Step(3);
-            Thread.Sleep(30);
-        }
-    }
-
-    private static void WaitForSent(LiveServer server, LiveApp app, int count) => app.StepUntil(() => Sent(server) == count, $"{count} push registrations");
+    private static void WaitForSent(LiveServer server, AppHarness app, int count) => app.StepUntil(() => Sent(server) == count, $"{count} push registrations");
 
     /// <summary>The server's record for the app's device, once the app has stored what the server accepted (so the server has written it).</summary>
-    private static System.Text.Json.JsonElement Registered(LiveServer server, LiveApp app, string token)
+    private static System.Text.Json.JsonElement Registered(LiveServer server, AppHarness app, string token)
     {
         var encoded = Base64.Encode(token, urlsafe: true);
         var today = Notifications.FormatDate(DateTime.UtcNow.Date);
@@ -45,11 +33,11 @@ public class PushRegistrationTests
     public void The_token_is_sent_once_a_day_at_once_when_new_and_never_while_signed_out()
     {
         using var server = LiveServer.Start();
-        using var app = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main);
+        using var app = new AppHarness(server, startScene: SceneNames.Main);
         var users = app.Get<UserManager>();
 
         // Signed out: the token waits.
-        Settle(app);
+        app.StepFor(0.3); // long enough for a registration to reach the server if one were sent
         Assert.Equal(0, Sent(server));
 
         // Fresh install, first sign-in: sent at once.
@@ -60,7 +48,7 @@ public class PushRegistrationTests
         // The same token again on the same UTC day: not sent.
         users.LogOut();
         SignIn(app);
-        Settle(app);
+        app.StepFor(0.3); // long enough for a registration to reach the server if one were sent
         Assert.Equal(1, Sent(server));
 
         // The next day (the stored date is yesterday's): sent again.
@@ -77,7 +65,7 @@ public class PushRegistrationTests
         // Signed out: a new token is not sent.
         users.LogOut();
         app.Push.IssueToken();
-        Settle(app);
+        app.StepFor(0.3); // long enough for a registration to reach the server if one were sent
         Assert.Equal(3, Sent(server));
     }
 
@@ -85,11 +73,11 @@ public class PushRegistrationTests
     public void An_unreadable_stored_date_counts_as_old_and_a_token_from_the_command_line_replaces_the_installations()
     {
         using var server = LiveServer.Start();
-        var dir = LiveApp.NewDataDir();
+        var dir = AppHarness.NewDataDir();
         const string token = "handed-in-token??>~";
         // URL-safe alphabet, padding kept: the '+' of the standard alphabet becomes '-'.
         const string encoded = "aGFuZGVkLWluLXRva2VuPz8-fg==";
-        using var app = new LiveApp(server, dir, SceneNames.Main, pushToken: token);
+        using var app = new AppHarness(server, dir, SceneNames.Main, pushToken: token);
         Assert.Equal(token, app.Push.Token);
         Assert.Equal(token, File.ReadAllText(Path.Combine(dir, "push-token")));
         app.Settings.SetString(SettingsKeys.DevicePushToken, encoded);

@@ -6,20 +6,19 @@ using vardelle;
 namespace Vardelle.App.Tests.AppCore;
 
 /// <summary>The age gate's number fields from the keyboard and the wheel.</summary>
-[Collection(LiveCollection.Name)]
 public class AgeGateKeyboardTests(LiveServer server) : IClassFixture<LiveServer>
 {
     private const string AgeHeader = "When Is Your Birthday?";
     private const string TermsHeader = "Terms and Privacy";
 
-    private static LiveApp Start(LiveServer server)
+    private static AppHarness Start(LiveServer server)
     {
-        var app = new LiveApp(server, LiveApp.NewDataDir());
+        var app = new AppHarness(server);
         app.StepUntil(() => app.Shows(AgeHeader), "the age gate");
         return app;
     }
 
-    private static Vector2 Middle(LiveApp app, string name)
+    private static Vector2 Middle(AppHarness app, string name)
     {
         var b = app.Find(name)!.Rect.WorldBounds;
         return new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2);

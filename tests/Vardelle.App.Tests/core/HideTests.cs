@@ -3,10 +3,9 @@ using vardelle;
 
 namespace Vardelle.App.Tests.AppCore;
 
-[Collection(LiveCollection.Name)]
 public class HideTests(LiveServer server) : IClassFixture<LiveServer>
 {
-    private static SceneObject Make(LiveApp app, Func<SceneObject, Component> add) =>
+    private static SceneObject Make(AppHarness app, Func<SceneObject, Component> add) =>
         app.World.Instantiate(() =>
         {
             var o = new SceneObject("Hidden part");
@@ -17,7 +16,7 @@ public class HideTests(LiveServer server) : IClassFixture<LiveServer>
     [Fact]
     public void Parts_hide_by_sign_in_state_and_by_age_as_they_are_when_created()
     {
-        using var app = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main);
+        using var app = new AppHarness(server, startScene: SceneNames.Main);
         app.Step();
         var both = Make(app, o => o.AddComponent(new HideOnUserStatus { hideOnLoggedIn = true, hideOnLoggedOut = true }));
         var signedIn = Make(app, o => o.AddComponent(new HideOnUserStatus { hideOnLoggedIn = true }));

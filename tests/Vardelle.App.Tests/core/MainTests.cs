@@ -3,12 +3,11 @@ using vardelle;
 namespace Vardelle.App.Tests.AppCore;
 
 // Faults and request counts are a server's global state: the tests that use them start their own.
-[Collection(LiveCollection.Name)]
 public class MainTests(LiveServer shared) : IClassFixture<LiveServer>
 {
     private const string NoResponse = "We can't reach the Vardelle servers right now. Please check your internet connection and try again.";
 
-    private static int Lose(LiveApp app, int requests, ErrorType expected = ErrorType.NoConnection)
+    private static int Lose(AppHarness app, int requests, ErrorType expected = ErrorType.NoConnection)
     {
         var api = app.Get<APIManager>();
         int failed = 0;
@@ -24,7 +23,7 @@ public class MainTests(LiveServer shared) : IClassFixture<LiveServer>
     public void Lost_requests_show_one_no_connection_popup_at_a_time()
     {
         using var server = LiveServer.Start();
-        using var app = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main);
+        using var app = new AppHarness(server, startScene: SceneNames.Main);
         var popups = app.Get<PopupManager>();
         server.Fault("""{"path":"character_data","kind":"drop","times":3}""");
         Lose(app, 3);
@@ -44,7 +43,7 @@ public class MainTests(LiveServer shared) : IClassFixture<LiveServer>
     public void Other_failures_show_no_popup()
     {
         using var server = LiveServer.Start();
-        using var app = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main);
+        using var app = new AppHarness(server, startScene: SceneNames.Main);
         server.Fault("""{"path":"character_data","kind":"html500","times":1}""");
         Lose(app, 1, ErrorType.JSON);
         server.Fault("""{"path":"character_data","kind":"malformed","times":1}""");
@@ -56,7 +55,7 @@ public class MainTests(LiveServer shared) : IClassFixture<LiveServer>
     [Fact]
     public void Main_registers_the_main_screens_services_in_order()
     {
-        using var app = new LiveApp(shared, LiveApp.NewDataDir(), SceneNames.Main);
+        using var app = new AppHarness(shared, startScene: SceneNames.Main);
         var main = app.Get<Main>();
         Assert.Equal(
             new[]
@@ -72,8 +71,8 @@ public class MainTests(LiveServer shared) : IClassFixture<LiveServer>
     public void Arriving_signed_in_starts_no_second_restore()
     {
         using var server = LiveServer.Start();
-        var dir = LiveApp.NewDataDir();
-        using (var first = new LiveApp(server, dir, SceneNames.Main))
+        var dir = AppHarness.NewDataDir();
+        using (var first = new AppHarness(server, dir, SceneNames.Main))
         {
             UserManager.LoginResult? result = null;
             first.Get<UserManager>().LogIn("rider@example.com", "demo", (r, _) => result = r);
@@ -81,7 +80,7 @@ public class MainTests(LiveServer shared) : IClassFixture<LiveServer>
             Assert.Equal(UserManager.LoginResult.Ok, result);
         }
 
-        using var app = new LiveApp(server, dir, SceneNames.Splash);
+        using var app = new AppHarness(server, dir, SceneNames.Splash);
         app.Settings.SetInt(SettingsKeys.BirthdayYear, 1990);
         app.Settings.SetInt(SettingsKeys.TermsConditionsVersion, AppSettings.Shipped().TcVersionMajor);
         app.StepUntil(() => app.World.ActiveScene == SceneNames.Main, "the main scene");

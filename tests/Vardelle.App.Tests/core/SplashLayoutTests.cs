@@ -5,7 +5,6 @@ using vardelle;
 namespace Vardelle.App.Tests.AppCore;
 
 /// <summary>The two splash dialogs on every device and in every shipped language: on screen, captions inside their buttons.</summary>
-[Collection(LiveCollection.Name)]
 public class SplashLayoutTests(LiveServer server) : IClassFixture<LiveServer>
 {
     public static TheoryData<string, string> Cases()
@@ -25,7 +24,7 @@ public class SplashLayoutTests(LiveServer server) : IClassFixture<LiveServer>
     public void Age_gate_and_terms_dialog_fit(string device, string language)
     {
         var screen = ScreenInfo.ByName(device)!;
-        using var app = new LiveApp(server, LiveApp.NewDataDir(), screen: screen, locale: language);
+        using var app = new AppHarness(server, screen: screen, locale: language);
 
         app.StepUntil(() => app.Find("AgeDialog") != null, "the age gate");
         app.Step();
@@ -40,7 +39,7 @@ public class SplashLayoutTests(LiveServer server) : IClassFixture<LiveServer>
 
     private static void AssertFits(SceneObject dialog, ScreenInfo screen)
     {
-        var card = LiveApp.Find(dialog, "Card")!.Rect.WorldBounds;
+        var card = AppHarness.Find(dialog, "Card")!.Rect.WorldBounds;
         Assert.True(card.X >= 0 && card.Y >= 0 && card.XMax <= screen.Width && card.YMax <= screen.Height,
             $"the card {card} leaves the {screen.Width}x{screen.Height} screen");
 

@@ -2,19 +2,18 @@ using vardelle;
 
 namespace Vardelle.App.Tests.AppCore;
 
-[Collection(LiveCollection.Name)]
 public class SplashTests(LiveServer server) : IClassFixture<LiveServer>
 {
     private const string AgeHeader = "When Is Your Birthday?";
     private const string TermsHeader = "Terms and Privacy";
 
-    private static void WaitForAgeGate(LiveApp app) => app.StepUntil(() => app.Shows(AgeHeader), "the age gate");
+    private static void WaitForAgeGate(AppHarness app) => app.StepUntil(() => app.Shows(AgeHeader), "the age gate");
 
     [Fact]
     public void First_start_asks_birthday_then_terms_then_opens_main_and_a_second_start_goes_straight_to_main()
     {
-        var dir = LiveApp.NewDataDir();
-        using (var app = new LiveApp(server, dir))
+        var dir = AppHarness.NewDataDir();
+        using (var app = new AppHarness(server, dir))
         {
             WaitForAgeGate(app);
             Assert.False(app.Shows(TermsHeader));
@@ -40,7 +39,7 @@ public class SplashTests(LiveServer server) : IClassFixture<LiveServer>
         Assert.Contains(lines, l => l.Contains("\"event\":\"splash_ageGateBelow\""));
         Assert.DoesNotContain(lines, l => l.Contains("\"event\":\"splash_ageGateAbove\""));
 
-        using (var again = new LiveApp(server, dir))
+        using (var again = new AppHarness(server, dir))
         {
             again.StepUntil(() => again.World.ActiveScene == SceneNames.Main, "the main scene on the second start");
             Assert.False(again.Shows(AgeHeader));
@@ -51,8 +50,8 @@ public class SplashTests(LiveServer server) : IClassFixture<LiveServer>
     [Fact]
     public void A_raised_terms_version_brings_back_only_the_terms_dialog()
     {
-        var dir = LiveApp.NewDataDir();
-        using var app = new LiveApp(server, dir);
+        var dir = AppHarness.NewDataDir();
+        using var app = new AppHarness(server, dir);
         app.Settings.SetInt(SettingsKeys.BirthdayYear, 1990);
         app.Settings.SetInt(SettingsKeys.BirthdayMonth, 5);
         app.Settings.SetInt(SettingsKeys.BirthdayDay, 17);
@@ -70,7 +69,7 @@ public class SplashTests(LiveServer server) : IClassFixture<LiveServer>
     [Fact]
     public void The_always_show_flags_bring_each_dialog_back_once_for_a_user_who_has_answered_both()
     {
-        using var app = new LiveApp(server, LiveApp.NewDataDir());
+        using var app = new AppHarness(server);
         app.Settings.SetInt(SettingsKeys.BirthdayYear, 1990);
         app.Settings.SetInt(SettingsKeys.BirthdayMonth, 5);
         app.Settings.SetInt(SettingsKeys.BirthdayDay, 17);
@@ -94,7 +93,7 @@ public class SplashTests(LiveServer server) : IClassFixture<LiveServer>
     [Fact]
     public void Privacy_and_terms_open_in_the_system_browser()
     {
-        using var app = new LiveApp(server, LiveApp.NewDataDir());
+        using var app = new AppHarness(server);
         WaitForAgeGate(app);
         app.Tap("Privacy");
         Assert.Equal(Urls.Privacy, Assert.Single(app.Host.OpenedUrls));
@@ -112,7 +111,7 @@ public class SplashTests(LiveServer server) : IClassFixture<LiveServer>
     [Fact]
     public void Todays_date_is_refused_and_one_day_earlier_is_taken()
     {
-        using var app = new LiveApp(server, LiveApp.NewDataDir());
+        using var app = new AppHarness(server);
         WaitForAgeGate(app);
 
         app.Tap("Proceed");
@@ -133,7 +132,7 @@ public class SplashTests(LiveServer server) : IClassFixture<LiveServer>
     [Fact]
     public void An_out_of_range_day_is_corrected_and_refused_for_five_frames_then_accepted()
     {
-        using var app = new LiveApp(server, LiveApp.NewDataDir());
+        using var app = new AppHarness(server);
         WaitForAgeGate(app);
         var date = app.Find("Date")!.GetComponent<DateSelector>()!;
         // A past 30-day month: April of last year.
@@ -156,7 +155,7 @@ public class SplashTests(LiveServer server) : IClassFixture<LiveServer>
     [Fact]
     public void Letters_are_refused_for_five_frames_and_the_field_shows_the_previous_value()
     {
-        using var app = new LiveApp(server, LiveApp.NewDataDir());
+        using var app = new AppHarness(server);
         WaitForAgeGate(app);
         var month = app.Find("Date")!.GetComponent<DateSelector>()!.monthSelector!;
         app.TypeInto("YearBox", "1999");
@@ -176,10 +175,4 @@ public class SplashTests(LiveServer server) : IClassFixture<LiveServer>
         Assert.False(app.Shows(AgeHeader));
         Assert.Equal(3, app.Settings.GetInt(SettingsKeys.BirthdayMonth));
     }
-}
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class LiveCollection
-{
-    public const string Name = "live app";
 }

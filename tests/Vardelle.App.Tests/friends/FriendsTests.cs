@@ -1,31 +1,25 @@
 using System.Globalization;
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using vardelle;
 using ItemType = vardelle.FriendsDataSource.ItemType;
 
 namespace Vardelle.App.Tests.Friends;
 
-[Collection(LiveCollection.Name)]
 public class FriendsTests(LiveServer server) : IClassFixture<LiveServer>
 {
     /// <summary>The main scene with a player signed in, ready to open the friends list.</summary>
     private sealed class Session : IDisposable
     {
-        public readonly LiveApp App;
+        public readonly AppHarness App;
         public readonly ViewManager Views;
         public vardelle.Friends? Screen;
 
         public Session(LiveServer server, string email, string locale = "en-GB")
         {
-            App = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main, locale: locale);
+            App = new AppHarness(server, startScene: SceneNames.Main, locale: locale);
             Views = App.Get<ViewManager>();
-            App.StepUntil(() => Views.Views().Count == 1, "the first root view");
-            Settle();
-            UserManager.LoginResult? result = null;
-            App.Get<UserManager>().LogIn(email, "demo", (r, _) => result = r);
-            App.StepUntil(() => result != null, "the sign-in");
-            Assert.Equal(UserManager.LoginResult.Ok, result);
+            App.WaitForRootView();
+            Assert.Equal(UserManager.LoginResult.Ok, App.LogIn(email));
         }
 
         public FriendsDataSource Source => Screen!.source!;
@@ -37,16 +31,10 @@ public class FriendsTests(LiveServer server) : IClassFixture<LiveServer>
             Screen.OnSelected = onSelected;
             var manager = App.Get<FriendsManager>();
             App.StepUntil(() => !manager.IsLoading && Source.Rows != null, "the friends");
-            Settle();
+            App.Settle();
             return Screen;
         }
 
-        public void Settle()
-        {
-            var container = App.Get<SceneManager>().ViewContainer!.Owner;
-            App.StepUntil(() => container.Children.All(c => c.GetComponent<ViewSlider>() is not { Animating: true }), "the slides to end", 5);
-            App.Step();
-        }
 
         /// <summary>Every row the list will show, in order, as a reader would name it.</summary>
         public List<string> Rows => Source.Rows!.Select(Describe).ToList();
@@ -165,12 +153,12 @@ public class FriendsTests(LiveServer server) : IClassFixture<LiveServer>
 
             // A later failure keeps the list the manager already has.
             s.Views.PopView(s.Screen);
-            s.Settle();
+            s.App.Settle();
             s.Open();
             Assert.Contains("Bea Thornton", s.Rows);
             own.Fault("""{"path":"character_friends","kind":"html500","times":1}""");
             s.Views.PopView(s.Screen);
-            s.Settle();
+            s.App.Settle();
             s.Open();
             Assert.Contains("Bea Thornton", s.Rows);
         }
@@ -185,21 +173,21 @@ public class FriendsTests(LiveServer server) : IClassFixture<LiveServer>
         Assert.Equal([ViewType.News, ViewType.Friends], s.Views.Views().Select(v => v.ViewType));
 
         s.App.Tap(Row(s, "Anna Berg"));
-        s.Settle();
+        s.App.Settle();
         Assert.Equal(["Anna Berg"], picked);
         Assert.Equal([ViewType.News], s.Views.Views().Select(v => v.ViewType));
 
         // Opened without anyone to tell, a tap only closes the list.
         s.Open();
         s.App.Tap(Row(s, "Bea Thornton"));
-        s.Settle();
+        s.App.Settle();
         Assert.Equal(["Anna Berg"], picked);
         Assert.Equal([ViewType.News], s.Views.Views().Select(v => v.ViewType));
 
         // A header is no friend: tapping it neither picks nor closes.
         s.Open(model => picked.Add(model.FullName));
         s.App.Tap(s.Source.scroll!.Content!.Owner.Children.First(c => c.ActiveSelf && c.GetComponent<FriendsHeaderItem>() != null));
-        s.Settle();
+        s.App.Settle();
         Assert.Equal(["Anna Berg"], picked);
         Assert.Equal(ViewType.Friends, s.Views.Views()[^1].ViewType);
     }
@@ -216,7 +204,7 @@ public class FriendsTests(LiveServer server) : IClassFixture<LiveServer>
 
         s.Open();
         s.Views.PopView(s.Screen);
-        s.Settle();
+        s.App.Settle();
         s.Open();
         Assert.Equal(2, Requests());
 

@@ -5,7 +5,6 @@ using vardelle;
 namespace Vardelle.App.Tests.Mail;
 
 /// <summary>The compose screen keeps every field within what the server accepts.</summary>
-[Collection(LiveCollection.Name)]
 public class ComposeLimitTests
 {
     private const string Horse = "\U0001F40E"; // two UTF-16 units
@@ -17,7 +16,7 @@ public class ComposeLimitTests
         using var mail = new MailApp(server);
         mail.OpenMailbox();
         mail.TapRightButton();
-        mail.Settle();
+        mail.App.Settle();
         var write = Assert.IsType<MessageWrite>(mail.Top);
 
         mail.App.TypeInto("RecipientBox", new string('r', 150));
@@ -51,10 +50,10 @@ public class ComposeLimitTests
         mail.Deliver("rider@example.com", 1, type: 0, from: "Elin Brookes", subject: subject);
         mail.OpenMailbox();
         mail.Mailbox.OnClickMessage(mail.Mail.Items!.First(m => m.Subject == subject));
-        mail.Settle();
+        mail.App.Settle();
         mail.App.StepUntil(() => mail.RightButtonShown, "the reply button");
         mail.TapRightButton();
-        mail.Settle();
+        mail.App.Settle();
         var write = Assert.IsType<MessageWrite>(mail.Top);
 
         Assert.Equal(prefix + new string('x', fill), write.textSubject!.Text);

@@ -4,7 +4,6 @@ using vardelle;
 namespace Vardelle.App.Tests.Mail;
 
 /// <summary>The inbox counter of the bottom bar while mail is deleted.</summary>
-[Collection(LiveCollection.Name)]
 public class InboxCounterTests
 {
     [Fact]
@@ -24,7 +23,7 @@ public class InboxCounterTests
         message.Setup(unread);
         string? shownWhenDeleted = null;
         message.OnMailDeleted = _ => shownWhenDeleted = counter.textCount.Content;
-        mail.Settle();
+        mail.App.Settle();
         mail.App.Tap("Delete");
         mail.App.World.FindComponent<PopupYesNo>()!.btnYes!.Press();
         mail.App.StepUntil(() => shownWhenDeleted != null, "the delete");

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using Vardelle.Engine.UI;
 using vardelle;
@@ -10,22 +9,19 @@ namespace Vardelle.App.Tests.Mail;
 /// <summary>The real app on its main scene, signed in through the session service, with the mail screens at hand.</summary>
 public sealed class MailApp : IDisposable
 {
-    public readonly LiveApp App;
+    public readonly AppHarness App;
     public readonly LiveServer Server;
 
     public MailApp(LiveServer server, string email = "rider@example.com", ScreenInfo? screen = null, string locale = "en-GB")
     {
         Server = server;
-        var dir = LiveApp.NewDataDir();
+        var dir = AppHarness.NewDataDir();
         Directory.CreateDirectory(dir);
         // No promotional picture over the screens under test.
         File.WriteAllText(Path.Combine(dir, "settings.json"), """{"ints":{},"texts":{"Interstitials":"2099-01-01T00:00:00Z"}}""");
-        App = new LiveApp(server, dir, SceneNames.Main, screen: screen, locale: locale);
+        App = new AppHarness(server, dir, SceneNames.Main, screen: screen, locale: locale);
         App.StepUntil(() => Views.Views().Count == 1, "the first root view");
-        UserManager.LoginResult? result = null;
-        App.Get<UserManager>().LogIn(email, "demo", (r, _) => result = r);
-        App.StepUntil(() => result != null, "the sign-in");
-        Assert.Equal(UserManager.LoginResult.Ok, result);
+        Assert.Equal(UserManager.LoginResult.Ok, App.LogIn(email));
         App.StepUntil(() => !Mail.IsLoading, "the sign-in fetch");
     }
 
@@ -34,7 +30,7 @@ public sealed class MailApp : IDisposable
     public TopMenu TopMenu => App.Get<TopMenu>();
     public PopupManager Popups => App.Get<PopupManager>();
     public IView Top => Views.Views()[^1];
-    public List<ViewType> Stack => Views.Views().Select(v => v.ViewType).ToList();
+    public List<ViewType> Stack => App.Stack;
     public bool RightButtonShown => TopMenu.zoneRight!.Owner.ActiveSelf;
 
     public Messages Mailbox => (Messages)Views.Views().First(v => v.ViewType == ViewType.Messages);
@@ -53,29 +49,11 @@ public sealed class MailApp : IDisposable
     {
         Views.ChangeViewTo(ViewType.Messages);
         App.StepUntil(() => Stack[^1] == ViewType.Messages, "the mailbox to open");
-        Settle();
+        App.Settle();
         App.StepUntil(() => !Mail.IsLoading && !Mailbox.loading!.ActiveSelf, "the mailbox to load");
         App.Step(2);
     }
 
-    /// <summary>Steps until no view slides and the views that left are gone.</summary>
-    public void Settle()
-    {
-        var container = App.Get<SceneManager>().ViewContainer!.Owner;
-        App.StepUntil(() => container.Children.All(c => c.GetComponent<ViewSlider>() is not { Animating: true }), "the slides to end", 5);
-        App.Step(2);
-    }
-
-    /// <summary>Steps frames for a stretch of real time, for checking that nothing more happens.</summary>
-    public void StepFor(double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            App.Step();
-            Thread.Sleep(2);
-        }
-    }
 
     public void TapRightButton()
     {

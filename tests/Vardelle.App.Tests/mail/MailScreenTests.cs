@@ -1,6 +1,5 @@
 using System.Net.Http.Json;
 using System.Text.Json;
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using Vardelle.Engine.UI;
 using vardelle;
@@ -8,7 +7,6 @@ using vardelle;
 namespace Vardelle.App.Tests.Mail;
 
 /// <summary>The mailbox, a mail and the compose screen in the real app against the reference server.</summary>
-[Collection(LiveCollection.Name)]
 public class MailScreenTests(LiveServer shared) : IClassFixture<LiveServer>
 {
     private static LiveServer Own() => LiveServer.Start();
@@ -79,10 +77,10 @@ public class MailScreenTests(LiveServer shared) : IClassFixture<LiveServer>
         Assert.Equal("", undatedRow.time!.Content);
 
         mail.Views.PushView(ViewType.Message)!.GetComponentInChildren<Message>()!.Setup(undated);
-        mail.Settle();
+        mail.App.Settle();
         Assert.Equal("", ((Message)mail.Top).sentDate!.Content);
         mail.Views.PopView(mail.Top);
-        mail.Settle();
+        mail.App.Settle();
         Assert.Single(server.Requests("character_mail").Skip(1));
     }
 
@@ -101,7 +99,7 @@ public class MailScreenTests(LiveServer shared) : IClassFixture<LiveServer>
         // The row looks read at once, before the server has answered.
         Assert.True(row.sideRead!.ActiveSelf);
         mail.App.StepUntil(() => { layouts.Add(mail.Layout); return model.HasReadDate && mail.Stack[^1] == ViewType.Message; }, "the mark-read");
-        mail.Settle();
+        mail.App.Settle();
         layouts.Add(mail.Layout);
         Assert.Equal(2, layouts.Count);
         Assert.Same(model, ((Message)mail.Top).Model);
@@ -115,12 +113,12 @@ public class MailScreenTests(LiveServer shared) : IClassFixture<LiveServer>
 
         // An already read mail sends nothing and the list stays as it is.
         mail.Views.PopView(mail.Top);
-        mail.Settle();
+        mail.App.Settle();
         var layout = mail.Layout;
         var read = mail.Rows.First(r => r.Model!.HasReadDate);
         mail.App.Tap(read.Owner);
-        mail.Settle();
-        mail.StepFor(0.3);
+        mail.App.Settle();
+        mail.App.StepFor(0.3);
         Assert.Same(layout, mail.Layout);
         Assert.Single(server.Requests("character_mark_mail_read"));
         Assert.Same(read.Model, ((Message)mail.Top).Model);
@@ -137,8 +135,8 @@ public class MailScreenTests(LiveServer shared) : IClassFixture<LiveServer>
             Assert.False(quiet.RightButtonShown);
             var fromPlayer = quiet.Mail.Items!.First(m => m.Type == MessageType.User);
             quiet.Mailbox.OnClickMessage(fromPlayer);
-            quiet.Settle();
-            quiet.StepFor(0.2);
+            quiet.App.Settle();
+            quiet.App.StepFor(0.2);
             Assert.Equal(ViewType.Message, quiet.Stack[^1]);
             Assert.False(quiet.RightButtonShown);
         }
@@ -149,11 +147,11 @@ public class MailScreenTests(LiveServer shared) : IClassFixture<LiveServer>
                      (MessageType.SystemWithAttachment, false), (MessageType.Web, false), (MessageType.WebWithAttachment, false) })
         {
             rider.Mailbox.OnClickMessage(rider.Mail.Items!.First(m => m.Type == type));
-            rider.Settle();
-            rider.StepFor(0.1);
+            rider.App.Settle();
+            rider.App.StepFor(0.1);
             Assert.True(reply == rider.RightButtonShown, $"{type}: reply shown {rider.RightButtonShown}");
             rider.Views.PopView(rider.Top);
-            rider.Settle();
+            rider.App.Settle();
             Assert.True(rider.RightButtonShown, "Write is back on the mailbox");
         }
     }
@@ -184,7 +182,7 @@ public class MailScreenTests(LiveServer shared) : IClassFixture<LiveServer>
     {
         mail.OpenMailbox();
         mail.TapRightButton();
-        mail.Settle();
+        mail.App.Settle();
         return Assert.IsType<MessageWrite>(mail.Top);
     }
 
@@ -255,7 +253,7 @@ public class MailScreenTests(LiveServer shared) : IClassFixture<LiveServer>
             "the success popup");
         // Closed first: the compose screen slides away and the success popup stays over the mailbox.
         Assert.True(closingWhenShown);
-        mail.Settle();
+        mail.App.Settle();
         Assert.Equal([ViewType.Messages], mail.Stack);
         Assert.Contains(mail.Localized(LocalizationEnum.APP_MAIL_SEND_SUCCESS), mail.PopupText());
         var sent = server.Requests("send_character_mail");
@@ -274,14 +272,14 @@ public class MailScreenTests(LiveServer shared) : IClassFixture<LiveServer>
         mail.App.TypeInto("SubjectBox", "Trail ride");
         mail.App.Tap("PickFriend");
         mail.App.StepUntil(() => mail.Stack[^1] == ViewType.Friends, "the friends list");
-        mail.Settle();
+        mail.App.Settle();
         var friends = (vardelle.Friends)mail.Top;
         mail.App.StepUntil(() => friends.Owner.GetComponentsInChildren<FriendsItem>().Any(f => f.Owner.ActiveInHierarchy), "the friends");
         mail.App.Step(2);
         var row = friends.Owner.GetComponentsInChildren<FriendsItem>().First(f => f.Owner.ActiveInHierarchy && f.Model!.LastName.Length > 0);
         mail.App.Tap(row.Owner);
         mail.App.StepUntil(() => mail.Stack[^1] == ViewType.MessageWrite, "the compose screen again");
-        mail.Settle();
+        mail.App.Settle();
         Assert.Same(write, mail.Top);
         Assert.Equal(row.Model!.FirstName + " " + row.Model.LastName, write.textRecipient!.Text);
         Assert.Equal("Trail ride", write.textSubject!.Text);
@@ -297,10 +295,10 @@ public class MailScreenTests(LiveServer shared) : IClassFixture<LiveServer>
         mail.OpenMailbox();
         var original = mail.Mail.Items!.First(m => m.Subject == "Re: Lake");
         mail.Mailbox.OnClickMessage(original);
-        mail.Settle();
+        mail.App.Settle();
         mail.App.StepUntil(() => mail.RightButtonShown, "the reply button");
         mail.TapRightButton();
-        mail.Settle();
+        mail.App.Settle();
         var write = Assert.IsType<MessageWrite>(mail.Top);
         Assert.Equal("Elin Brookes", write.textRecipient!.Text);
         Assert.Equal("Re: Re: Lake", write.textSubject!.Text);
@@ -308,7 +306,7 @@ public class MailScreenTests(LiveServer shared) : IClassFixture<LiveServer>
 
         write.OnButtonClick(MessageWriteButtonType.To);
         mail.App.Tap("PickFriend");
-        mail.Settle();
+        mail.App.Settle();
         Assert.Equal(ViewType.MessageWrite, mail.Stack[^1]);
     }
 
@@ -323,7 +321,7 @@ public class MailScreenTests(LiveServer shared) : IClassFixture<LiveServer>
 
         server.Fault("""{"path":"character_delete_mail","kind":"html500","times":1}""");
         mail.Mailbox.OnClickMessage(victim);
-        mail.Settle();
+        mail.App.Settle();
         mail.App.Tap("Delete");
         Assert.StartsWith(mail.Localized(LocalizationEnum.APP_MAIL_CONFIRM_DELETE) + " | ", mail.PopupText());
         mail.App.World.FindComponent<PopupYesNo>()!.btnYes!.Press();
@@ -353,7 +351,7 @@ public class MailScreenTests(LiveServer shared) : IClassFixture<LiveServer>
         mail.App.StepUntil(() => stillOpen != null, "the delete");
         Assert.True(stillOpen);
         Assert.Equal(count - 1, rowsThen);
-        mail.Settle();
+        mail.App.Settle();
         Assert.Equal(ViewType.Messages, mail.Stack[^1]);
         Assert.DoesNotContain(victim, mail.Mail.Items);
         Assert.DoesNotContain(mail.Rows, r => r.Model == victim);

@@ -7,15 +7,15 @@ namespace vardelle.Tests;
 public sealed class MailSessionTests : IDisposable
 {
     private readonly LiveServer server = LiveServer.Start();
-    private readonly AppRun app;
+    private readonly AppHarness app;
     private readonly MessagesManager mail;
 
     public MailSessionTests()
     {
-        app = new AppRun(server.Host.BaseAddress, new InMemoryCredentialStore());
-        mail = DependencyManager.Instance.Get<MessagesManager>()!;
+        app = AppHarness.RootOnly(server.Host.BaseAddress, new InMemoryCredentialStore());
+        mail = app.Get<MessagesManager>();
         Assert.Equal(UserManager.LoginResult.Ok, app.LogIn("rider@example.com"));
-        app.RunUntil(() => !mail.IsLoading, "the sign-in fetch");
+        app.StepUntil(() => !mail.IsLoading, "the sign-in fetch");
         Assert.Equal(42, mail.Items!.Count);
     }
 
@@ -36,19 +36,19 @@ public sealed class MailSessionTests : IDisposable
         bool answered = false;
         List<MessageModel>? handed = [];
         mail.GetMessages(items => { handed = items; answered = true; });
-        app.RunUntil(() => server.Requests("character_mail").Count == 2, "the held-back fetch to reach the server");
+        app.StepUntil(() => server.Requests("character_mail").Count == 2, "the held-back fetch to reach the server");
 
         app.Users.LogOut();
         Assert.Null(mail.Items);
         if (next != null)
         {
             Assert.Equal(UserManager.LoginResult.Ok, app.LogIn(next));
-            app.RunUntil(() => !mail.IsLoading, "the second player's own fetch");
+            app.StepUntil(() => !mail.IsLoading, "the second player's own fetch");
             Assert.False(answered, "the held-back fetch was still on its way when the second player signed in");
             Assert.Equal(3, server.Requests("character_mail").Count);
             Assert.Empty(mail.Items!);
         }
-        app.RunUntil(() => answered, "the held-back answer");
+        app.StepUntil(() => answered, "the held-back answer");
         app.Host.Step(5);
 
         // The previous player's mail reaches nobody: not the list, not the caller, not the badges.

@@ -9,16 +9,16 @@ public sealed class MessagesManagerTests : IDisposable
 {
     private readonly List<IDisposable> owned = [];
 
-    private (AppRun App, MessagesManager Mail) Start(Uri serverBase, string? email = "rider@example.com")
+    private (AppHarness App, MessagesManager Mail) Start(Uri serverBase, string? email = "rider@example.com")
     {
-        var app = new AppRun(serverBase, new InMemoryCredentialStore());
+        var app = AppHarness.RootOnly(serverBase, new InMemoryCredentialStore());
         owned.Add(app);
         var mail = DependencyManager.Instance.Get<MessagesManager>()!;
         if (email != null)
         {
             Assert.Equal(UserManager.LoginResult.Ok, app.LogIn(email));
             // Sign-in starts a fetch of its own.
-            app.RunUntil(() => !mail.IsLoading, "the sign-in fetch");
+            app.StepUntil(() => !mail.IsLoading, "the sign-in fetch");
         }
         return (app, mail);
     }
@@ -35,12 +35,12 @@ public sealed class MessagesManagerTests : IDisposable
         foreach (var o in Enumerable.Reverse(owned)) o.Dispose();
     }
 
-    private static List<MessageModel>? Fetch(AppRun app, MessagesManager mail)
+    private static List<MessageModel>? Fetch(AppHarness app, MessagesManager mail)
     {
         List<MessageModel>? got = null;
         bool done = false;
         mail.GetMessages(items => { got = items; done = true; });
-        app.RunUntil(() => done, "the fetch");
+        app.StepUntil(() => done, "the fetch");
         return got;
     }
 
@@ -57,7 +57,7 @@ public sealed class MessagesManagerTests : IDisposable
         int calls = 0;
         mail.GetMessages(items => { first = items; calls++; });
         mail.GetMessages(items => { second = items; calls++; });
-        app.RunUntil(() => calls == 2, "both fetches");
+        app.StepUntil(() => calls == 2, "both fetches");
 
         Assert.Equal(2, server.Requests("character_mail").Count);
         Assert.NotNull(first);
@@ -104,7 +104,7 @@ public sealed class MessagesManagerTests : IDisposable
 
         MessageModel? called = null;
         mail.MarkMessageRead(unread, m => called = m);
-        app.RunUntil(() => called != null, "the mark-read");
+        app.StepUntil(() => called != null, "the mark-read");
         Assert.Same(unread, called);
         Assert.True(unread.HasReadDate);
         Assert.Equal([before - 1], counts);
@@ -134,7 +134,7 @@ public sealed class MessagesManagerTests : IDisposable
 
         MessageModel? called = null;
         mail.MarkMessageRead(unread, m => called = m);
-        app.RunUntil(() => called != null, "the mark-read");
+        app.StepUntil(() => called != null, "the mark-read");
         Assert.False(unread.HasReadDate);
         Assert.Equal(before, mail.UnreadCount);
     }
@@ -146,12 +146,12 @@ public sealed class MessagesManagerTests : IDisposable
         var (app, mail) = Start(server.Host.BaseAddress);
         (bool Ok, string? Subject, string? Body)? result = null;
         mail.SendMessage("Elin Brookes", "You idiot", "Meet at the lake, no stupid jokes.", (ok, s, b) => result = (ok, s, b));
-        app.RunUntil(() => result != null, "the send");
+        app.StepUntil(() => result != null, "the send");
         Assert.Equal((false, "You *****", "Meet at the lake, no ****** jokes."), result);
 
         result = null;
         mail.SendMessage("Elin Brookes", "You *****", "Meet at the lake, no ****** jokes.", (ok, s, b) => result = (ok, s, b));
-        app.RunUntil(() => result != null, "the second send");
+        app.StepUntil(() => result != null, "the second send");
         Assert.Equal((true, (string?)null, (string?)null), result);
         var sent = server.Requests("send_character_mail");
         Assert.Equal(2, sent.Count);
@@ -167,7 +167,7 @@ public sealed class MessagesManagerTests : IDisposable
         var (app, mail) = Start(server.Host.BaseAddress, email);
         (bool Ok, string? Subject, string? Body)? result = null;
         mail.SendMessage(recipient, "Hello", "Hi!", (ok, s, b) => result = (ok, s, b));
-        app.RunUntil(() => result != null, "the send");
+        app.StepUntil(() => result != null, "the send");
         Assert.Equal((false, (string?)null, (string?)null), result);
     }
 
@@ -182,7 +182,7 @@ public sealed class MessagesManagerTests : IDisposable
 
         bool? ok = null;
         mail.DeleteMessage(victim, r => ok = r);
-        app.RunUntil(() => ok != null, "the delete");
+        app.StepUntil(() => ok != null, "the delete");
         Assert.True(ok);
         Assert.Same(list, mail.Items);
         Assert.Equal(count - 1, list.Count);
@@ -190,7 +190,7 @@ public sealed class MessagesManagerTests : IDisposable
 
         ok = null;
         mail.DeleteMessage(victim, r => ok = r);
-        app.RunUntil(() => ok != null, "the second delete");
+        app.StepUntil(() => ok != null, "the second delete");
         Assert.False(ok);
         Assert.Equal(count - 1, list.Count);
         Assert.DoesNotContain(Fetch(app, mail)!, m => m.MailId == victim.MailId);
@@ -270,7 +270,7 @@ public sealed class MessagesManagerTests : IDisposable
         var (app, mail) = Start(new Uri(backend.Url("/")));
         (bool Ok, string? Subject, string? Body)? result = null;
         mail.SendMessage("A B", "s", "m", (ok, s, b) => result = (ok, s, b));
-        app.RunUntil(() => result != null, "the send");
+        app.StepUntil(() => result != null, "the send");
         Assert.Equal((false, subject, body), result);
     }
 }

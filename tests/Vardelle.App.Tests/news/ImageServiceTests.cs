@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using vardelle;
 using vardelle.Tests;
@@ -7,7 +6,6 @@ using vardelle.Tests;
 namespace Vardelle.App.Tests.News;
 
 // Every test counts the downloads its server received, so each starts a server of its own.
-[Collection(LiveCollection.Name)]
 public class ImageServiceTests
 {
     private sealed class Announcements
@@ -16,9 +14,9 @@ public class ImageServiceTests
         public void Add(string url, Picture? picture) => All.Add((url, picture));
     }
 
-    private static (AppRun App, ImageManager Images, Announcements Heard) Start(Uri serverBase)
+    private static (AppHarness App, ImageManager Images, Announcements Heard) Start(Uri serverBase)
     {
-        var app = new AppRun(serverBase, new InMemoryCredentialStore());
+        var app = AppHarness.RootOnly(serverBase, new InMemoryCredentialStore());
         var images = DependencyManager.Instance.Get<ImageManager>()!;
         var heard = new Announcements();
         images.OnImageComplete += heard.Add;
@@ -38,7 +36,7 @@ public class ImageServiceTests
         var url = Media(server, "news-mill.jpg");
         images.Request(url);
         images.Request(url);
-        app.RunUntil(() => heard.All.Count > 0, "the picture");
+        app.StepUntil(() => heard.All.Count > 0, "the picture");
         app.Host.Step(10);
 
         var (announced, picture) = Assert.Single(heard.All);
@@ -63,7 +61,7 @@ public class ImageServiceTests
         using var _ = app;
         string[] names = ["news-saddle.png", "news-club.png", "news-winter.jpg"];
         foreach (var name in names) images.Request(Media(server, name));
-        app.RunUntil(() => heard.All.Count == 3, "three pictures");
+        app.StepUntil(() => heard.All.Count == 3, "three pictures");
         Assert.Equal(names.Select(n => Media(server, n)), heard.All.Select(a => a.Url));
         Assert.All(heard.All, a => Assert.NotNull(a.Picture));
         // Each request arrived only after the one before had been answered.
@@ -80,7 +78,7 @@ public class ImageServiceTests
         using var _ = app;
         var missing = Media(server, "no-such-picture.png");
         images.Request(missing);
-        app.RunUntil(() => heard.All.Count > 0, "the failure");
+        app.StepUntil(() => heard.All.Count > 0, "the failure");
         Assert.Equal((missing, (Picture?)null), Assert.Single(heard.All));
 
         images.Request(missing);
@@ -110,7 +108,7 @@ public class ImageServiceTests
         }
         else
         {
-            app.RunUntil(() => heard.All.Count > 0, "the failure");
+            app.StepUntil(() => heard.All.Count > 0, "the failure");
             Assert.Equal((url, (Picture?)null), Assert.Single(heard.All));
         }
         Assert.Empty(server.Requests("/media/"));
@@ -124,13 +122,13 @@ public class ImageServiceTests
         using var _ = app;
         var url = Media(server, "news-club.png");
         images.Request(url);
-        app.RunUntil(() => heard.All.Count == 1, "the picture");
+        app.StepUntil(() => heard.All.Count == 1, "the picture");
 
         app.Host.World.ReportLowMemory();
         Assert.Equal(0, images.CachedCount);
         images.Request(url);
         Assert.Single(heard.All); // nothing cached, so nothing announced at once
-        app.RunUntil(() => heard.All.Count == 2, "the second download");
+        app.StepUntil(() => heard.All.Count == 2, "the second download");
         Assert.NotNull(heard.All[1].Picture);
         Assert.NotSame(heard.All[0].Picture, heard.All[1].Picture);
         Assert.Equal(2, Downloads(server, "news-club.png"));
@@ -155,7 +153,7 @@ public class ImageServiceTests
         var good = Media(server, "news-app.png");
         images.Request(badUrl);
         images.Request(good);
-        app.RunUntil(() => heard.All.Count == 2, "both announcements");
+        app.StepUntil(() => heard.All.Count == 2, "both announcements");
         Assert.Equal((badUrl, (Picture?)null), heard.All[0]);
         Assert.Equal(good, heard.All[1].Url);
         Assert.NotNull(heard.All[1].Picture);
@@ -164,7 +162,7 @@ public class ImageServiceTests
     [Fact]
     public void The_placeholders_are_wide_for_the_large_row_and_square_for_the_others()
     {
-        using var app = new AppRun(LiveServer.StoppedBase, new InMemoryCredentialStore());
+        using var app = AppHarness.RootOnly(LiveServer.StoppedBase, new InMemoryCredentialStore());
         var images = DependencyManager.Instance.Get<ImageManager>()!;
         Assert.True(images.DefaultTextureLarge.Width > images.DefaultTextureLarge.Height);
         Assert.Equal(images.DefaultTexture.Width, images.DefaultTexture.Height);

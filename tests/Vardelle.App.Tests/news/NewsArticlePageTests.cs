@@ -1,15 +1,13 @@
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using vardelle;
 using vardelle.Tests;
 
 namespace Vardelle.App.Tests.News;
 
-[Collection(LiveCollection.Name)]
 public sealed class NewsArticlePageTests : IDisposable
 {
     // The string table's words for "today" and the like, and the website root for relative links.
-    private readonly AppRun app = new(new Uri("http://127.0.0.1:9/"), new InMemoryCredentialStore());
+    private readonly AppHarness app = AppHarness.RootOnly(new Uri("http://127.0.0.1:9/"), new InMemoryCredentialStore());
 
     public void Dispose() => app.Dispose();
 

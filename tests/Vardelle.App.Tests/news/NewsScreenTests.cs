@@ -1,28 +1,26 @@
 using System.Numerics;
 using System.Text.Json;
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using Vardelle.Engine.UI;
 using vardelle;
 
 namespace Vardelle.App.Tests.News;
 
-[Collection(LiveCollection.Name)]
 public class NewsScreenTests(LiveServer server) : IClassFixture<LiveServer>
 {
     /// <summary>The app's main scene, waited for until the news list has its rows and its pictures.</summary>
-    private static LiveApp StartNews(LiveServer server, Uri? newsBase = null, string locale = "en-GB", ScreenInfo? screen = null)
+    private static AppHarness StartNews(LiveServer server, Uri? newsBase = null, string locale = "en-GB", ScreenInfo? screen = null, IPageEngine? pageEngine = null)
     {
-        var app = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main, locale: locale, newsBase: newsBase, screen: screen);
+        var app = new AppHarness(server, startScene: SceneNames.Main, locale: locale, newsBase: newsBase, screen: screen, pageEngine: pageEngine);
         app.StepUntil(() => Screen(app)?.source?.articles != null, "the news list");
         app.StepUntil(() => Rows(app).All(r => r.picture?.Picture != null || r.Article?.FirstImage == null), "the pictures of the rows");
         app.Step(2);
         return app;
     }
 
-    private static vardelle.News? Screen(LiveApp app) => app.World.FindComponent<vardelle.News>();
+    private static vardelle.News? Screen(AppHarness app) => app.World.FindComponent<vardelle.News>();
 
-    private static List<NewsItemBase> Rows(LiveApp app) =>
+    private static List<NewsItemBase> Rows(AppHarness app) =>
         Screen(app)?.source?.scroll?.Content?.Owner.GetComponentsInChildren<NewsItemBase>() ?? [];
 
     /// <summary>A news service of the test's own that serves these articles under one version.</summary>
@@ -210,35 +208,27 @@ public class NewsScreenTests(LiveServer server) : IClassFixture<LiveServer>
     public void The_article_page_gets_the_headline_date_and_body_with_frames_sized_for_the_screen_and_the_website_as_base()
     {
         var engine = new RecordingPageEngine();
-        PlatformServices.PageEngine = engine;
-        try
-        {
-            using var app = StartNews(server, screen: ScreenInfo.SmallPhone);
-            var views = app.Get<ViewManager>();
-            app.Tap(Rows(app).OfType<NewsLargeArticleItem>().Single().Owner);
-            app.StepUntil(() => engine.Pages.Count == 1, "the article's page");
-            var (html, baseUrl) = engine.Pages[0];
-            Assert.Equal(server.Host.WebBase.ToString(), baseUrl);
-            Assert.Contains("<h1>Spring foals have arrived!</h1>", html);
-            Assert.Contains("<p class=\"date\">Today</p>", html);
-            Assert.Contains("width: 360px;", html);
-            Assert.Contains("height: 202.5px;", html);
-            Assert.Contains(server.Host.WebBase + "en/video/spring-foals", html);
-            Assert.Contains(server.Host.BaseAddress + "media/news-foals.png", html);
+        using var app = StartNews(server, screen: ScreenInfo.SmallPhone, pageEngine: engine);
+        var views = app.Get<ViewManager>();
+        app.Tap(Rows(app).OfType<NewsLargeArticleItem>().Single().Owner);
+        app.StepUntil(() => engine.Pages.Count == 1, "the article's page");
+        var (html, baseUrl) = engine.Pages[0];
+        Assert.Equal(server.Host.WebBase.ToString(), baseUrl);
+        Assert.Contains("<h1>Spring foals have arrived!</h1>", html);
+        Assert.Contains("<p class=\"date\">Today</p>", html);
+        Assert.Contains("width: 360px;", html);
+        Assert.Contains("height: 202.5px;", html);
+        Assert.Contains(server.Host.WebBase + "en/video/spring-foals", html);
+        Assert.Contains(server.Host.BaseAddress + "media/news-foals.png", html);
 
-            // The headline with "{2}" gets the body in its place as well.
-            app.StepUntil(() => !views.IsAnimating, "the page to slide in");
-            views.PopView(views.Views()[^1]);
-            app.StepUntil(() => views.Views().Count == 1 && !views.IsAnimating, "back on the news");
-            var riddle = Screen(app)!.source!.articles!.Single(a => a.ArticleId == 5107);
-            Screen(app)!.OnClickArticle(riddle);
-            app.StepUntil(() => engine.Pages.Count == 2, "the second page");
-            Assert.Contains("<h1>The riddle of the old mill: <p>Something creaks", engine.Pages[1].Html);
-        }
-        finally
-        {
-            PlatformServices.PageEngine = null;
-        }
+        // The headline with "{2}" gets the body in its place as well.
+        app.StepUntil(() => !views.IsAnimating, "the page to slide in");
+        views.PopView(views.Views()[^1]);
+        app.StepUntil(() => views.Views().Count == 1 && !views.IsAnimating, "back on the news");
+        var riddle = Screen(app)!.source!.articles!.Single(a => a.ArticleId == 5107);
+        Screen(app)!.OnClickArticle(riddle);
+        app.StepUntil(() => engine.Pages.Count == 2, "the second page");
+        Assert.Contains("<h1>The riddle of the old mill: <p>Something creaks", engine.Pages[1].Html);
     }
 
     [Fact]
@@ -271,7 +261,7 @@ public class NewsScreenTests(LiveServer server) : IClassFixture<LiveServer>
             return new Reply(200, r.Method == "HEAD" ? "" : json) { Headers = { ["Update-Hash"] = "v1" } };
         });
         using var log = Log.Capture();
-        using var app = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main, newsBase: NewsBase(feed));
+        using var app = new AppHarness(server, AppHarness.NewDataDir(), SceneNames.Main, newsBase: NewsBase(feed));
         var views = app.Get<ViewManager>();
         var news = app.Get<NewsManager>();
         app.StepUntil(() => views.Views().Count == 1 && !views.IsAnimating && news.IsLoading, "the news list to wait for its feed");
@@ -290,7 +280,7 @@ public class NewsScreenTests(LiveServer server) : IClassFixture<LiveServer>
     [Fact]
     public void A_failed_first_fetch_leaves_the_list_empty_and_hides_the_spinner()
     {
-        using var app = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main, newsBase: new Uri(LiveServer.StoppedBase, "news/1.0/items/"));
+        using var app = new AppHarness(server, startScene: SceneNames.Main, newsBase: new Uri(LiveServer.StoppedBase, "news/1.0/items/"));
         var news = app.Get<NewsManager>();
         app.StepUntil(() => news.IsLoading, "the fetch");
         Assert.True(Screen(app)!.loading!.ActiveSelf);

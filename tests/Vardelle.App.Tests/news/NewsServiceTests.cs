@@ -1,30 +1,28 @@
 using System.Text.Json;
-using Vardelle.App.Tests.AppCore;
 using vardelle;
 using vardelle.Tests;
 
 namespace Vardelle.App.Tests.News;
 
 // Every test counts what its server received, so each starts a server of its own.
-[Collection(LiveCollection.Name)]
 public class NewsServiceTests
 {
     private sealed record Result(List<NewsModel>? Items, bool HasChanged);
 
-    private static AppRun Start(LiveServer server, string language = "en", string country = "GB") =>
-        new(server.Host.BaseAddress, new InMemoryCredentialStore(), locale: new FixedLocaleSource(language, country));
+    private static AppHarness Start(LiveServer server, string language = "en", string country = "GB") =>
+        AppHarness.RootOnly(server.Host.BaseAddress, new InMemoryCredentialStore(), locale: new FixedLocaleSource(language, country));
 
-    private static AppRun Start(Uri serverBase, string language) =>
-        new(serverBase, new InMemoryCredentialStore(), locale: new FixedLocaleSource(language, ""));
+    private static AppHarness Start(Uri serverBase, string language) =>
+        AppHarness.RootOnly(serverBase, new InMemoryCredentialStore(), locale: new FixedLocaleSource(language, ""));
 
-    private static NewsManager News(AppRun app) => DependencyManager.Instance.Get<NewsManager>()!;
+    private static NewsManager News(AppHarness app) => DependencyManager.Instance.Get<NewsManager>()!;
 
     /// <summary>One fetch through the service, waited for; fails when the callback comes more than once.</summary>
-    private static Result Fetch(AppRun app)
+    private static Result Fetch(AppHarness app)
     {
         var results = new List<Result>();
         News(app).GetNews((items, changed) => results.Add(new Result(items, changed)));
-        app.RunUntil(() => results.Count > 0 && !News(app).IsLoading, "the news");
+        app.StepUntil(() => results.Count > 0 && !News(app).IsLoading, "the news");
         app.Host.Step(3);
         return Assert.Single(results);
     }
@@ -145,7 +143,7 @@ public class NewsServiceTests
         var results = new List<Result>();
         News(app).GetNews((items, changed) => results.Add(new Result(items, changed)));
         News(app).GetNews((items, changed) => results.Add(new Result(items, changed)));
-        app.RunUntil(() => results.Count == 2, "both callbacks");
+        app.StepUntil(() => results.Count == 2, "both callbacks");
         Assert.Same(results[0].Items, results[1].Items);
         Assert.All(results, r => Assert.True(r.HasChanged));
         Assert.Equal(["HEAD en", "GET en"], FeedRequests(server));

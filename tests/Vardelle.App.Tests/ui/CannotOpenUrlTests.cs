@@ -1,21 +1,19 @@
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using Vardelle.Engine.UI;
 using vardelle;
 
 namespace Vardelle.App.Tests.UI;
 
-[Collection(LiveCollection.Name)]
 public class CannotOpenUrlTests(LiveServer server) : IClassFixture<LiveServer>
 {
     private const string Message = "No program on this device could open this link. You can copy the address below and open it in your browser.";
 
-    private static string AddressShown(LiveApp app) => app.Find("AddressBox")!.GetComponent<TextBox>()!.Text;
+    private static string AddressShown(AppHarness app) => app.Find("AddressBox")!.GetComponent<TextBox>()!.Text;
 
     [Fact]
     public void On_the_splash_a_link_no_program_opens_shows_the_address_ready_to_copy()
     {
-        using var app = new LiveApp(server, LiveApp.NewDataDir());
+        using var app = new AppHarness(server);
         app.World.App.UrlOpener = _ => Task.FromResult(false);
         app.StepUntil(() => app.Shows("When Is Your Birthday?"), "the age gate");
 
@@ -40,7 +38,7 @@ public class CannotOpenUrlTests(LiveServer server) : IClassFixture<LiveServer>
     [Fact]
     public void In_the_main_scene_the_popup_waits_for_the_opener_and_comes_only_on_failure()
     {
-        using var app = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main);
+        using var app = new AppHarness(server, startScene: SceneNames.Main);
         var popups = app.Get<PopupManager>();
         var answers = new Dictionary<string, TaskCompletionSource<bool>>();
         app.World.App.UrlOpener = url => (answers[url] = new TaskCompletionSource<bool>()).Task;

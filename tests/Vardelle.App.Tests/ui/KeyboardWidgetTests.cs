@@ -1,20 +1,18 @@
 using System.Numerics;
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using Vardelle.Engine.UI;
 using vardelle;
 
 namespace Vardelle.App.Tests.UI;
 
-[Collection(LiveCollection.Name)]
 public class KeyboardWidgetTests(LiveServer server) : IClassFixture<LiveServer>
 {
-    private sealed record Fixture(LiveApp App, LayoutRect View, ViewKeyboardCompressor Compressor, LayoutRect Card, PopupKeyboardMover Mover);
+    private sealed record Fixture(AppHarness App, LayoutRect View, ViewKeyboardCompressor Compressor, LayoutRect Card, PopupKeyboardMover Mover);
 
     /// <summary>A view that keeps its bottom above the keyboard and a popup card that rises above it.</summary>
     private static Fixture Build(LiveServer server, Action<World>? beforeStart = null)
     {
-        var app = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main);
+        var app = new AppHarness(server, startScene: SceneNames.Main);
         beforeStart?.Invoke(app.World);
         var canvas = app.World.FindWithTag("Canvas")!;
         var view = new SceneObject("Compose", canvas);

@@ -1,22 +1,20 @@
 using System.Numerics;
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using Vardelle.Engine.UI;
 using vardelle;
 
 namespace Vardelle.App.Tests.UI;
 
-[Collection(LiveCollection.Name)]
 public class LayoutWidgetTests(LiveServer server) : IClassFixture<LiveServer>
 {
-    private static LiveApp MainScene(LiveServer server, ScreenInfo? screen = null)
+    private static AppHarness MainScene(LiveServer server, ScreenInfo? screen = null)
     {
-        var app = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main, screen: screen);
+        var app = new AppHarness(server, startScene: SceneNames.Main, screen: screen);
         app.Step();
         return app;
     }
 
-    private static SceneObject Canvas(LiveApp app) => app.World.FindWithTag("Canvas")!;
+    private static SceneObject Canvas(AppHarness app) => app.World.FindWithTag("Canvas")!;
 
     public static TheoryData<string, bool, float, int> Profiles => new()
     {

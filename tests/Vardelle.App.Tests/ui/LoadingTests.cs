@@ -1,22 +1,20 @@
 using System.Numerics;
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using Vardelle.Engine.UI;
 using vardelle;
 
 namespace Vardelle.App.Tests.UI;
 
-[Collection(LiveCollection.Name)]
 public class LoadingTests(LiveServer server) : IClassFixture<LiveServer>
 {
-    private static LiveApp MainScene(LiveServer server)
+    private static AppHarness MainScene(LiveServer server)
     {
-        var app = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main);
+        var app = new AppHarness(server, startScene: SceneNames.Main);
         app.Step();
         return app;
     }
 
-    private static bool Drawn(LiveApp app, Loading loading)
+    private static bool Drawn(AppHarness app, Loading loading)
     {
         foreach (ref readonly var c in app.Host.LastFrame.Commands)
             if (c.Source != null && c.Source.Owner == loading.Owner) return true;

@@ -1,4 +1,3 @@
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using vardelle;
 
@@ -66,12 +65,11 @@ public sealed class HeldSlider : ViewSlider
     }
 }
 
-[Collection(LiveCollection.Name)]
 public class NavigationTests(LiveServer server) : IClassFixture<LiveServer>
 {
     private sealed class Nav : IDisposable
     {
-        public readonly LiveApp App;
+        public readonly AppHarness App;
         public readonly ViewManager Views;
         public readonly List<string> Log = new();
         public readonly List<(ViewType, bool)> Events = new();
@@ -79,17 +77,16 @@ public class NavigationTests(LiveServer server) : IClassFixture<LiveServer>
         /// <param name="probes">View types built as probes that log what happens to them.</param>
         public Nav(LiveServer server, params ViewType[] probes)
         {
-            App = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main);
+            App = new AppHarness(server, startScene: SceneNames.Main);
             Views = App.Get<ViewManager>();
             var map = App.Get<ViewMap>();
             foreach (var t in probes)
                 map.Set(t, new ViewMapModel { template = ProbeView.Template(t, Log), requireLogin = map.GetByType(t)!.requireLogin });
             Views.OnViewChangedTo += (t, sub) => Events.Add((t, sub));
-            App.StepUntil(() => Stack.Count == 1, "the first root view");
-            Settle();
+            App.WaitForRootView();
         }
 
-        public List<ViewType> Stack => Views.Views().Select(v => v.ViewType).ToList();
+        public List<ViewType> Stack => App.Stack;
         public IView Top => Views.Views()[^1];
         public TopMenu TopMenu => App.Get<TopMenu>();
         public BottomMenu Bottom => App.World.FindComponent<BottomMenu>()!;
@@ -106,13 +103,6 @@ public class NavigationTests(LiveServer server) : IClassFixture<LiveServer>
             App.Step();
         }
 
-        /// <summary>Steps until no view of the stack slides any more and the views that left are gone.</summary>
-        public void Settle()
-        {
-            var container = App.Get<SceneManager>().ViewContainer!.Owner;
-            App.StepUntil(() => container.Children.All(c => c.GetComponent<ViewSlider>() is not { Animating: true }), "the slides to end", 5);
-            App.Step();
-        }
 
         public void Dispose() => App.Dispose();
     }
@@ -152,15 +142,15 @@ public class NavigationTests(LiveServer server) : IClassFixture<LiveServer>
         using var nav = new Nav(server, ViewType.News, ViewType.Settings, ViewType.Friends);
         var news = nav.Top;
         nav.Views.PushView(ViewType.Settings);
-        nav.Settle();
+        nav.App.Settle();
         nav.Views.PushView(ViewType.Friends);
-        nav.Settle();
+        nav.App.Settle();
         Assert.Equal([ViewType.News, ViewType.Settings, ViewType.Friends], nav.Stack);
         Assert.Equal([(ViewType.News, false), (ViewType.Settings, true), (ViewType.Friends, true)], nav.Events);
         nav.Log.Clear();
 
         nav.Open(ViewType.News);
-        nav.Settle();
+        nav.App.Settle();
 
         Assert.Equal([ViewType.News], nav.Stack);
         Assert.Same(news, nav.Top);
@@ -191,7 +181,7 @@ public class NavigationTests(LiveServer server) : IClassFixture<LiveServer>
 
         ((HeldSlider)nav.Views.TopSlider!).Release();
         nav.App.StepUntil(() => nav.Stack.Count == 1, "the news to go", 5);
-        nav.Settle();
+        nav.App.Settle();
         Assert.Equal([ViewType.Music], nav.Stack);
         Assert.NotNull(nav.Views.PushView(ViewType.Settings));
         Assert.Equal([ViewType.Music, ViewType.Settings], nav.Stack);
@@ -202,9 +192,9 @@ public class NavigationTests(LiveServer server) : IClassFixture<LiveServer>
     {
         using var nav = new Nav(server, ViewType.News, ViewType.Settings, ViewType.Friends);
         nav.Views.PushView(ViewType.Settings);
-        nav.Settle();
+        nav.App.Settle();
         var friends = nav.Views.PushView<ProbeView>(ViewType.Friends)!;
-        nav.Settle();
+        nav.App.Settle();
         var settings = nav.Views.Views()[1];
         nav.Log.Clear();
 
@@ -213,7 +203,7 @@ public class NavigationTests(LiveServer server) : IClassFixture<LiveServer>
         Assert.Equal("Settings shown", nav.Log[^1]);
         nav.Views.PopView(settings);
         Assert.Equal("News shown", nav.Log[^1]);
-        nav.Settle();
+        nav.App.Settle();
         Assert.Equal([ViewType.News], nav.Stack);
         Assert.True(nav.Views.Views()[0] is ProbeView { Owner.ActiveSelf: true });
 
@@ -228,13 +218,13 @@ public class NavigationTests(LiveServer server) : IClassFixture<LiveServer>
         nav.Log.Clear();
         var settings = nav.Views.PushView<ProbeView>(ViewType.Settings, p => p.log.Add("Settings arguments"))!;
         Assert.Equal(["Settings arguments", "Settings shown"], nav.Log);
-        nav.Settle();
+        nav.App.Settle();
         nav.Views.PushView(ViewType.Friends);
-        nav.Settle();
+        nav.App.Settle();
         nav.Views.PopView(nav.Top);
-        nav.Settle();
+        nav.App.Settle();
         nav.Views.PopView(settings);
-        nav.Settle();
+        nav.App.Settle();
         Assert.Equal(["Settings arguments", "Settings shown", "News hidden", "Settings reshow", "Friends shown", "Settings hidden",
             "Friends reshow", "Settings shown", "Friends hidden", "Friends closed", "News shown", "Settings hidden", "Settings closed"], nav.Log);
 
@@ -250,10 +240,10 @@ public class NavigationTests(LiveServer server) : IClassFixture<LiveServer>
     {
         using var nav = new Nav(server, ViewType.News, ViewType.WebView, ViewType.Music);
         nav.Views.PushView(ViewType.WebView);
-        nav.Settle();
+        nav.App.Settle();
         nav.Log.Clear();
         nav.Open(ViewType.Music);
-        nav.Settle();
+        nav.App.Settle();
         Assert.Equal(["WebView hidden", "Music shown"], nav.Log.Take(2));
         Assert.Equal([ViewType.Music], nav.Stack);
 
@@ -271,31 +261,31 @@ public class NavigationTests(LiveServer server) : IClassFixture<LiveServer>
     {
         using var nav = new Nav(server);
         nav.App.Tap("MenuMessages");
-        nav.Settle();
+        nav.App.Settle();
         Assert.Equal([ViewType.News, ViewType.Login], nav.Stack);
         Assert.Equal("", nav.TopMenu.Topic);
 
         // Cancelled: the view below stays and nothing else opens.
         nav.App.Tap("Cancel");
-        nav.Settle();
+        nav.App.Settle();
         nav.App.Step(2);
         Assert.Equal([ViewType.News], nav.Stack);
         Assert.Equal([ViewType.News], nav.Lit);
 
         // Asking for another such view while the form is up keeps the one form and opens the latest request.
         nav.App.Tap("MenuShop");
-        nav.Settle();
+        nav.App.Settle();
         nav.App.Tap("MenuMessages");
-        nav.Settle();
+        nav.App.Settle();
         Assert.Equal([ViewType.News, ViewType.Login], nav.Stack);
         UserManager.LoginResult? result = null;
         nav.App.Get<UserManager>().LogIn("rider@example.com", "demo", (r, _) => result = r);
         nav.App.StepUntil(() => result != null, "the sign-in");
         Assert.Equal(UserManager.LoginResult.Ok, result);
         nav.Views.PopView(nav.Top);
-        nav.Settle();
+        nav.App.Settle();
         nav.App.Step();
-        nav.Settle();
+        nav.App.Settle();
         Assert.Equal([ViewType.Messages], nav.Stack);
         Assert.Equal([ViewType.Messages], nav.Lit);
         Assert.Equal("Mail", nav.TopMenu.Topic);
@@ -325,7 +315,7 @@ public class NavigationTests(LiveServer server) : IClassFixture<LiveServer>
 
         nav.App.Tap("MenuSocial");
         nav.App.Tap("MenuYoutube");
-        nav.Settle();
+        nav.App.Settle();
         Assert.False(nav.Bottom.IsSubMenuShowing);
         Assert.Equal([ViewType.Youtube], nav.Stack);
         Assert.Equal([ViewType.Youtube], nav.Lit);
@@ -334,7 +324,7 @@ public class NavigationTests(LiveServer server) : IClassFixture<LiveServer>
         // Another main entry while the panel is open closes it and opens its view.
         nav.App.Tap("MenuSocial");
         nav.App.Tap("MenuNews");
-        nav.Settle();
+        nav.App.Settle();
         Assert.False(nav.Bottom.IsSubMenuShowing);
         Assert.Equal([ViewType.News], nav.Stack);
         Assert.Equal([ViewType.News], nav.Lit);
@@ -350,17 +340,17 @@ public class NavigationTests(LiveServer server) : IClassFixture<LiveServer>
 
         // The news screen's right button pushes the settings, whose left button is Back.
         nav.App.Tap("ZoneRight");
-        nav.Settle();
+        nav.App.Settle();
         Assert.Equal([ViewType.News, ViewType.Settings], nav.Stack);
         Assert.Equal("Settings", nav.TopMenu.Topic);
         nav.App.Host.Back();
         nav.App.Step();
         Assert.Equal("News", nav.TopMenu.Topic);
-        nav.Settle();
+        nav.App.Settle();
         Assert.Equal([ViewType.News], nav.Stack);
 
         nav.Views.PushView(ViewType.Settings);
-        nav.Settle();
+        nav.App.Settle();
         nav.TopMenu.HideLeftButton();
         Assert.True(nav.TopMenu.LeftBack);
         nav.App.Host.Back();
@@ -387,11 +377,11 @@ public class NavigationTests(LiveServer server) : IClassFixture<LiveServer>
 
         // Not after a native view...
         nav.Open(ViewType.Youtube);
-        nav.Settle();
+        nav.App.Settle();
         Assert.Equal(0, nav.App.Get<PopupManager>().PopupCount);
         // ...but after the next own one.
         nav.Open(ViewType.Music);
-        nav.Settle();
+        nav.App.Settle();
         Assert.Equal(1, nav.App.Get<PopupManager>().PopupCount);
         Assert.NotNull(nav.App.World.FindComponent<InterstitialPopup>());
     }
@@ -399,13 +389,13 @@ public class NavigationTests(LiveServer server) : IClassFixture<LiveServer>
     [Fact]
     public void No_interstitial_before_the_stored_time()
     {
-        var dir = LiveApp.NewDataDir();
-        using (var first = new LiveApp(server, dir, SceneNames.Main))
+        var dir = AppHarness.NewDataDir();
+        using (var first = new AppHarness(server, dir, SceneNames.Main))
         {
             first.Settings.SetString(SettingsKeys.Interstitials, DateTime.UtcNow.AddHours(1).ToString());
             first.Settings.Save();
         }
-        using var app = new LiveApp(server, dir, SceneNames.Main);
+        using var app = new AppHarness(server, dir, SceneNames.Main);
         var views = app.Get<ViewManager>();
         app.StepUntil(() => views.Views().Count == 1, "the first root view");
         app.StepUntil(() => server.Requests("get_interstitials").Count > 0, "the list of interstitials");

@@ -6,7 +6,6 @@ using vardelle;
 namespace Vardelle.App.Tests.UI;
 
 /// <summary>The back key while popups are open, over a mail whose Back button would otherwise answer it.</summary>
-[Collection(LiveCollection.Name)]
 public class PopupBackKeyTests(LiveServer shared) : IClassFixture<LiveServer>
 {
     private static MailApp OnAMail(LiveServer server)
@@ -15,7 +14,7 @@ public class PopupBackKeyTests(LiveServer shared) : IClassFixture<LiveServer>
         mail.OpenMailbox();
         // A short one, so that its Delete button is on screen.
         mail.Mailbox.OnClickMessage(mail.Mail.Items!.First(m => m.HasReadDate && m.Message.Length < 200));
-        mail.Settle();
+        mail.App.Settle();
         Assert.Equal([ViewType.Messages, ViewType.Message], mail.Stack);
         return mail;
     }
@@ -36,14 +35,14 @@ public class PopupBackKeyTests(LiveServer shared) : IClassFixture<LiveServer>
         Assert.StartsWith(mail.Localized(LocalizationEnum.APP_MAIL_CONFIRM_DELETE), mail.PopupText());
 
         Back(mail);
-        mail.Settle();
+        mail.App.Settle();
         Assert.Equal(0, mail.Popups.PopupCount);
         Assert.Equal([ViewType.Messages, ViewType.Message], mail.Stack);
         Assert.Same(shown, ((Message)mail.Top).Model);
 
         // With the question gone the key is the mail's Back button again.
         Back(mail);
-        mail.Settle();
+        mail.App.Settle();
         Assert.Equal([ViewType.Messages], mail.Stack);
         Assert.Contains(shown, mail.Mail.Items!);
         Assert.Empty(server.Requests("character_delete_mail"));
@@ -76,13 +75,13 @@ public class PopupBackKeyTests(LiveServer shared) : IClassFixture<LiveServer>
         }
         Assert.Empty(mail.App.Host.OpenedUrls);
         Assert.False(notice.Owner.IsDestroyPending);
-        mail.Settle();
+        mail.App.Settle();
         Assert.Equal([ViewType.Messages, ViewType.Message], mail.Stack);
 
         notice.Close();
         mail.App.Step();
         Back(mail);
-        mail.Settle();
+        mail.App.Settle();
         Assert.Equal([ViewType.Messages], mail.Stack);
     }
 }

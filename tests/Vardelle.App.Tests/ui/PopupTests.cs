@@ -1,22 +1,20 @@
 using System.Numerics;
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using vardelle;
 
 namespace Vardelle.App.Tests.UI;
 
-[Collection(LiveCollection.Name)]
 public class PopupTests(LiveServer server) : IClassFixture<LiveServer>
 {
-    private static LiveApp MainScene(LiveServer server)
+    private static AppHarness MainScene(LiveServer server)
     {
-        var app = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main);
+        var app = new AppHarness(server, startScene: SceneNames.Main);
         app.Step();
         return app;
     }
 
     private static SceneObject Child(PopupBase popup, string name) =>
-        LiveApp.Find(popup.Owner, name) ?? throw new InvalidOperationException(name + " not found");
+        AppHarness.Find(popup.Owner, name) ?? throw new InvalidOperationException(name + " not found");
 
     [Fact]
     public void Popups_stack_newest_on_top_and_close_listeners_see_the_count_without_the_closed_one()

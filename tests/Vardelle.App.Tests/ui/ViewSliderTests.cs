@@ -1,18 +1,16 @@
 using System.Numerics;
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using vardelle;
 
 namespace Vardelle.App.Tests.UI;
 
-[Collection(LiveCollection.Name)]
 public class ViewSliderTests(LiveServer server) : IClassFixture<LiveServer>
 {
     private const double Frame = 1.0 / 60;
 
-    private static LiveApp MainScene(LiveServer server)
+    private static AppHarness MainScene(LiveServer server)
     {
-        var app = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main);
+        var app = new AppHarness(server, startScene: SceneNames.Main);
         app.Host.FrameDuration = Frame;
         // The first root view slides in at start; the test's own sliders come after it has settled.
         var views = app.Get<ViewManager>();
@@ -21,7 +19,7 @@ public class ViewSliderTests(LiveServer server) : IClassFixture<LiveServer>
     }
 
     /// <summary>A slider from the template in the main scene's view container, set up as the navigation does.</summary>
-    private static ViewSlider NewSlider(LiveApp app)
+    private static ViewSlider NewSlider(AppHarness app)
     {
         var container = app.Get<SceneManager>().ViewContainer!.Owner;
         var slider = app.World.Instantiate(ViewSliderTemplate.Create, container).GetComponent<ViewSlider>()!;

@@ -1,11 +1,9 @@
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using vardelle;
 
 namespace Vardelle.App.Tests.UI;
 
 /// <summary>Every screen of the view map, opened in the real app, finds every service it asks for.</summary>
-[Collection(LiveCollection.Name)]
 public class WiringTests(LiveServer server) : IClassFixture<LiveServer>
 {
     // Opened over the news as the app pushes them; the others are root views.
@@ -31,7 +29,7 @@ public class WiringTests(LiveServer server) : IClassFixture<LiveServer>
 
     private void OpenEveryView()
     {
-        using var app = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main);
+        using var app = new AppHarness(server, AppHarness.NewDataDir(), SceneNames.Main);
         var views = app.Get<ViewManager>();
         var map = app.Get<ViewMap>();
         app.StepUntil(() => views.Views().Count == 1, "the first root view");
@@ -58,7 +56,7 @@ public class WiringTests(LiveServer server) : IClassFixture<LiveServer>
         Assert.Equal(Enum.GetValues<ViewType>().Except([ViewType.None, ViewType.Social, ViewType.Personal]), opened);
     }
 
-    private static void Settle(LiveApp app, ViewManager views, ViewType top)
+    private static void Settle(AppHarness app, ViewManager views, ViewType top)
     {
         app.StepUntil(() => views.Views() is { Count: > 0 } v && v[^1].ViewType == top && !views.IsAnimating
             && views.Views().Count(x => x.ViewType == top) == 1, top + " on top", 10);

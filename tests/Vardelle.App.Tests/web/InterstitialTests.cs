@@ -1,22 +1,20 @@
 using System.Globalization;
 using System.Text.Json;
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using vardelle;
 
 namespace Vardelle.App.Tests.Web;
 
 // Every test asserts on what its server received, so each starts a server of its own.
-[Collection(LiveCollection.Name)]
 public class InterstitialTests
 {
     private const string SmallPicture = "interstitial-720x1280-a.png";
 
     /// <summary>The main scene on a data folder; a stored next time, when given, is in place before the start.</summary>
-    private static LiveApp StartMain(LiveServer server, ScreenInfo? screen = null, string? dataDir = null,
+    private static AppHarness StartMain(LiveServer server, ScreenInfo? screen = null, string? dataDir = null,
         string? storedNext = null, string locale = "en-GB")
     {
-        dataDir ??= LiveApp.NewDataDir();
+        dataDir ??= AppHarness.NewDataDir();
         if (storedNext != null)
         {
             Directory.CreateDirectory(dataDir);
@@ -24,19 +22,19 @@ public class InterstitialTests
             settings.SetString(SettingsKeys.Interstitials, storedNext);
             settings.Save();
         }
-        var app = new LiveApp(server, dataDir, SceneNames.Main, screen: screen, locale: locale);
+        var app = new AppHarness(server, dataDir, SceneNames.Main, screen: screen, locale: locale);
         app.StepUntil(() => Manager(app).Items != null, "the list of interstitials");
         return app;
     }
 
-    private static InterstitialManager Manager(LiveApp app) => app.Get<InterstitialManager>();
+    private static InterstitialManager Manager(AppHarness app) => app.Get<InterstitialManager>();
 
     private static List<string> PictureRequests(LiveServer server) =>
         [.. server.Requests("/media/interstitial-").Select(r => r.GetProperty("path").GetString()!)];
 
-    private static void WaitReady(LiveApp app) => app.StepUntil(() => Manager(app).IsInterstitialReady, "the picture");
+    private static void WaitReady(AppHarness app) => app.StepUntil(() => Manager(app).IsInterstitialReady, "the picture");
 
-    private static void PassMinutes(LiveApp app, double minutes) => app.Host.StepOnce(minutes * 60);
+    private static void PassMinutes(AppHarness app, double minutes) => app.Host.StepOnce(minutes * 60);
 
     private static string FileOf(APIResponseInterstitials.Interstitial item) => item.url![(item.url!.LastIndexOf('/') + 1)..];
 
@@ -150,7 +148,7 @@ public class InterstitialTests
     public void The_next_time_survives_a_restart_in_the_device_culture()
     {
         using var server = LiveServer.Start();
-        var dataDir = LiveApp.NewDataDir();
+        var dataDir = AppHarness.NewDataDir();
         DateTime showNext;
         using (var first = StartMain(server, ScreenInfo.SmallPhone, dataDir, locale: "de-DE"))
         {
@@ -259,16 +257,16 @@ public class InterstitialTests
         app.Step(2);
 
         var screen = app.World.Screen;
-        var viewer = LiveApp.Find(popup.Owner, "Viewer")!.Rect.WorldBounds;
+        var viewer = AppHarness.Find(popup.Owner, "Viewer")!.Rect.WorldBounds;
         Assert.Equal(picture!.Width / (float)picture.Height, viewer.Width / viewer.Height, 3);
         Assert.True(viewer.X >= 0 && viewer.Y >= 0 && viewer.XMax <= screen.Width && viewer.YMax <= screen.Height);
         Assert.True(viewer.Width > screen.Width * 0.8f || viewer.Height > screen.Height * 0.8f, "the picture fills the screen");
 
-        var close = LiveApp.Find(popup.Owner, "Close")!.Rect.WorldBounds;
+        var close = AppHarness.Find(popup.Owner, "Close")!.Rect.WorldBounds;
         // Its top-right corner; y grows upwards.
         Assert.True(close.X > viewer.X + viewer.Width / 2 && close.XMax <= viewer.XMax, "at the right");
         Assert.True(close.Y > viewer.Y + viewer.Height / 2 && close.YMax <= viewer.YMax, "at the top");
-        app.Tap(LiveApp.Find(popup.Owner, "Close")!);
+        app.Tap(AppHarness.Find(popup.Owner, "Close")!);
         Assert.Empty(app.Host.OpenedUrls);
         Assert.Equal(0, app.Get<PopupManager>().PopupCount);
     }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using Vardelle.Platform.Desktop.Pages;
 using vardelle;
@@ -26,8 +25,18 @@ public sealed class BrowserFixture : IDisposable
     }
 }
 
+/// <summary>
+/// The test classes that drive a real browser take turns with each other (each starts a browser of
+/// its own, a heavy process), while the rest of the app's tests run beside them.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class BrowserCollection
+{
+    public const string Name = "real browser";
+}
+
 /// <summary>Web views of the live app with the real browser drawing their pages, against the real reference server.</summary>
-[Collection(LiveCollection.Name)]
+[Collection(BrowserCollection.Name)]
 public class WebViewPageTests(LiveServer server, BrowserFixture browser) : IClassFixture<LiveServer>, IClassFixture<BrowserFixture>
 {
     private const double Wait = 30;
@@ -179,7 +188,7 @@ public class WebViewPageTests(LiveServer server, BrowserFixture browser) : IClas
         var view = web.App.World.FindComponent<WebView>()!;
         var loads = Loads(view);
         web.App.StepUntil(() => loads.Contains(Urls.YouTube), "the channel to load", Wait);
-        web.Settle();
+        web.App.Settle();
         Assert.Null(web.App.Find("ZoneLeft"));
 
         TapElement(web, view, "a.card");

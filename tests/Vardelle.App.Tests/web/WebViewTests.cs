@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vardelle.App.Tests.AppCore;
 using Vardelle.Engine;
 using vardelle;
 
@@ -8,21 +7,19 @@ namespace Vardelle.App.Tests.Web;
 /// <summary>The real app's main scene with web views, on a page engine the test chooses (none: the notice).</summary>
 internal sealed class WebApp : IDisposable
 {
-    public readonly LiveApp App;
+    public readonly AppHarness App;
     public readonly ViewManager Views;
 
     public WebApp(LiveServer server, IPageEngine? engine, ScreenInfo? screen = null, string locale = "en-GB")
     {
-        PlatformServices.PageEngine = engine;
-        App = new LiveApp(server, LiveApp.NewDataDir(), SceneNames.Main, screen: screen, locale: locale);
+        App = new AppHarness(server, startScene: SceneNames.Main, screen: screen, locale: locale, pageEngine: engine);
         Views = App.Get<ViewManager>();
-        App.StepUntil(() => Views.Views().Count == 1, "the first root view");
-        Settle();
+        App.WaitForRootView();
     }
 
     public TopMenu TopMenu => App.Get<TopMenu>();
     public PopupManager Popups => App.Get<PopupManager>();
-    public List<ViewType> Stack => Views.Views().Select(v => v.ViewType).ToList();
+    public List<ViewType> Stack => App.Stack;
 
     /// <summary>Opens a page as every caller does: push, title, analytics screen, address.</summary>
     public WebView Open(string topic, string url, bool hideBars = false)
@@ -35,21 +32,9 @@ internal sealed class WebApp : IDisposable
         return view;
     }
 
-    public void Settle()
-    {
-        var container = App.Get<SceneManager>().ViewContainer!.Owner;
-        App.StepUntil(() => container.Children.All(c => c.GetComponent<ViewSlider>() is not { Animating: true }), "the slides to end", 5);
-        App.Step();
-    }
-
-    public void Dispose()
-    {
-        App.Dispose();
-        PlatformServices.PageEngine = null;
-    }
+    public void Dispose() => App.Dispose();
 }
 
-[Collection(LiveCollection.Name)]
 public class WebViewTests(LiveServer server) : IClassFixture<LiveServer>
 {
     [Fact]
@@ -85,7 +70,7 @@ public class WebViewTests(LiveServer server) : IClassFixture<LiveServer>
     {
         using var web = new WebApp(server, engine: null, ScreenInfo.ByName(device));
         var view = web.Open("Terms", Urls.Terms);
-        web.Settle();
+        web.App.Settle();
 
         var container = web.App.Get<SceneManager>().ViewContainer!;
         var corners = container.GetWorldCorners();
@@ -101,7 +86,7 @@ public class WebViewTests(LiveServer server) : IClassFixture<LiveServer>
     {
         using var web = new WebApp(server, engine: null, locale: "de-DE");
         var view = web.Open("AGB", Urls.Terms);
-        web.Settle();
+        web.App.Settle();
 
         Assert.True(web.App.Shows("Diese Seite kann in der App nicht angezeigt werden."));
         Assert.Null(view.Page!.Session);
@@ -120,7 +105,7 @@ public class WebViewTests(LiveServer server) : IClassFixture<LiveServer>
     {
         using var web = new WebApp(server, new MissingPackageEngine());
         web.Open("Terms", Urls.Terms);
-        web.Settle();
+        web.App.Settle();
         Assert.True(web.App.Shows("This page can't be shown inside the app."));
         Assert.True(web.App.Shows(MissingPackageEngine.Reason));
         Assert.NotNull(web.App.Find("OpenInBrowser"));
@@ -128,8 +113,8 @@ public class WebViewTests(LiveServer server) : IClassFixture<LiveServer>
         // A page made by the app has no address for the system browser.
         var html = web.Views.PushView<WebView>(ViewType.WebView)!;
         html.SetHTML("<p>news</p>", Urls.Www);
-        web.Settle();
-        Assert.Null(LiveApp.Find(html.Owner, "OpenInBrowser"));
+        web.App.Settle();
+        Assert.Null(AppHarness.Find(html.Owner, "OpenInBrowser"));
     }
 
     [Fact]
@@ -137,7 +122,7 @@ public class WebViewTests(LiveServer server) : IClassFixture<LiveServer>
     {
         using var web = new WebApp(server, engine: null);
         var view = web.Open("Terms", Urls.Terms);
-        web.Settle();
+        web.App.Settle();
         Assert.True(view.Owner.ActiveSelf);
 
         var first = web.Popups.PopupInfo("one", "first");
@@ -170,9 +155,9 @@ public class WebViewTests(LiveServer server) : IClassFixture<LiveServer>
     {
         using var web = new WebApp(server, engine: null);
         var view = web.Open("Terms", Urls.Terms);
-        web.Settle();
+        web.App.Settle();
         web.Views.PushView(ViewType.Settings);
-        web.Settle();
+        web.App.Settle();
         Assert.False(view.Owner.ActiveSelf);
 
         web.Popups.PopupInfo("one", "first")!.Close();
@@ -189,7 +174,7 @@ public class WebViewTests(LiveServer server) : IClassFixture<LiveServer>
         web.App.Step(3);
         web.App.Tap("MenuYoutube");
         web.App.Step(2);
-        web.Settle();
+        web.App.Settle();
 
         Assert.Equal([ViewType.Youtube], web.Stack);
         Assert.Equal("YOUTUBE", web.TopMenu.Topic);

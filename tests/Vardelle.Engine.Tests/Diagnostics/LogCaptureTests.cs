@@ -33,5 +33,15 @@ public class LogCaptureTests
         Log.Error("mine");
         Assert.Equal(["nobody's", "mine"], outer.Lines(LogLevel.Error));
         Assert.Equal(["nobody's", "mine"], inner.Lines(LogLevel.Error));
+
+        // Unless an app runs there: a line of another app's world, side by side, is that app's alone.
+        var otherApp = new Thread(() =>
+        {
+            using var world = new World();
+            Log.Error("the other app's");
+        });
+        using (ExecutionContext.SuppressFlow()) otherApp.Start();
+        otherApp.Join();
+        Assert.DoesNotContain("the other app's", outer.Lines(LogLevel.Error));
     }
 }

@@ -116,6 +116,50 @@ public sealed class HttpExchangeTests
     }
 
     [Fact]
+    public void EachWorldSeesOnlyTheExchangesItSentAndAGoneWorldNeverSeesItsAnswers()
+    {
+        var late = new TaskCompletionSource();
+        using var server = new LoopbackServer(async (r, s) =>
+        {
+            if (r.Target == "/late") await late.Task;
+            await LoopbackServer.Respond(s, 200, r.Target);
+        });
+        using var first = new World();
+        using var a = new HttpExchange("GET", server.Url("/a"));
+        a.Send();
+        WaitUntil(() => HttpExchange.InFlightCount == 0);
+        using var second = new World();
+        using var b = new HttpExchange("GET", server.Url("/b"));
+        b.Send();
+        WaitUntil(() => HttpExchange.InFlightCount == 0);
+
+        // The second world's frame publishes its own answer only.
+        second.RunFrame(0.016);
+        Assert.Equal("/b", Encoding.UTF8.GetString(b.Body));
+        Assert.Equal(HttpExchangeState.InFlight, a.State);
+        first.RunFrame(0.016);
+        Assert.Equal("/a", Encoding.UTF8.GetString(a.Body));
+
+        // A world that is gone: an answer already in and one that comes later are both dropped.
+        var gone = new World();
+        using var queued = new HttpExchange("GET", server.Url("/queued"));
+        queued.Send();
+        WaitUntil(() => HttpExchange.InFlightCount == 0);
+        using var later = new HttpExchange("GET", server.Url("/late"));
+        later.Send();
+        gone.Dispose();
+        late.SetResult();
+        WaitUntil(() => server.Requests.Count == 4);
+        gone.MakeCurrent();
+        WaitUntil(() => HttpExchange.InFlightCount == 0);
+        HttpExchange.PumpCompleted();
+        first.RunFrame(0.016);
+        Assert.Equal(HttpExchangeState.InFlight, queued.State);
+        Assert.Equal(HttpExchangeState.InFlight, later.State);
+        Assert.Empty(later.Body);
+    }
+
+    [Fact]
     public void RefusedConnectionFailsWithoutStatus()
     {
         using var exchange = SendAndWait(new HttpExchange("GET", $"http://127.0.0.1:{LoopbackServer.UnusedPort()}/"));
