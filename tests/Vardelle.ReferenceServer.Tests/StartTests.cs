@@ -73,7 +73,9 @@ public class StartTests
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
             var answer = Login(http, host);
             await Assert.ThrowsAsync<InvalidOperationException>(() => host.Ready);
-            await Assert.ThrowsAsync<HttpRequestException>(() => answer);
+            // A connection dropped between accept and the client's own look at it surfaces as a bare socket error.
+            var refused = await Assert.ThrowsAnyAsync<Exception>(() => answer);
+            Assert.True(refused is HttpRequestException or System.Net.Sockets.SocketException, refused.ToString());
         }
         finally
         {
