@@ -12,7 +12,10 @@ public class PopupLogin : View
 {
     public delegate void OnCloseHandler();
 
-    /// <summary>Raised whenever the form is hidden: closed, or covered by a page it opened.</summary>
+    /// <summary>
+    /// Raised when the shown form is hidden: closed, or covered by a page it opened. Hiding it again
+    /// while it is hidden already (a covered form that then closes) raises nothing more.
+    /// </summary>
     public event OnCloseHandler? OnClose;
 
     public TextBox? inputEmail;
@@ -24,6 +27,8 @@ public class PopupLogin : View
     [Inject] private LocalizationManager localizationManager = null!;
     [Inject] private TopMenu topMenu = null!;
 
+    private bool shown;
+
     public override ViewType ViewType => ViewType.Login;
 
     protected override void OnBuilt()
@@ -34,11 +39,17 @@ public class PopupLogin : View
 
     protected override void OnShown()
     {
+        shown = true;
         topMenu.Clear();
         FAHelper.SetScreen(FAConstants.Screens.Login);
     }
 
-    protected override void OnHidden() => OnClose?.Invoke();
+    protected override void OnHidden()
+    {
+        if (!shown) return;
+        shown = false;
+        OnClose?.Invoke();
+    }
 
     // ---- buttons ----
 

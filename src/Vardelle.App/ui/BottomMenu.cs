@@ -79,9 +79,14 @@ public class BottomMenu : Component
         if (!isSubView) ApplyHighlight(viewType);
     }
 
+    // The view's own entry, and for a view of a group's panel the group's entry on the bar too, so
+    // the bar shows where the user is while the panel is closed.
     private void ApplyHighlight(ViewType viewType)
     {
-        foreach (var item in Items()) item.OnChangedMenu(viewType);
+        var group = ViewType.None;
+        foreach (var item in Items())
+            if (item.menu == viewType && item.subMenuTo != ViewType.None) group = item.subMenuTo;
+        foreach (var item in Items()) item.OnChangedMenu(viewType, group);
     }
 
     // Every entry below the menu, on the bar or in the panel, shown or not.

@@ -39,5 +39,7 @@ public class BottomMenuItem : Widget, ITapHandler
 
     public void OnChangedSubMenu(ViewType value) => Owner.SetActive(subMenuTo == value);
 
-    public void OnChangedMenu(ViewType value) => Active = menu == value;
+    /// <summary>Lit for the current root view, or as the group whose panel entry opened it.</summary>
+    public void OnChangedMenu(ViewType value, ViewType group = ViewType.None) =>
+        Active = menu == value || (group != ViewType.None && menu == group);
 }

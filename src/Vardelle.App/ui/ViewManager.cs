@@ -30,7 +30,8 @@ public class ViewManager : Component, IInjectable
     // Sliders whose view slides out: they stay until the slide ends but no longer count as covering.
     private readonly HashSet<ViewSlider> closing = new();
 
-    // The view that the sign-in form stands in front of, opened once someone has signed in.
+    // The view that the sign-in form stands in front of, opened once someone has signed in; None once
+    // the user has chosen another root view meanwhile, or the view has been opened.
     private ViewType afterLogin;
 
     /// <summary>Views shown over the app's own canvas by the platform; they neither slide nor stay behind a new root.</summary>
@@ -77,37 +78,41 @@ public class ViewManager : Component, IInjectable
         ChangeViewNow(viewType);
     }
 
-    private void ChangeViewNow(ViewType viewType)
+    // Whether the view is on top, or on its way there, afterwards.
+    private bool ChangeViewNow(ViewType viewType)
     {
         var sliders = Sliders();
         var top = sliders.Count > 0 ? sliders[^1] : null;
-        if (top is { Animating: true }) return;
+        if (top is { Animating: true }) return false;
         for (int i = 0; i < sliders.Count - 1; i++)
         {
             if (sliders[i].View?.ViewType != viewType) continue;
+            afterLogin = ViewType.None;
             CloseOverlaying(viewType);
-            return;
+            return true;
         }
         if (top?.View is { } topView && topView.ViewType == viewType)
         {
+            afterLogin = ViewType.None;
             topView.Reshow();
-            return;
+            return true;
         }
         var entry = viewMap.GetByType(viewType);
-        if (entry?.template == null) return;
+        if (entry?.template == null) return false;
         if (entry.requireLogin && !userManager.IsLoggedIn)
         {
             PushLogin(viewType);
-            return;
+            return false;
         }
 
+        afterLogin = ViewType.None;
         int before = sliders.Count;
         topMenu.Clear();
         foreach (var s in sliders)
             if (s.View is { } v && IsNativeView(v.ViewType)) v.Hidden = true;
         ViewSlider? created = null;
         CreateView(entry.template, null, () => CloseAllBut(created), out created);
-        if (created == null) return;
+        if (created == null) return false;
         OnViewChangedTo?.Invoke(viewType, false);
 
         if (before != 0 && !IsNativeView(viewType) && interstitialManager.IsInterstitialReady)
@@ -115,16 +120,18 @@ public class ViewManager : Component, IInjectable
             interstitialManager.GetInterstitial(out var texture, out var url);
             popupManager.ShowPopup<InterstitialPopup>(PopupType.Interstitial)?.Setup(texture, url);
         }
+        return true;
     }
 
-    // The old stack goes once the new root covers the screen.
+    // The old stack goes once the new root covers the screen. Each of its views is hidden once:
+    // the native ones were hidden before the slide began.
     private void CloseAllBut(ViewSlider? keep)
     {
         foreach (var s in Sliders().ToArray())
         {
             if (s == keep) continue;
             if (s.View is { } v && !IsNativeView(v.ViewType)) v.Hidden = true;
-            Close(s);
+            Close(s, hide: false);
         }
     }
 
@@ -133,11 +140,26 @@ public class ViewManager : Component, IInjectable
         afterLogin = requested;
         // A second request while the form is up goes to the form already there, not to a second form.
         if (TopSlider?.View is PopupLogin) return;
-        // The form raises its close event whenever it is hidden; the request goes on once someone is signed in.
+        // The form raises its close event when it is hidden; the request goes on once someone is signed in.
         PushView<PopupLogin>(ViewType.Login, login => login.OnClose += () =>
         {
-            if (userManager.IsLoggedIn) ChangeViewTo(afterLogin);
+            if (userManager.IsLoggedIn && TakeAfterLogin() is { } next) ChangeViewTo(next);
         });
+    }
+
+    private ViewType? TakeAfterLogin()
+    {
+        var next = afterLogin;
+        afterLogin = ViewType.None;
+        return next == ViewType.None ? null : next;
+    }
+
+    // The view the form stood in front of slides in over the form, and the old stack goes with the
+    // root change: what was below the form never shows again in between.
+    private IEnumerator CoOpenAfterLogin(ViewType next, IView form)
+    {
+        yield return Wait.EndOfFrame;
+        if (!ChangeViewNow(next)) PopView(form);
     }
 
     // ---- push and pop ----
@@ -196,6 +218,13 @@ public class ViewManager : Component, IInjectable
             break;
         }
         if (found < 0) return;
+
+        // A sign-in that a view waits for: that view replaces the form, the view below stays covered.
+        if (closingView is PopupLogin && found == sliders.Length - 1 && userManager.IsLoggedIn && TakeAfterLogin() is { } next)
+        {
+            StartRoutine(CoOpenAfterLogin(next, closingView));
+            return;
+        }
 
         // A view whose only views above are already sliding out counts as the top: a second Back
         // within a slide must still uncover the view below it.
@@ -281,14 +310,14 @@ public class ViewManager : Component, IInjectable
         slider.SlideOut(() => Close(slider));
     }
 
-    private void Close(ViewSlider slider)
+    private void Close(ViewSlider slider, bool hide = true)
     {
         closing.Remove(slider);
         // A root change may already have removed a view that was still sliding out.
         if (slider.Owner.IsDestroyPending || slider.Owner.IsDestroyed) return;
         if (slider.View is { } v)
         {
-            v.Hidden = true;
+            if (hide) v.Hidden = true;
             v.CloseNow();
         }
         slider.Owner.Destroy();

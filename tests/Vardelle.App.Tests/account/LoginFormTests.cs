@@ -125,8 +125,8 @@ public class LoginFormTests
         // No message from the form; a promotion may greet the new view.
         Assert.Null(form.App.World.FindComponent<PopupConfirm>());
         Assert.Equal(1, form.LoginRequests);
-        // The view below shows for a moment as the form closes, then the mail opens in its place.
-        Assert.Equal(["screen:Login", "login_start", "login_success", "screen:News", "screen:Mail"], form.AnalyticsSinceForm());
+        // The mail slides in over the form: the view below does not show (nor report its screen) in between.
+        Assert.Equal(["screen:Login", "login_start", "login_success", "screen:Mail"], form.AnalyticsSinceForm());
     }
 
     public static TheoryData<string, string, LocalizationEnum, LocalizationEnum, LocalizationEnum> Refusals => new()

@@ -1,112 +1,9 @@
-using Vardelle.Engine;
 using vardelle;
 
 namespace Vardelle.App.Tests.UI;
 
-/// <summary>A view that writes what the navigation does to it into a shared log.</summary>
-public sealed class ProbeView : Component, IView
-{
-    public ViewType type;
-    public List<string> log = new();
-
-    public ViewType ViewType => type;
-
-    public bool Hidden
-    {
-        set
-        {
-            Owner.SetActive(!value);
-            log.Add(type + (value ? " hidden" : " shown"));
-        }
-    }
-
-    public void Reshow() => log.Add(type + " reshow");
-
-    public void CloseNow()
-    {
-        log.Add(type + " closed");
-        Owner.Destroy();
-    }
-
-    public static Func<SceneObject> Template(ViewType type, List<string> log) => () =>
-    {
-        var o = Widgets.Stretched("Probe" + type, null);
-        o.AddComponent(new ProbeView { type = type, log = log });
-        return o;
-    };
-}
-
-/// <summary>A slider whose slide runs until the test releases it.</summary>
-public sealed class HeldSlider : ViewSlider
-{
-    private bool held = true;
-
-    public HeldSlider() => slideTime = 1e6f;
-
-    public void Release()
-    {
-        held = false;
-        slideTime = 1e-6f;
-        Animating = false;
-    }
-
-    protected override void OnCreated() => Animating = held;
-
-    protected override void OnUpdate()
-    {
-        if (held) Animating = true;
-    }
-
-    public static SceneObject Template()
-    {
-        var o = Widgets.Stretched("HeldSlider", null);
-        o.AddComponent<HeldSlider>();
-        return o;
-    }
-}
-
 public class NavigationTests(LiveServer server) : IClassFixture<LiveServer>
 {
-    private sealed class Nav : IDisposable
-    {
-        public readonly AppHarness App;
-        public readonly ViewManager Views;
-        public readonly List<string> Log = new();
-        public readonly List<(ViewType, bool)> Events = new();
-
-        /// <param name="probes">View types built as probes that log what happens to them.</param>
-        public Nav(LiveServer server, params ViewType[] probes)
-        {
-            App = new AppHarness(server, startScene: SceneNames.Main);
-            Views = App.Get<ViewManager>();
-            var map = App.Get<ViewMap>();
-            foreach (var t in probes)
-                map.Set(t, new ViewMapModel { template = ProbeView.Template(t, Log), requireLogin = map.GetByType(t)!.requireLogin });
-            Views.OnViewChangedTo += (t, sub) => Events.Add((t, sub));
-            App.WaitForRootView();
-        }
-
-        public List<ViewType> Stack => App.Stack;
-        public IView Top => Views.Views()[^1];
-        public TopMenu TopMenu => App.Get<TopMenu>();
-        public BottomMenu Bottom => App.World.FindComponent<BottomMenu>()!;
-        public BottomMenuItem Entry(ViewType t) =>
-            Bottom.Owner.GetComponentsInChildren<BottomMenuItem>(includeInactive: true).Single(i => i.menu == t);
-        public List<ViewType> Lit =>
-            Bottom.Owner.GetComponentsInChildren<BottomMenuItem>(includeInactive: true).Where(i => i.IsActive).Select(i => i.menu).ToList();
-        public List<ViewType> PanelShows =>
-            Bottom.Owner.GetComponentsInChildren<BottomMenuItem>().Where(i => i.subMenuTo != ViewType.None).Select(i => i.menu).ToList();
-
-        public void Open(ViewType t)
-        {
-            Views.ChangeViewTo(t);
-            App.Step();
-        }
-
-
-        public void Dispose() => App.Dispose();
-    }
-
     [Fact]
     public void The_run_starts_on_the_news_with_its_entry_lit_its_title_and_no_interstitial()
     {
@@ -318,7 +215,7 @@ public class NavigationTests(LiveServer server) : IClassFixture<LiveServer>
         nav.App.Settle();
         Assert.False(nav.Bottom.IsSubMenuShowing);
         Assert.Equal([ViewType.Youtube], nav.Stack);
-        Assert.Equal([ViewType.Youtube], nav.Lit);
+        Assert.Equal([ViewType.Social, ViewType.Youtube], nav.Lit);
         Assert.True(nav.App.Shows("YOUTUBE"));
 
         // Another main entry while the panel is open closes it and opens its view.
@@ -328,6 +225,35 @@ public class NavigationTests(LiveServer server) : IClassFixture<LiveServer>
         Assert.False(nav.Bottom.IsSubMenuShowing);
         Assert.Equal([ViewType.News], nav.Stack);
         Assert.Equal([ViewType.News], nav.Lit);
+    }
+
+    [Fact]
+    public void A_view_opened_from_a_group_lights_its_entry_and_the_group_entry_on_the_bar()
+    {
+        using var nav = new Nav(server);
+        nav.TakeTheInterstitial();
+        Assert.Equal(UserManager.LoginResult.Ok, nav.App.LogIn("rider@example.com"));
+        (ViewType view, ViewType group)[] opened =
+        [
+            (ViewType.Youtube, ViewType.Social), (ViewType.Instagram, ViewType.Social), (ViewType.Music, ViewType.Social),
+            (ViewType.CameraShare, ViewType.Social), (ViewType.Profile, ViewType.Personal), (ViewType.StableCare, ViewType.Personal),
+        ];
+        foreach (var (view, group) in opened)
+        {
+            nav.App.Tap("Menu" + group);
+            nav.App.Tap("Menu" + view);
+            nav.App.Settle();
+            Assert.Equal([view], nav.Stack);
+            Assert.Equal([group, view], nav.Lit);
+        }
+
+        // A sub view keeps the group lit; a plain entry of the bar takes the light from it.
+        nav.Views.PushView(ViewType.Settings);
+        nav.App.Settle();
+        Assert.Equal([ViewType.Personal, ViewType.StableCare], nav.Lit);
+        nav.App.Tap("MenuShop");
+        nav.App.Settle();
+        Assert.Equal([ViewType.Shop], nav.Lit);
     }
 
     [Fact]
