@@ -4,7 +4,8 @@ namespace vardelle;
 
 /// <summary>
 /// The codes the app derives from the device locale: the string table's language, the language of
-/// the website and news addresses, the country for the legal age, and the culture for dates.
+/// the website and news addresses, the country for the legal age, and the cultures for dates: one
+/// that reads and writes what is stored or exchanged, one that the screens show them in.
 /// Each is worked out on first use and kept for the run (the current world's app).
 /// </summary>
 public sealed class LanguageUtil
@@ -16,6 +17,7 @@ public sealed class LanguageUtil
         public string? LanguageCode;
         public string? CountryCode;
         public CultureInfo? CultureInfo;
+        public CultureInfo? DisplayCultureInfo;
     }
 
     private static Cache Current => WorldState.Of<Cache>();
@@ -51,8 +53,7 @@ public sealed class LanguageUtil
             var cache = Current;
             if (cache.LanguageCode == null)
             {
-                var code = NativeLocale.GetLanguage();
-                cache.LanguageCode = code is "nb" or "nn" ? "no" : code;
+                cache.LanguageCode = TableLanguage(NativeLocale.GetLanguage());
             }
             return cache.LanguageCode;
         }
@@ -65,7 +66,28 @@ public sealed class LanguageUtil
 
     public static string CountryCode => Current.CountryCode ??= NativeLocale.GetCountryCode();
 
+    /// <summary>
+    /// The culture of the device language alone. Dates the app stores or receives are read and written
+    /// in it, so files written by earlier versions still read; screens use <see cref="DisplayCultureInfo"/>.
+    /// </summary>
     public static CultureInfo UserCultureInfo => Current.CultureInfo ??= FindUserCulture();
+
+    /// <summary>
+    /// The culture the screens write dates and times in: the device's own (language and country, so
+    /// en-GB writes 22:50 and en-US 10:50 PM) where its language is the one the texts are shown in;
+    /// otherwise <see cref="UserCultureInfo"/>.
+    /// </summary>
+    public static CultureInfo DisplayCultureInfo
+    {
+        get
+        {
+            var cache = Current;
+            if (cache.DisplayCultureInfo != null) return cache.DisplayCultureInfo;
+            // Until the texts are loaded it is not known which language they are in.
+            if (Instance.localizationManager is not { IsLoaded: true } texts) return UserCultureInfo;
+            return cache.DisplayCultureInfo = DeviceCultureShowing(texts.Language) ?? UserCultureInfo;
+        }
+    }
 
     public static string FriendlyDateString(DateTime date)
     {
@@ -82,7 +104,7 @@ public sealed class LanguageUtil
     {
         try
         {
-            var culture = UserCultureInfo;
+            var culture = DisplayCultureInfo;
             return date.ToString(culture.DateTimeFormat.ShortDatePattern, culture);
         }
         catch (Exception e) when (e is FormatException or NotSupportedException or ArgumentException)
@@ -95,7 +117,7 @@ public sealed class LanguageUtil
     {
         try
         {
-            var culture = UserCultureInfo;
+            var culture = DisplayCultureInfo;
             return date.ToString(culture.DateTimeFormat.ShortTimePattern, culture);
         }
         catch (Exception e) when (e is FormatException or NotSupportedException or ArgumentException)
@@ -112,6 +134,20 @@ public sealed class LanguageUtil
         cache.LanguageCode = null;
         cache.CountryCode = null;
         cache.CultureInfo = null;
+        cache.DisplayCultureInfo = null;
+    }
+
+    // Both Norwegian written forms read the one Norwegian table.
+    private static string TableLanguage(string code) => code is "nb" or "nn" ? "no" : code;
+
+    /// <summary>The culture of the device's language and country, when it is a known one of that language.</summary>
+    private static CultureInfo? DeviceCultureShowing(string language)
+    {
+        var country = PlatformServices.Locale?.Country;
+        if (string.IsNullOrEmpty(country)) return null;
+        var culture = KnownCulture(NativeLocale.GetLanguage(true) + "-" + country);
+        if (culture is not { IsNeutralCulture: false }) return null;
+        return TableLanguage(culture.TwoLetterISOLanguageName) == language ? culture : null;
     }
 
     // A day runs from its midnight up to, not including, the next one.

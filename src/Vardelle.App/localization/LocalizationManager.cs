@@ -29,11 +29,15 @@ public sealed class LocalizationManager : Component, IInjectable
 
     public bool IsLoaded { get; private set; }
 
+    /// <summary>The language of the table the texts come from: the device's, or English when it has none.</summary>
+    public string Language { get; private set; } = "";
+
     public void OnBindComplete()
     {
         // A new application root is a new run: the device locale is read afresh.
         LanguageUtil.Reset();
-        container = Load(LanguageUtil.LanguageCode);
+        container = Load(LanguageUtil.LanguageCode, out var language);
+        Language = language;
         IsLoaded = true;
     }
 
@@ -78,13 +82,15 @@ public sealed class LocalizationManager : Component, IInjectable
         return text;
     }
 
-    private static StringContainer Load(string languageCode)
+    private static StringContainer Load(string languageCode, out string language)
     {
+        language = languageCode;
         var table = Read(languageCode);
         StringContainer? english = null;
         if (table == null && languageCode != FallbackLanguage)
         {
             table = english = Read(FallbackLanguage);
+            language = FallbackLanguage;
         }
         if (table == null)
         {

@@ -32,6 +32,9 @@ public class InterstitialTests
     private static List<string> PictureRequests(LiveServer server) =>
         [.. server.Requests("/media/interstitial-").Select(r => r.GetProperty("path").GetString()!)];
 
+    private static byte[] Fetch(LiveServer server, string path) =>
+        server.Http.GetByteArrayAsync(new Uri(server.Host.BaseAddress, path.TrimStart('/'))).GetAwaiter().GetResult();
+
     private static void WaitReady(AppHarness app) => app.StepUntil(() => Manager(app).IsInterstitialReady, "the picture");
 
     private static void PassMinutes(AppHarness app, double minutes) => app.Host.StepOnce(minutes * 60);
@@ -268,6 +271,65 @@ public class InterstitialTests
         Assert.True(close.Y > viewer.Y + viewer.Height / 2 && close.YMax <= viewer.YMax, "at the top");
         app.Tap(AppHarness.Find(popup.Owner, "Close")!);
         Assert.Empty(app.Host.OpenedUrls);
+        Assert.Equal(0, app.Get<PopupManager>().PopupCount);
+    }
+
+    [Fact]
+    public void The_next_show_time_is_stored_in_UTC_in_the_form_settings_were_always_written_in()
+    {
+        ZoneRun.AssertZoneApplied();
+        using var server = LiveServer.Start();
+        var dataDir = AppHarness.NewDataDir();
+        // A clock of its own, far from the real one: a slip into local time shows as hours, not seconds.
+        var taken = new DateTime(2031, 3, 4, 5, 6, 7, DateTimeKind.Utc);
+        using (var first = StartMain(server, ScreenInfo.SmallPhone, dataDir))
+        {
+            first.World.Time.UtcClock = () => taken;
+            WaitReady(first);
+            Manager(first).GetInterstitial(out _, out _);
+            // An English device writes the form of the language alone, whatever its country: en-GB as before.
+            Assert.Equal("04/03/2031 6:06:07\u202Fam", first.Settings.GetString(SettingsKeys.Interstitials));
+        }
+
+        using var second = StartMain(server, ScreenInfo.SmallPhone, dataDir);
+        var manager = Manager(second);
+        Assert.Equal(taken.AddMinutes(60), manager.ShowNext);
+        second.World.Time.UtcClock = () => taken.AddMinutes(60);
+        Assert.False(manager.IsInterstitialReady);
+        second.Step(30);
+        Assert.Equal(InterstitialManager.LoadState.None, manager.State);
+        Assert.Single(PictureRequests(server));
+
+        second.World.Time.UtcClock = () => taken.AddMinutes(60).AddSeconds(1);
+        WaitReady(second);
+    }
+
+    [Fact]
+    public void After_a_change_of_root_view_the_popup_shows_the_picture_that_was_downloaded()
+    {
+        using var server = LiveServer.Start();
+        // Two candidates of the phone's size, drawn in different colours.
+        using var app = StartMain(server, ScreenInfo.Phone);
+        WaitReady(app);
+        var downloaded = Assert.Single(PictureRequests(server));
+        var expected = Picture.Decode(Fetch(server, downloaded), out var error)!;
+        Assert.Null(error);
+
+        app.WaitForRootView();
+        app.Views.ChangeViewTo(ViewType.Music);
+        app.StepUntil(() => app.World.FindComponent<InterstitialPopup>() != null, "the interstitial");
+        app.Step(2);
+        var popup = app.World.FindComponent<InterstitialPopup>()!;
+        var shown = popup.viewer!.Picture;
+        Assert.NotNull(shown);
+        Assert.Equal((expected.Width, expected.Height), (shown.Width, shown.Height));
+        Assert.Equal(expected.ToRgb().Pixels, shown.ToRgb().Pixels);
+        Assert.Equal(InterstitialManager.LoadState.None, Manager(app).State);
+
+        // A tap on the picture follows the store address and closes the popup.
+        app.Tap(AppHarness.Find(popup.Owner, "Viewer")!);
+        app.Step(2);
+        Assert.Equal([server.Host.WebBase + "en/store?platform=android"], app.Host.OpenedUrls);
         Assert.Equal(0, app.Get<PopupManager>().PopupCount);
     }
 }
