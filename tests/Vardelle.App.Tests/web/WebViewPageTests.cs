@@ -138,6 +138,59 @@ public class WebViewPageTests(LiveServer server, BrowserFixture browser) : IClas
         web.App.StepUntil(() => PageCommand(web, view) is { } c && c.PictureVersion != before, "the changed page to be drawn", Wait);
     }
 
+    /// <summary>
+    /// What the page view draws in one frame: its solid colour before the page's first frame, or the
+    /// page's frame; and the frame's pixel at the top-left corner, where the page shows its background.
+    /// </summary>
+    private static (Color? Solid, Color? Corner)? PageDrawn(WebApp web, WebView view)
+    {
+        foreach (var c in web.App.Host.LastFrame.Commands)
+        {
+            if (c.Kind != DrawKind.Quad || !ReferenceEquals(c.Source, view.Page)) continue;
+            if (c.Picture is not { Pixels: { } px }) return (c.Color, null);
+            return (null, new Color(px[0], px[1], px[2], px[3]));
+        }
+        return null;
+    }
+
+    [SkippableFact]
+    public void An_article_shows_the_app_s_background_until_its_first_frame_and_never_a_white_page()
+    {
+        using var web = Start();
+        web.App.WaitForView(ViewType.News);
+        NewsItemBase? Row() => web.App.World.FindComponent<NewsItemBase>() is { Article: not null } r ? r : null;
+        web.App.StepUntil(() => Row() != null, "the news list", Wait);
+        web.App.World.FindComponent<vardelle.News>()!.OnClickArticle(Row()!.Article!);
+
+        // Every frame from the push: the background (the spinner over it) until the page's frame, which has the page's background.
+        var drawn = new List<(Color? Solid, Color? Corner)>();
+        var article = web.App.World.FindComponent<WebView>()!;
+        var loads = Loads(article);
+        void Record()
+        {
+            if (PageDrawn(web, article) is { } d) drawn.Add(d);
+        }
+        web.App.StepUntil(() =>
+        {
+            Record();
+            return loads.Count > 0 && drawn.Count > 0 && drawn[^1].Corner != null;
+        }, "the article's first frame", Wait);
+        for (int i = 0; i < 30; i++)
+        {
+            web.App.Step();
+            Record();
+        }
+        Assert.Contains(drawn, d => d.Solid != null);
+        Assert.All(drawn.Where(d => d.Solid != null), d => Assert.True(Near(Theme.Background, d.Solid!.Value),
+            $"Before its first frame the article's place shows {d.Solid}, not the app's background {Theme.Background}."));
+        var page = Color.Hex("#F4EFE6");
+        Assert.All(drawn.Where(d => d.Corner != null), d => Assert.True(Near(page, d.Corner!.Value),
+            $"A frame of the article shows {d.Corner} where its background {page} belongs."));
+    }
+
+    private static bool Near(Color a, Color b) =>
+        Math.Abs(a.R - b.R) <= 4 && Math.Abs(a.G - b.G) <= 4 && Math.Abs(a.B - b.B) <= 4;
+
     [SkippableTheory]
     [InlineData("en/terms", false)]
     [InlineData("en/rules", true)]
