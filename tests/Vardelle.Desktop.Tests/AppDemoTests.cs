@@ -13,6 +13,7 @@ public class AppDemoTests
 
     [Theory]
     [InlineData("terms", ViewType.WebView)]
+    [InlineData("article", ViewType.WebView)]
     [InlineData("youtube", ViewType.Youtube)]
     [InlineData("instagram", ViewType.Instagram)]
     public async Task A_demo_starts_the_app_cleanly_with_the_bottom_bar_s_captions_and_a_working_news_list(string demo, ViewType opened)
