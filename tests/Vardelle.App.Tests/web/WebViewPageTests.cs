@@ -47,8 +47,8 @@ public class WebViewPageTests(LiveServer server, BrowserFixture browser) : IClas
         return new WebApp(own ?? server, browser.Engine);
     }
 
-    /// <summary>Steps until the view reports a load of the address, and returns every address it reported.</summary>
-    private static List<string> Loads(WebView view)
+    /// <summary>Every address the view reports a load of, from now on.</summary>
+    internal static List<string> Loads(WebView view)
     {
         var loads = new List<string>();
         view.OnLoadComplete += loads.Add;
@@ -56,13 +56,15 @@ public class WebViewPageTests(LiveServer server, BrowserFixture browser) : IClas
     }
 
     /// <summary>Runs a script in the page and returns what it hands back through the page's message channel.</summary>
-    private static string Ask(WebApp web, WebView view, string expression)
+    private static string Ask(WebApp web, WebView view, string expression) => Ask(web.App, view, expression);
+
+    internal static string Ask(AppHarness app, WebView view, string expression)
     {
         string? answer = null;
         void OnMessage(string m) => answer = m;
         view.Page!.Session!.MessageFromPage += OnMessage;
         view.EvaluateJS($"vardelle.postMessage(String({expression}))");
-        web.App.StepUntil(() => answer != null, "the page's answer", Wait);
+        app.StepUntil(() => answer != null, "the page's answer", Wait);
         view.Page.Session.MessageFromPage -= OnMessage;
         return answer!;
     }
@@ -256,6 +258,35 @@ public class WebViewPageTests(LiveServer server, BrowserFixture browser) : IClas
         Assert.Null(web.App.Find("ZoneLeft"));
         Assert.Equal([ViewType.Youtube], web.Stack);
         Assert.Equal("YOUTUBE", web.TopMenu.Topic);
+    }
+
+    [SkippableFact]
+    public void The_photo_feed_shows_its_address_with_its_title_and_screen_and_no_back_button()
+    {
+        using var web = Start();
+        web.Views.ChangeViewTo(ViewType.Instagram);
+        web.App.Step();
+        var view = web.App.World.FindComponent<WebView>()!;
+        var loads = Loads(view);
+        web.App.StepUntil(() => loads.Contains(Urls.Instagram) && PageCommand(web, view) != null, "the photo feed to show", Wait);
+        web.App.Settle();
+
+        Assert.Equal(Urls.Instagram, view.url);
+        Assert.Equal(Urls.Instagram, Ask(web, view, "location.href"));
+        Assert.Equal([ViewType.Instagram], web.Stack);
+        Assert.Equal("INSTAGRAM", web.TopMenu.Topic);
+        Assert.Equal(FAConstants.Screens.Instagram, view.faScreen);
+        Assert.Equal("screen:" + FAConstants.Screens.Instagram, ReportedScreens(web.App)[^1]);
+        Assert.Null(web.App.Find("ZoneLeft"));
+    }
+
+    /// <summary>The screens the app reported to analytics, in order, as "screen:NAME".</summary>
+    private static List<string> ReportedScreens(AppHarness app)
+    {
+        var path = Path.Combine(app.DataDir, "analytics.jsonl");
+        return File.ReadAllLines(path).Select(line => System.Text.Json.JsonDocument.Parse(line).RootElement)
+            .Where(e => e.GetProperty("event").GetString() == "screen_view")
+            .Select(e => "screen:" + e.GetProperty("params").GetProperty("screen_name").GetString()).ToList();
     }
 
     [SkippableFact]
