@@ -34,9 +34,11 @@ public sealed class PageView : Graphic, IPressHandler, IReleaseHandler, IDragSta
     private string? browserAddress;
     private Action<string>? onMessage, onError, onLoaded;
 
+    // Until the page's first frame its place wears the screens' own background: a white surface
+    // there would flash before every page.
     public PageView()
     {
-        Color = Theme.Surface;
+        Color = Theme.Background;
     }
 
     /// <summary>The page, once initialised with an engine that can show pages.</summary>
@@ -161,7 +163,7 @@ public sealed class PageView : Graphic, IPressHandler, IReleaseHandler, IDragSta
         var r = ScreenRect;
         if (r.IsEmpty) return;
         var frame = session?.Frame;
-        // Until the first frame, and behind the notice, the page's place is a plain surface.
+        // Until the first frame, and behind the notice, the page's place is the screens' background.
         var color = frame != null ? Color.White : DrawColor;
         list.AddQuad(new Vector2(r.X, r.Y), new Vector2(r.X, r.YMax), new Vector2(r.XMax, r.YMax), new Vector2(r.XMax, r.Y),
             color, frame, new RectF(0, 0, 1, 1), 0, this);
@@ -269,8 +271,6 @@ public sealed class PageView : Graphic, IPressHandler, IReleaseHandler, IDragSta
     private void ShowNotice(string reason)
     {
         Unavailable = reason;
-        // The screens' own background, so the notice's card stands out as on any other screen.
-        Color = Theme.Background;
         Log.Warning(reason.Length > 0 ? $"Pages are shown outside the app: {reason}" : "Pages are shown outside the app: no page engine.");
         if (noticeReason != null)
         {

@@ -9,14 +9,14 @@ namespace Vardelle.App.Tests.Account;
 public class LoginFormTests
 {
     /// <summary>The real app on the news, with the sign-in form opened from the bottom menu's mail entry.</summary>
-    private sealed class Form : IDisposable
+    internal sealed class Form : IDisposable
     {
         public readonly LiveServer Server = LiveServer.Start();
         public readonly AppHarness App;
 
-        public Form(Action<AppHarness>? beforeOpening = null)
+        public Form(Action<AppHarness>? beforeOpening = null, IPageEngine? pageEngine = null)
         {
-            App = new AppHarness(Server, startScene: SceneNames.Main);
+            App = new AppHarness(Server, startScene: SceneNames.Main, pageEngine: pageEngine);
             App.WaitForRootView();
             beforeOpening?.Invoke(App);
             App.Tap("MenuMessages");
@@ -322,5 +322,47 @@ public class LoginFormTests
         Assert.Equal([ViewType.News], form.Stack);
         Assert.Equal(["screen:Login", "login_cancel", "screen:News"], form.AnalyticsSinceForm());
         Assert.Equal(0, form.LoginRequests);
+    }
+}
+
+/// <summary>The sign-in form's page buttons with the real browser drawing the pages they open.</summary>
+[Collection(Web.BrowserCollection.Name)]
+public class LoginFormPageTests(Web.BrowserFixture browser) : IClassFixture<Web.BrowserFixture>
+{
+    private const double Wait = 30;
+
+    private static readonly Dictionary<string, Func<string>> Addresses = new()
+    {
+        ["ForgotPassword"] = () => Urls.ForgotPassword,
+        ["Register"] = () => Urls.Register,
+        ["PrivacyPolicy"] = () => Urls.Privacy,
+        ["DeleteAccount"] = () => Urls.Support,
+    };
+
+    [SkippableTheory]
+    [InlineData("ForgotPassword")]
+    [InlineData("Register")]
+    [InlineData("PrivacyPolicy")]
+    [InlineData("DeleteAccount")]
+    public void A_page_button_opens_its_address_in_the_web_view_with_the_site_s_bars_hidden(string button)
+    {
+        browser.RequireBrowser();
+        using var form = new LoginFormTests.Form(pageEngine: browser.Engine);
+        form.ScrollTo(button);
+        form.App.Tap(button);
+        form.App.StepUntil(() => form.Views.Views()[^1] is WebView { Page.Session: not null }, "the web view", Wait);
+        var view = (WebView)form.Views.Views()[^1];
+        var address = Addresses[button]();
+        Assert.Equal(address, view.url);
+
+        // The bars go when the load of exactly the address completes, so the page is asked until then.
+        const string bars = "typeof $ == 'undefined' ? 'no page' : [location.href, $('header').is(':visible'), $('footer').is(':visible'), document.body.style.borderTop].join(' ')";
+        var hidden = $"{address} false false 1px";
+        form.App.StepUntil(() => view.Page!.Session!.CurrentUrl == address && view.Page.Session.Frame != null, "the page to show", Wait);
+        var answer = "";
+        var until = DateTime.UtcNow.AddSeconds(Wait);
+        while ((answer = Web.WebViewPageTests.Ask(form.App, view, bars)) != hidden && DateTime.UtcNow < until) form.App.Step();
+        Assert.Equal(hidden, answer);
+        Assert.Equal([ViewType.News, ViewType.Login, ViewType.WebView], form.Stack);
     }
 }

@@ -47,8 +47,8 @@ public class WebViewPageTests(LiveServer server, BrowserFixture browser) : IClas
         return new WebApp(own ?? server, browser.Engine);
     }
 
-    /// <summary>Steps until the view reports a load of the address, and returns every address it reported.</summary>
-    private static List<string> Loads(WebView view)
+    /// <summary>Every address the view reports a load of, from now on.</summary>
+    internal static List<string> Loads(WebView view)
     {
         var loads = new List<string>();
         view.OnLoadComplete += loads.Add;
@@ -56,13 +56,15 @@ public class WebViewPageTests(LiveServer server, BrowserFixture browser) : IClas
     }
 
     /// <summary>Runs a script in the page and returns what it hands back through the page's message channel.</summary>
-    private static string Ask(WebApp web, WebView view, string expression)
+    private static string Ask(WebApp web, WebView view, string expression) => Ask(web.App, view, expression);
+
+    internal static string Ask(AppHarness app, WebView view, string expression)
     {
         string? answer = null;
         void OnMessage(string m) => answer = m;
         view.Page!.Session!.MessageFromPage += OnMessage;
         view.EvaluateJS($"vardelle.postMessage(String({expression}))");
-        web.App.StepUntil(() => answer != null, "the page's answer", Wait);
+        app.StepUntil(() => answer != null, "the page's answer", Wait);
         view.Page.Session.MessageFromPage -= OnMessage;
         return answer!;
     }
@@ -138,6 +140,59 @@ public class WebViewPageTests(LiveServer server, BrowserFixture browser) : IClas
         web.App.StepUntil(() => PageCommand(web, view) is { } c && c.PictureVersion != before, "the changed page to be drawn", Wait);
     }
 
+    /// <summary>
+    /// What the page view draws in one frame: its solid colour before the page's first frame, or the
+    /// page's frame; and the frame's pixel at the top-left corner, where the page shows its background.
+    /// </summary>
+    private static (Color? Solid, Color? Corner)? PageDrawn(WebApp web, WebView view)
+    {
+        foreach (var c in web.App.Host.LastFrame.Commands)
+        {
+            if (c.Kind != DrawKind.Quad || !ReferenceEquals(c.Source, view.Page)) continue;
+            if (c.Picture is not { Pixels: { } px }) return (c.Color, null);
+            return (null, new Color(px[0], px[1], px[2], px[3]));
+        }
+        return null;
+    }
+
+    [SkippableFact]
+    public void An_article_shows_the_app_s_background_until_its_first_frame_and_never_a_white_page()
+    {
+        using var web = Start();
+        web.App.WaitForView(ViewType.News);
+        NewsItemBase? Row() => web.App.World.FindComponent<NewsItemBase>() is { Article: not null } r ? r : null;
+        web.App.StepUntil(() => Row() != null, "the news list", Wait);
+        web.App.World.FindComponent<vardelle.News>()!.OnClickArticle(Row()!.Article!);
+
+        // Every frame from the push: the background (the spinner over it) until the page's frame, which has the page's background.
+        var drawn = new List<(Color? Solid, Color? Corner)>();
+        var article = web.App.World.FindComponent<WebView>()!;
+        var loads = Loads(article);
+        void Record()
+        {
+            if (PageDrawn(web, article) is { } d) drawn.Add(d);
+        }
+        web.App.StepUntil(() =>
+        {
+            Record();
+            return loads.Count > 0 && drawn.Count > 0 && drawn[^1].Corner != null;
+        }, "the article's first frame", Wait);
+        for (int i = 0; i < 30; i++)
+        {
+            web.App.Step();
+            Record();
+        }
+        Assert.Contains(drawn, d => d.Solid != null);
+        Assert.All(drawn.Where(d => d.Solid != null), d => Assert.True(Near(Theme.Background, d.Solid!.Value),
+            $"Before its first frame the article's place shows {d.Solid}, not the app's background {Theme.Background}."));
+        var page = Color.Hex("#F4EFE6");
+        Assert.All(drawn.Where(d => d.Corner != null), d => Assert.True(Near(page, d.Corner!.Value),
+            $"A frame of the article shows {d.Corner} where its background {page} belongs."));
+    }
+
+    private static bool Near(Color a, Color b) =>
+        Math.Abs(a.R - b.R) <= 4 && Math.Abs(a.G - b.G) <= 4 && Math.Abs(a.B - b.B) <= 4;
+
     [SkippableTheory]
     [InlineData("en/terms", false)]
     [InlineData("en/rules", true)]
@@ -203,6 +258,35 @@ public class WebViewPageTests(LiveServer server, BrowserFixture browser) : IClas
         Assert.Null(web.App.Find("ZoneLeft"));
         Assert.Equal([ViewType.Youtube], web.Stack);
         Assert.Equal("YOUTUBE", web.TopMenu.Topic);
+    }
+
+    [SkippableFact]
+    public void The_photo_feed_shows_its_address_with_its_title_and_screen_and_no_back_button()
+    {
+        using var web = Start();
+        web.Views.ChangeViewTo(ViewType.Instagram);
+        web.App.Step();
+        var view = web.App.World.FindComponent<WebView>()!;
+        var loads = Loads(view);
+        web.App.StepUntil(() => loads.Contains(Urls.Instagram) && PageCommand(web, view) != null, "the photo feed to show", Wait);
+        web.App.Settle();
+
+        Assert.Equal(Urls.Instagram, view.url);
+        Assert.Equal(Urls.Instagram, Ask(web, view, "location.href"));
+        Assert.Equal([ViewType.Instagram], web.Stack);
+        Assert.Equal("INSTAGRAM", web.TopMenu.Topic);
+        Assert.Equal(FAConstants.Screens.Instagram, view.faScreen);
+        Assert.Equal("screen:" + FAConstants.Screens.Instagram, ReportedScreens(web.App)[^1]);
+        Assert.Null(web.App.Find("ZoneLeft"));
+    }
+
+    /// <summary>The screens the app reported to analytics, in order, as "screen:NAME".</summary>
+    private static List<string> ReportedScreens(AppHarness app)
+    {
+        var path = Path.Combine(app.DataDir, "analytics.jsonl");
+        return File.ReadAllLines(path).Select(line => System.Text.Json.JsonDocument.Parse(line).RootElement)
+            .Where(e => e.GetProperty("event").GetString() == "screen_view")
+            .Select(e => "screen:" + e.GetProperty("params").GetProperty("screen_name").GetString()).ToList();
     }
 
     [SkippableFact]
