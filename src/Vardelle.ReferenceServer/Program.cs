@@ -26,7 +26,7 @@ internal static class Program
                 case "--public-base-url": options.PublicBaseUrl = Next(); break;
                 case "--max-sessions": options.MaxSessionsPerAccount = Count(Next()); break;
                 case "--sign-ins-per-minute": options.SignInsPerAddressPerMinute = Count(Next()); break;
-                case "--sign-in-failures-per-minute": options.SignInFailuresPerAccountPerMinute = Count(Next()); break;
+                case "--sign-in-failures-per-minute": options.SignInFailuresPerAccountAndAddressPerMinute = Count(Next()); break;
                 case "--mails-per-minute": options.MailsPerCharacterPerMinute = Count(Next()); break;
                 case "--analytics-events-per-minute": options.AnalyticsEventsPerInstallationPerMinute = Count(Next()); break;
                 case "--analytics-posts-per-minute": options.AnalyticsRequestsPerAddressPerMinute = Count(Next()); break;

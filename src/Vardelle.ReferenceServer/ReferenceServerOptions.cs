@@ -68,8 +68,11 @@ public sealed class ReferenceServerOptions
     /// <summary>Sign-in attempts from one address, right or wrong.</summary>
     public int SignInsPerAddressPerMinute { get; set; } = 300;
 
-    /// <summary>Failed sign-ins to one account; past it the account's sign-ins are refused without checking the password.</summary>
-    public int SignInFailuresPerAccountPerMinute { get; set; } = 5;
+    /// <summary>
+    /// Failed sign-ins to one account from one address; past it that address's sign-ins to the account are refused
+    /// without checking the password. Counted per address too, so a guesser cannot lock the owner out.
+    /// </summary>
+    public int SignInFailuresPerAccountAndAddressPerMinute { get; set; } = 5;
 
     /// <summary>Mails one character may send.</summary>
     public int MailsPerCharacterPerMinute { get; set; } = 60;

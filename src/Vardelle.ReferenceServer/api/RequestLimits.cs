@@ -7,7 +7,7 @@ namespace Vardelle.ReferenceServer.Api;
 /// <summary>
 /// How much one caller may ask of the server. Counted per address by the rate-limiting middleware (sign-in
 /// attempts, analytics posts), and inside the endpoints where the key is only known there (failed sign-ins per
-/// account, mails per character, analytics events per installation). A refusal is the common error object with
+/// account and address, mails per character, analytics events per installation and per address). A refusal is the common error object with
 /// HTTP 429 and a Retry-After header; it changes nothing. A limit of 0 turns that limit off.
 /// </summary>
 internal sealed class RequestLimits : IDisposable
@@ -23,11 +23,11 @@ internal sealed class RequestLimits : IDisposable
 
     private RequestLimits(ReferenceServerOptions o)
     {
-        signInFailures = PerMinute<string>(o.SignInFailuresPerAccountPerMinute);
+        signInFailures = PerMinute<string>(o.SignInFailuresPerAccountAndAddressPerMinute);
         mails = PerMinute<long>(o.MailsPerCharacterPerMinute);
         analyticsEvents = PerMinute<string>(o.AnalyticsEventsPerInstallationPerMinute);
         analyticsEventsPerMinute = o.AnalyticsEventsPerInstallationPerMinute;
-        signInFailuresPerMinute = o.SignInFailuresPerAccountPerMinute;
+        signInFailuresPerMinute = o.SignInFailuresPerAccountAndAddressPerMinute;
     }
 
     public static void AddTo(IServiceCollection services, ReferenceServerOptions o)
@@ -43,15 +43,21 @@ internal sealed class RequestLimits : IDisposable
 
     public static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "";
 
-    /// <summary>Refuses a sign-in to an account that has used up its failed attempts, before the password is checked.</summary>
+    /// <summary>
+    /// Refuses a sign-in to an account from an address that has used up its failed attempts there, before the
+    /// password is checked. Per account alone, anyone who knew the address could keep its owner out.
+    /// </summary>
     public void CheckSignIn(HttpContext ctx, string account)
     {
-        if (signInFailuresPerMinute > 0 && signInFailures.GetStatistics(account) is { CurrentAvailablePermits: <= 0 })
-            Refuse(ctx, null, "Too many failed sign-ins for this account; try again in a minute.");
+        if (signInFailuresPerMinute > 0 && signInFailures.GetStatistics(SignInKey(ctx, account)) is { CurrentAvailablePermits: <= 0 })
+            Refuse(ctx, null, "Too many failed sign-ins for this account from this address; try again in a minute.");
     }
 
-    /// <summary>Counts a failed sign-in against the account.</summary>
-    public void SignInFailed(string account) => signInFailures.AttemptAcquire(account).Dispose();
+    /// <summary>Counts a failed sign-in against the account and the caller's address.</summary>
+    public void SignInFailed(HttpContext ctx, string account) => signInFailures.AttemptAcquire(SignInKey(ctx, account)).Dispose();
+
+    // An address holds no line break, so the first one ends it and no two pairs share a key.
+    private static string SignInKey(HttpContext ctx, string account) => Address(ctx) + "\n" + account;
 
     /// <summary>Takes one mail from the character's allowance, or refuses.</summary>
     public void TakeMail(HttpContext ctx, long characterId) => Refuse(ctx, mails.AttemptAcquire(characterId),
