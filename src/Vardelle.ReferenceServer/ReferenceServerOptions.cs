@@ -80,6 +80,12 @@ public sealed class ReferenceServerOptions
     /// <summary>Analytics events from one installation (its "Device-Id" header, else its address).</summary>
     public int AnalyticsEventsPerInstallationPerMinute { get; set; } = 6000;
 
+    /// <summary>
+    /// Analytics events from one address, whatever installations it names: a caller that sends a new
+    /// "Device-Id" with every post is held to this.
+    /// </summary>
+    public int AnalyticsEventsPerAddressPerMinute { get; set; } = 12000;
+
     /// <summary>Analytics posts from one address.</summary>
     public int AnalyticsRequestsPerAddressPerMinute { get; set; } = 1200;
 

@@ -115,6 +115,15 @@ public class LimitsTests
             },
             async s => Answer(await s.PostEventsAsync(6, "install-a")),
             HttpStatusCode.TooManyRequests, 429, Events, 12),
+        // A new installation on every post does not get round the address's allowance.
+        new("analytics events per address", o => o.AnalyticsEventsPerAddressPerMinute = 10,
+            async s =>
+            {
+                Assert.Equal(HttpStatusCode.OK, (await s.PostEventsAsync(6, "install-a")).Status);
+                Assert.Equal(HttpStatusCode.OK, (await s.PostEventsAsync(4, "install-b")).Status);
+            },
+            async s => Answer(await s.PostEventsAsync(1, "install-c")),
+            HttpStatusCode.TooManyRequests, 429, Events, 10),
         new("analytics events per post", o => o.AnalyticsEventsPerRequest = 5,
             async s => Assert.Equal(HttpStatusCode.OK, (await s.PostEventsAsync(5)).Status),
             async s => Answer(await s.PostEventsAsync(6)),

@@ -18,7 +18,9 @@ internal sealed class RequestLimits : IDisposable
     private readonly PartitionedRateLimiter<string> signInFailures;
     private readonly PartitionedRateLimiter<long> mails;
     private readonly PartitionedRateLimiter<string> analyticsEvents;
+    private readonly PartitionedRateLimiter<string> analyticsAddressEvents;
     private readonly int analyticsEventsPerMinute;
+    private readonly int analyticsAddressEventsPerMinute;
     private readonly int signInFailuresPerMinute;
 
     private RequestLimits(ReferenceServerOptions o)
@@ -26,7 +28,9 @@ internal sealed class RequestLimits : IDisposable
         signInFailures = PerMinute<string>(o.SignInFailuresPerAccountAndAddressPerMinute);
         mails = PerMinute<long>(o.MailsPerCharacterPerMinute);
         analyticsEvents = PerMinute<string>(o.AnalyticsEventsPerInstallationPerMinute);
+        analyticsAddressEvents = PerMinute<string>(o.AnalyticsEventsPerAddressPerMinute);
         analyticsEventsPerMinute = o.AnalyticsEventsPerInstallationPerMinute;
+        analyticsAddressEventsPerMinute = o.AnalyticsEventsPerAddressPerMinute;
         signInFailuresPerMinute = o.SignInFailuresPerAccountAndAddressPerMinute;
     }
 
@@ -63,15 +67,25 @@ internal sealed class RequestLimits : IDisposable
     public void TakeMail(HttpContext ctx, long characterId) => Refuse(ctx, mails.AttemptAcquire(characterId),
         "Too many mails sent in a short time; try again in a minute.");
 
-    /// <summary>Takes the events of one post from the installation's allowance, or refuses all of them.</summary>
+    /// <summary>
+    /// Takes the events of one post from the installation's allowance and then from the address's, or refuses all
+    /// of them. The installation is named by the caller, so only the address's allowance bounds what one caller stores.
+    /// </summary>
     public void TakeAnalyticsEvents(HttpContext ctx, string installation, int events)
     {
-        const string message = "Too many analytics events from this installation; nothing was stored.";
+        TakeEvents(ctx, analyticsEvents, analyticsEventsPerMinute, installation, events,
+            "Too many analytics events from this installation; nothing was stored.");
+        TakeEvents(ctx, analyticsAddressEvents, analyticsAddressEventsPerMinute, Address(ctx), events,
+            "Too many analytics events from this address; nothing was stored.");
+    }
+
+    private static void TakeEvents(HttpContext ctx, PartitionedRateLimiter<string> limiter, int perMinute, string key, int events, string message)
+    {
         // A bucket cannot hand out more than it holds at once.
-        if (analyticsEventsPerMinute > 0 && events > analyticsEventsPerMinute)
+        if (perMinute > 0 && events > perMinute)
             Refuse(ctx, null, message);
         else if (events > 0)
-            Refuse(ctx, analyticsEvents.AttemptAcquire(installation, events), message);
+            Refuse(ctx, limiter.AttemptAcquire(key, events), message);
     }
 
     private static void Refuse(HttpContext ctx, RateLimitLease? lease, string message)
@@ -121,5 +135,6 @@ internal sealed class RequestLimits : IDisposable
         signInFailures.Dispose();
         mails.Dispose();
         analyticsEvents.Dispose();
+        analyticsAddressEvents.Dispose();
     }
 }
