@@ -122,7 +122,8 @@ public class LimitsTests
                 Assert.Equal(HttpStatusCode.OK, (await s.PostEventsAsync(6, "install-a")).Status);
                 Assert.Equal(HttpStatusCode.OK, (await s.PostEventsAsync(4, "install-b")).Status);
             },
-            async s => Answer(await s.PostEventsAsync(1, "install-c")),
+            // Five, not one: the bucket gets one event back every 6 s, so a slow machine could refill one.
+            async s => Answer(await s.PostEventsAsync(5, "install-c")),
             HttpStatusCode.TooManyRequests, 429, Events, 10),
         new("analytics events per post", o => o.AnalyticsEventsPerRequest = 5,
             async s => Assert.Equal(HttpStatusCode.OK, (await s.PostEventsAsync(5)).Status),

@@ -113,7 +113,12 @@ internal sealed class JsonBody
                 case JsonValueKind.Array:
                     return v.EnumerateArray().All(IsUnicodeText);
                 case JsonValueKind.Object:
-                    return v.EnumerateObject().All(p => p.Name is not null && IsUnicodeText(p.Value));
+                    foreach (var p in v.EnumerateObject())
+                    {
+                        _ = p.Name; // a key is unescaped, and so checked, only when read
+                        if (!IsUnicodeText(p.Value)) return false;
+                    }
+                    return true;
                 default:
                     return true;
             }
