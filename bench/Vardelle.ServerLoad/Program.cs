@@ -17,7 +17,6 @@ internal static class Program
 {
     private const string MailRecipient = "Stella";
     internal const int EventsPerPost = 5;
-    private const int CoinsPerSack = 550;
 
     private static async Task<int> Main(string[] args)
     {
@@ -42,8 +41,10 @@ internal static class Program
         {
             var a = await Account.SignInAsync(http, email);
             a.CoinsBefore = await a.CoinsAsync(http);
+            a.CoinsPerSack = await a.SackCreditAsync(http);
             accounts.Add(a);
         }
+        var newsHash = await NewsHashAsync(http, accounts[0]);
         var (mailsBefore, eventsBefore) = Counts(dbPath);
 
         Console.WriteLine($"{o.Clients} clients for {o.Seconds} s, {o.WriteShare:P0} writes, against {o.Base}");
@@ -60,7 +61,7 @@ internal static class Program
             samples.Add((clock.Elapsed.TotalSeconds, WalBytes(dbPath)));
         });
         var clients = Enumerable.Range(0, o.Clients)
-            .Select(i => new LoadClient(i, accounts[i % accounts.Count], http, key, o.WriteShare))
+            .Select(i => new LoadClient(i, accounts[i % accounts.Count], http, key, o.WriteShare, newsHash))
             .ToList();
         await Task.WhenAll(clients.Select(c => Task.Run(() => c.RunAsync(stop.Token))));
         var elapsed = clock.Elapsed.TotalSeconds;
@@ -70,7 +71,7 @@ internal static class Program
         var coinRows = new List<(string, long, long)>();
         foreach (var a in accounts)
         {
-            var credited = clients.Where(c => c.Account == a).Sum(c => c.ReceiptsCredited) * (long)CoinsPerSack;
+            var credited = clients.Where(c => c.Account == a).Sum(c => c.ReceiptsCredited) * a.CoinsPerSack;
             coinRows.Add((a.Email, a.CoinsBefore + credited, await a.CoinsAsync(http)));
         }
         var (mailsAfter, eventsAfter) = Counts(dbPath);
@@ -153,6 +154,25 @@ internal static class Program
 
     internal static StringContent Json(string json) => new(json, Encoding.UTF8, "application/json");
 
+    internal const string NewsFeed = "news/1.0/items/en/0/50";
+
+    /// <summary>A feed's HEAD as the app sends it: a JSON Content-Type and an empty body.</summary>
+    internal static HttpRequestMessage NewsHead(Account account)
+    {
+        var req = account.Request(HttpMethod.Head, NewsFeed, null);
+        req.Content = new ByteArrayContent([]) { Headers = { ContentType = new("application/json") } };
+        return req;
+    }
+
+    /// <summary>The feed's "Update-Hash", which the app sends back with its GET.</summary>
+    private static async Task<string> NewsHashAsync(HttpClient http, Account account)
+    {
+        using var req = NewsHead(account);
+        using var res = await http.SendAsync(req);
+        return res.Headers.TryGetValues("Update-Hash", out var hash) ? hash.First()
+            : throw new InvalidOperationException($"The news feed's HEAD answered {(int)res.StatusCode} without an Update-Hash.");
+    }
+
     private sealed record LoadOptions(string Base, string DataDir, int Clients, int Seconds, double WriteShare, int SampleMs, string ReceiptKey, string? SamplesFile)
     {
         public static LoadOptions Parse(string[] args)
@@ -188,6 +208,9 @@ internal sealed class Account(string email, string token, string device)
     public string Device { get; } = device;
     public long CoinsBefore { get; set; }
 
+    /// <summary>Coins one sack credits this account: its offers' multiplier applies.</summary>
+    public long CoinsPerSack { get; set; }
+
     public static async Task<Account> SignInAsync(HttpClient http, string email)
     {
         var device = "load-" + email.Split('@')[0];
@@ -206,6 +229,22 @@ internal sealed class Account(string email, string token, string device)
         return req;
     }
 
+    /// <summary>
+    /// What the shop tile of the sack shows, so what a receipt must credit: the bonus (multiplier × coins − coins,
+    /// in single precision) rounded half to even, when it is more than 1.
+    /// </summary>
+    public async Task<long> SackCreditAsync(HttpClient http)
+    {
+        using var req = Request(HttpMethod.Get, "appie/1.1/offers/?app=friends", null);
+        using var res = await http.SendAsync(req);
+        var offers = JsonDocument.Parse(await res.Content.ReadAsStringAsync()).RootElement;
+        var multiplier = offers.GetProperty("lumoracoins_multiplier").GetSingle();
+        var coins = offers.GetProperty("offers").EnumerateArray()
+            .Single(e => e.GetProperty("product_id").GetString() == "lumoracoins_sack").GetProperty("lumora_coins").GetInt32();
+        var bonus = multiplier * coins - coins;
+        return bonus > 1 ? coins + (long)MathF.Round(bonus, MidpointRounding.ToEven) : coins;
+    }
+
     public async Task<long> CoinsAsync(HttpClient http)
     {
         using var req = Request(HttpMethod.Get, "appie/1.0/coins/", null);
@@ -216,7 +255,7 @@ internal sealed class Account(string email, string token, string device)
 
 internal readonly record struct Result(string Kind, bool Write, int Status, float Ms);
 
-internal sealed class LoadClient(int id, Account account, HttpClient http, ECDsa receiptKey, double writeShare)
+internal sealed class LoadClient(int id, Account account, HttpClient http, ECDsa receiptKey, double writeShare, string newsHash)
 {
     private static readonly (string Kind, HttpMethod Method, string Path)[] Reads =
     [
@@ -225,7 +264,8 @@ internal sealed class LoadClient(int id, Account account, HttpClient http, ECDsa
         ("read character_friends", HttpMethod.Post, "appie/1.0/character_friends"),
         ("read coins", HttpMethod.Get, "appie/1.0/coins/"),
         ("read verify_token", HttpMethod.Post, "appie/1.0/verify_token"),
-        ("read news", HttpMethod.Get, "news/1.0/items/en/0/50"),
+        ("read news HEAD", HttpMethod.Head, Program.NewsFeed),
+        ("read news", HttpMethod.Get, Program.NewsFeed),
     ];
 
     private readonly Random random = new(id);
@@ -245,9 +285,19 @@ internal sealed class LoadClient(int id, Account account, HttpClient http, ECDsa
             else
             {
                 var (kind, method, path) = Reads[random.Next(Reads.Length)];
-                await SendAsync(kind, false, Account.Request(method, path, method == HttpMethod.Post ? "{}" : null));
+                await SendAsync(kind, false, ReadRequest(method, path));
             }
         }
+    }
+
+    // As the app sends them: the feed's HEAD with its Content-Type, its GET with the hash the HEAD gave.
+    private HttpRequestMessage ReadRequest(HttpMethod method, string path)
+    {
+        if (path != Program.NewsFeed) return Account.Request(method, path, method == HttpMethod.Post ? "{}" : null);
+        if (method == HttpMethod.Head) return Program.NewsHead(Account);
+        var req = Account.Request(method, path, null);
+        req.Headers.Add("Update-Hash", newsHash);
+        return req;
     }
 
     private async Task WriteAsync()

@@ -26,14 +26,15 @@ internal static class Program
                 case "--public-base-url": options.PublicBaseUrl = Next(); break;
                 case "--max-sessions": options.MaxSessionsPerAccount = Count(Next()); break;
                 case "--sign-ins-per-minute": options.SignInsPerAddressPerMinute = Count(Next()); break;
-                case "--sign-in-failures-per-minute": options.SignInFailuresPerAccountPerMinute = Count(Next()); break;
+                case "--sign-in-failures-per-minute": options.SignInFailuresPerAccountAndAddressPerMinute = Count(Next()); break;
                 case "--mails-per-minute": options.MailsPerCharacterPerMinute = Count(Next()); break;
                 case "--analytics-events-per-minute": options.AnalyticsEventsPerInstallationPerMinute = Count(Next()); break;
+                case "--analytics-address-events-per-minute": options.AnalyticsEventsPerAddressPerMinute = Count(Next()); break;
                 case "--analytics-posts-per-minute": options.AnalyticsRequestsPerAddressPerMinute = Count(Next()); break;
                 case "--analytics-events-per-post": options.AnalyticsEventsPerRequest = Count(Next()); break;
                 case "--help" or "-h":
                     Console.WriteLine("Options: --urls URL --data-dir DIR --demo-password PW --admin --allow-remote --filter-words a,b --receipt-public-key PEMFILE --trust-development-receipt-key --coins-multiplier X --public-base-url URL");
-                    Console.WriteLine("Limits (0 = none): --max-sessions N --sign-ins-per-minute N --sign-in-failures-per-minute N --mails-per-minute N --analytics-events-per-minute N --analytics-posts-per-minute N --analytics-events-per-post N");
+                    Console.WriteLine("Limits (0 = none): --max-sessions N --sign-ins-per-minute N --sign-in-failures-per-minute N --mails-per-minute N --analytics-events-per-minute N --analytics-address-events-per-minute N --analytics-posts-per-minute N --analytics-events-per-post N");
                     return 0;
                 default:
                     Console.Error.WriteLine($"Unknown option {args[i]}; see --help.");

@@ -68,14 +68,23 @@ public sealed class ReferenceServerOptions
     /// <summary>Sign-in attempts from one address, right or wrong.</summary>
     public int SignInsPerAddressPerMinute { get; set; } = 300;
 
-    /// <summary>Failed sign-ins to one account; past it the account's sign-ins are refused without checking the password.</summary>
-    public int SignInFailuresPerAccountPerMinute { get; set; } = 5;
+    /// <summary>
+    /// Failed sign-ins to one account from one address; past it that address's sign-ins to the account are refused
+    /// without checking the password. Counted per address too, so a guesser cannot lock the owner out.
+    /// </summary>
+    public int SignInFailuresPerAccountAndAddressPerMinute { get; set; } = 5;
 
     /// <summary>Mails one character may send.</summary>
     public int MailsPerCharacterPerMinute { get; set; } = 60;
 
     /// <summary>Analytics events from one installation (its "Device-Id" header, else its address).</summary>
     public int AnalyticsEventsPerInstallationPerMinute { get; set; } = 6000;
+
+    /// <summary>
+    /// Analytics events from one address, whatever installations it names: a caller that sends a new
+    /// "Device-Id" with every post is held to this.
+    /// </summary>
+    public int AnalyticsEventsPerAddressPerMinute { get; set; } = 12000;
 
     /// <summary>Analytics posts from one address.</summary>
     public int AnalyticsRequestsPerAddressPerMinute { get; set; } = 1200;

@@ -153,6 +153,55 @@ public class AdminRobustnessTests(ServerFixture server) : IClassFixture<ServerFi
         Wire.AssertError(refused, 101);
     }
 
+    // Escaped lone surrogates are JSON but not text: UTF-8 cannot carry them, so an answer holding one cannot be written.
+    [Theory]
+    [InlineData("""{"name":"a\ud800b"}""", false)]
+    [InlineData("""{"name":"x","params":{"songs":["\udc34"]}}""", false)]
+    [InlineData("""{"\ud83d":1}""", false)]
+    [InlineData("""{"name":"\ud83d\udc34"}""", true)]
+    public async Task Event_text_that_is_not_unicode_is_refused_when_posted_and_never_breaks_the_listing(string line, bool isText)
+    {
+        await server.AdminAsync(HttpMethod.Delete, "analytics");
+        using (var res = await server.Http.PostAsync(new Uri(server.Host.BaseAddress, "analytics/events"), new StringContent("{\"name\":\"before\"}\n" + line + "\n", Encoding.UTF8, "application/x-ndjson")))
+        {
+            using var answer = JsonDocument.Parse(await res.Content.ReadAsStringAsync());
+            if (isText)
+                Wire.AssertSuccess(res.StatusCode, answer.RootElement);
+            else
+            {
+                Assert.Equal(HttpStatusCode.BadRequest, res.StatusCode);
+                Wire.AssertError(answer.RootElement, 101);
+            }
+        }
+        var (_, posted) = await server.AdminAsync(HttpMethod.Get, "analytics");
+        Assert.Equal(isText ? 2 : 0, posted.GetArrayLength());
+
+        // A database written before such text was refused may hold it already.
+        await server.AdminAsync(HttpMethod.Delete, "analytics");
+        await using (var c = new SqliteConnection($"Data Source={Path.Combine(server.DataDirectory, "reference-server.db")};Pooling=False"))
+        {
+            await c.OpenAsync();
+            foreach (var text in new[] { line, "{\"name\":\"after\"}" })
+            {
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "INSERT INTO analytics_events(received_at, device_id, event) VALUES ('2024-01-01T00:00:00Z', NULL, $e)";
+                cmd.Parameters.AddWithValue("$e", text);
+                await cmd.ExecuteNonQueryAsync();
+            }
+        }
+        using var listing = await server.Http.GetAsync(new Uri(server.Host.BaseAddress, "admin/analytics"));
+        Assert.Equal(HttpStatusCode.OK, listing.StatusCode);
+        var bytes = await listing.Content.ReadAsByteArrayAsync();
+        Assert.True(System.Text.Unicode.Utf8.IsValid(bytes));
+        using var doc = JsonDocument.Parse(bytes);
+        var rows = doc.RootElement.EnumerateArray().ToList();
+        if (isText)
+            Assert.Equal("\U0001F434", rows[0].GetProperty("event").GetProperty("name").GetString());
+        else
+            Assert.Equal(line, rows[0].GetProperty("unreadable_event").GetString());
+        Assert.Equal("after", rows[1].GetProperty("event").GetProperty("name").GetString());
+    }
+
     [Fact]
     public async Task A_lost_answer_does_the_work_and_tells_the_client_nothing()
     {

@@ -39,6 +39,14 @@ public sealed class TunedServer(Action<ReferenceServerOptions> tune) : ServerFix
     public Task<(HttpStatusCode Status, JsonElement Body)> SignInAsync(string email, string password = "demo", string device = "device-1") =>
         SendAsync(HttpMethod.Post, Backend("1.1/auth/"), $$"""{"email":"{{email}}","password":"{{password}}","device_id":"{{device}}"}""");
 
+    /// <summary>A sign-in sent from the loopback address given, so one test can be several callers.</summary>
+    public async Task<(HttpStatusCode Status, JsonElement Body)> SignInFromAsync(IPAddress from, string email, string password = "demo")
+    {
+        var json = Encoding.UTF8.GetBytes($$"""{"email":"{{email}}","password":"{{password}}","device_id":"device-{{from}}"}""");
+        var answer = await RawHttp.PostJsonAsync(Host.BaseAddress, Backend("1.1/auth/").AbsolutePath, json, from: from);
+        return ((HttpStatusCode)answer.Status, answer.Json());
+    }
+
     /// <summary>Posts that many analytics events as JSON lines, from the installation given (or none).</summary>
     public async Task<(HttpStatusCode Status, JsonElement Body, string? RetryAfter)> PostEventsAsync(int events, string? device = null)
     {
@@ -76,8 +84,8 @@ public class LimitsTests
         new("sign-ins per address", o => o.SignInsPerAddressPerMinute = 3,
             async s => { for (var i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, (await s.SignInAsync("rider@example.com")).Status); },
             s => s.SignInAsync("rider@example.com"), HttpStatusCode.TooManyRequests, 429, RiderSessions, 3),
-        // The right password is refused too once the account's failures are used up; other accounts still sign in.
-        new("failed sign-ins per account", o => o.SignInFailuresPerAccountPerMinute = 2,
+        // The right password is refused too once the account's failures from this address are used up; other accounts still sign in.
+        new("failed sign-ins per account and address", o => o.SignInFailuresPerAccountAndAddressPerMinute = 2,
             async s =>
             {
                 for (var i = 0; i < 2; i++) Assert.Equal(HttpStatusCode.Unauthorized, (await s.SignInAsync("rider@example.com", "guess")).Status);
@@ -107,6 +115,16 @@ public class LimitsTests
             },
             async s => Answer(await s.PostEventsAsync(6, "install-a")),
             HttpStatusCode.TooManyRequests, 429, Events, 12),
+        // A new installation on every post does not get round the address's allowance.
+        new("analytics events per address", o => o.AnalyticsEventsPerAddressPerMinute = 10,
+            async s =>
+            {
+                Assert.Equal(HttpStatusCode.OK, (await s.PostEventsAsync(6, "install-a")).Status);
+                Assert.Equal(HttpStatusCode.OK, (await s.PostEventsAsync(4, "install-b")).Status);
+            },
+            // Five, not one: the bucket gets one event back every 6 s, so a slow machine could refill one.
+            async s => Answer(await s.PostEventsAsync(5, "install-c")),
+            HttpStatusCode.TooManyRequests, 429, Events, 10),
         new("analytics events per post", o => o.AnalyticsEventsPerRequest = 5,
             async s => Assert.Equal(HttpStatusCode.OK, (await s.PostEventsAsync(5)).Status),
             async s => Answer(await s.PostEventsAsync(6)),
@@ -139,6 +157,51 @@ public class LimitsTests
         var (status, _, retryAfter) = await server.PostEventsAsync(1);
         Assert.Equal(HttpStatusCode.TooManyRequests, status);
         Assert.InRange(int.Parse(retryAfter!), 1, 60);
+    }
+}
+
+public class SignInGuessingTests
+{
+    private static readonly IPAddress Owner = IPAddress.Parse("127.0.0.1");
+    private static readonly IPAddress Guesser = IPAddress.Parse("127.0.0.2");
+
+    [Fact]
+    public async Task Guessing_from_one_address_does_not_lock_the_owner_out_elsewhere()
+    {
+        await using var server = await TunedServer.StartAsync(o => o.SignInFailuresPerAccountAndAddressPerMinute = 2);
+        for (var i = 0; i < 2; i++)
+        {
+            var (wrong, body) = await server.SignInFromAsync(Guesser, "rider@example.com", "guess");
+            Assert.Equal(HttpStatusCode.Unauthorized, wrong);
+            Wire.AssertError(body, 1);
+        }
+        var (guesser, refused) = await server.SignInFromAsync(Guesser, "rider@example.com");
+        Assert.Equal(HttpStatusCode.TooManyRequests, guesser);
+        Wire.AssertError(refused, 429);
+
+        // The owner's address has not failed: the right password signs in, and a slip of the owner's own still answers 401.
+        var (owner, signedIn) = await server.SignInFromAsync(Owner, "rider@example.com");
+        Wire.AssertSuccess(owner, signedIn);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.SignInFromAsync(Owner, "rider@example.com", "typo")).Status);
+        (owner, signedIn) = await server.SignInFromAsync(Owner, "rider@example.com");
+        Wire.AssertSuccess(owner, signedIn);
+    }
+
+    [Fact]
+    public async Task The_address_limit_still_holds_for_guesses_spread_over_accounts()
+    {
+        await using var server = await TunedServer.StartAsync(o =>
+        {
+            o.SignInsPerAddressPerMinute = 3;
+            o.SignInFailuresPerAccountAndAddressPerMinute = 2;
+        });
+        foreach (var email in new[] { "rider@example.com", "friend@example.com", "quiet@example.com" })
+            Assert.Equal(HttpStatusCode.Unauthorized, (await server.SignInFromAsync(Guesser, email, "guess")).Status);
+        var (status, body) = await server.SignInFromAsync(Guesser, "nobuy@example.com", "guess");
+        Assert.Equal(HttpStatusCode.TooManyRequests, status);
+        Wire.AssertError(body, 429);
+        var (owner, signedIn) = await server.SignInFromAsync(Owner, "rider@example.com");
+        Wire.AssertSuccess(owner, signedIn);
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
@@ -18,10 +19,13 @@ internal static class RawHttp
         }
     }
 
-    /// <summary>Sends the request head (lines joined with CRLF; "Connection: close" is added) and the body, and reads the answer to the end.</summary>
-    public static async Task<Answer> SendAsync(Uri server, string head, byte[]? body = null)
+    /// <summary>
+    /// Sends the request head (lines joined with CRLF; "Connection: close" is added) and the body, and reads the answer to the end.
+    /// <paramref name="from"/> is the caller's own address: any of 127.0.0.0/8 reaches a server on 127.0.0.1.
+    /// </summary>
+    public static async Task<Answer> SendAsync(Uri server, string head, byte[]? body = null, IPAddress? from = null)
     {
-        using var tcp = new TcpClient();
+        using var tcp = from is null ? new TcpClient() : new TcpClient(new IPEndPoint(from, 0));
         await tcp.ConnectAsync(server.Host, server.Port);
         var stream = tcp.GetStream();
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.TrimEnd('\r', '\n') + $"\r\nHost: {server.Host}\r\nConnection: close\r\n\r\n"));
@@ -45,10 +49,10 @@ internal static class RawHttp
     }
 
     /// <summary>A request with a JSON body given as bytes, as the app sends it.</summary>
-    public static Task<Answer> PostJsonAsync(Uri server, string path, byte[] json, IDictionary<string, string>? headers = null)
+    public static Task<Answer> PostJsonAsync(Uri server, string path, byte[] json, IDictionary<string, string>? headers = null, IPAddress? from = null)
     {
         var extra = string.Concat((headers ?? new Dictionary<string, string>()).Select(h => $"{h.Key}: {h.Value}\r\n"));
-        return SendAsync(server, $"POST {path} HTTP/1.1\r\nContent-Type: application/json\r\nContent-Length: {json.Length}\r\n{extra}", json);
+        return SendAsync(server, $"POST {path} HTTP/1.1\r\nContent-Type: application/json\r\nContent-Length: {json.Length}\r\n{extra}", json, from);
     }
 
     private static byte[] Unchunk(byte[] data)

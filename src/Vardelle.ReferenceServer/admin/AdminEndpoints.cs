@@ -179,18 +179,20 @@ internal static class AdminEndpoints
         return (offset ?? 0, limit ?? MaxPage);
     }
 
-    // A stored event that does not read as JSON is listed as its text, so one bad row never hides the others.
+    // A stored event that does not read as JSON, or holds text UTF-8 cannot carry (stored before posts were checked
+    // for it), is listed as its text, so one bad row never hides the others or fails the page.
     internal static object AnalyticsRow(long id, string receivedAt, string? deviceId, string text)
     {
         try
         {
             using var doc = JsonDocument.Parse(text);
-            return new { id, received_at = receivedAt, device_id = deviceId, @event = doc.RootElement.Clone() };
+            if (JsonBody.IsUnicodeText(doc.RootElement))
+                return new { id, received_at = receivedAt, device_id = deviceId, @event = doc.RootElement.Clone() };
         }
         catch (JsonException)
         {
-            return new { id, received_at = receivedAt, device_id = deviceId, unreadable_event = text };
         }
+        return new { id, received_at = receivedAt, device_id = deviceId, unreadable_event = text };
     }
 
     private static object Describe(Fault f) => new { path = f.Path, method = f.Method, kind = f.Kind.ToString().ToLowerInvariant(), delay_ms = f.DelayMs, times = f.Remaining };

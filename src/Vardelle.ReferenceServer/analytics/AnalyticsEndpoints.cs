@@ -26,6 +26,8 @@ internal static class AnalyticsEndpoints
                 using var doc = JsonDocument.Parse(lines[i]);
                 if (doc.RootElement.ValueKind != JsonValueKind.Object)
                     throw new JsonException();
+                if (!JsonBody.IsUnicodeText(doc.RootElement))
+                    throw new ApiException(400, ErrorCodes.BadField, $"Line {i + 1} holds text that is not Unicode (an escaped lone surrogate); nothing was stored.");
                 events.Add(doc.RootElement.GetRawText());
             }
             catch (JsonException)

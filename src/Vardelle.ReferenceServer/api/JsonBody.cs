@@ -97,6 +97,38 @@ internal sealed class JsonBody
         return s;
     }
 
+    /// <summary>
+    /// Whether every key and text inside the value is Unicode text. An escaped lone surrogate is valid JSON,
+    /// but UTF-8 cannot carry it, so a value holding one cannot be written into an answer.
+    /// </summary>
+    internal static bool IsUnicodeText(JsonElement v)
+    {
+        try
+        {
+            switch (v.ValueKind)
+            {
+                case JsonValueKind.String:
+                    _ = v.GetString();
+                    return true;
+                case JsonValueKind.Array:
+                    return v.EnumerateArray().All(IsUnicodeText);
+                case JsonValueKind.Object:
+                    foreach (var p in v.EnumerateObject())
+                    {
+                        _ = p.Name; // a key is unescaped, and so checked, only when read
+                        if (!IsUnicodeText(p.Value)) return false;
+                    }
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     public string? OptionalString(string name, int maxLength = 10_000) =>
         TryGet(name, out _) ? RequireString(name, maxLength) : null;
 

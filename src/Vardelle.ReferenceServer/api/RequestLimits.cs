@@ -7,7 +7,7 @@ namespace Vardelle.ReferenceServer.Api;
 /// <summary>
 /// How much one caller may ask of the server. Counted per address by the rate-limiting middleware (sign-in
 /// attempts, analytics posts), and inside the endpoints where the key is only known there (failed sign-ins per
-/// account, mails per character, analytics events per installation). A refusal is the common error object with
+/// account and address, mails per character, analytics events per installation and per address). A refusal is the common error object with
 /// HTTP 429 and a Retry-After header; it changes nothing. A limit of 0 turns that limit off.
 /// </summary>
 internal sealed class RequestLimits : IDisposable
@@ -18,16 +18,20 @@ internal sealed class RequestLimits : IDisposable
     private readonly PartitionedRateLimiter<string> signInFailures;
     private readonly PartitionedRateLimiter<long> mails;
     private readonly PartitionedRateLimiter<string> analyticsEvents;
+    private readonly PartitionedRateLimiter<string> analyticsAddressEvents;
     private readonly int analyticsEventsPerMinute;
+    private readonly int analyticsAddressEventsPerMinute;
     private readonly int signInFailuresPerMinute;
 
     private RequestLimits(ReferenceServerOptions o)
     {
-        signInFailures = PerMinute<string>(o.SignInFailuresPerAccountPerMinute);
+        signInFailures = PerMinute<string>(o.SignInFailuresPerAccountAndAddressPerMinute);
         mails = PerMinute<long>(o.MailsPerCharacterPerMinute);
         analyticsEvents = PerMinute<string>(o.AnalyticsEventsPerInstallationPerMinute);
+        analyticsAddressEvents = PerMinute<string>(o.AnalyticsEventsPerAddressPerMinute);
         analyticsEventsPerMinute = o.AnalyticsEventsPerInstallationPerMinute;
-        signInFailuresPerMinute = o.SignInFailuresPerAccountPerMinute;
+        analyticsAddressEventsPerMinute = o.AnalyticsEventsPerAddressPerMinute;
+        signInFailuresPerMinute = o.SignInFailuresPerAccountAndAddressPerMinute;
     }
 
     public static void AddTo(IServiceCollection services, ReferenceServerOptions o)
@@ -43,29 +47,45 @@ internal sealed class RequestLimits : IDisposable
 
     public static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "";
 
-    /// <summary>Refuses a sign-in to an account that has used up its failed attempts, before the password is checked.</summary>
+    /// <summary>
+    /// Refuses a sign-in to an account from an address that has used up its failed attempts there, before the
+    /// password is checked. Per account alone, anyone who knew the address could keep its owner out.
+    /// </summary>
     public void CheckSignIn(HttpContext ctx, string account)
     {
-        if (signInFailuresPerMinute > 0 && signInFailures.GetStatistics(account) is { CurrentAvailablePermits: <= 0 })
-            Refuse(ctx, null, "Too many failed sign-ins for this account; try again in a minute.");
+        if (signInFailuresPerMinute > 0 && signInFailures.GetStatistics(SignInKey(ctx, account)) is { CurrentAvailablePermits: <= 0 })
+            Refuse(ctx, null, "Too many failed sign-ins for this account from this address; try again in a minute.");
     }
 
-    /// <summary>Counts a failed sign-in against the account.</summary>
-    public void SignInFailed(string account) => signInFailures.AttemptAcquire(account).Dispose();
+    /// <summary>Counts a failed sign-in against the account and the caller's address.</summary>
+    public void SignInFailed(HttpContext ctx, string account) => signInFailures.AttemptAcquire(SignInKey(ctx, account)).Dispose();
+
+    // An address holds no line break, so the first one ends it and no two pairs share a key.
+    private static string SignInKey(HttpContext ctx, string account) => Address(ctx) + "\n" + account;
 
     /// <summary>Takes one mail from the character's allowance, or refuses.</summary>
     public void TakeMail(HttpContext ctx, long characterId) => Refuse(ctx, mails.AttemptAcquire(characterId),
         "Too many mails sent in a short time; try again in a minute.");
 
-    /// <summary>Takes the events of one post from the installation's allowance, or refuses all of them.</summary>
+    /// <summary>
+    /// Takes the events of one post from the installation's allowance and then from the address's, or refuses all
+    /// of them. The installation is named by the caller, so only the address's allowance bounds what one caller stores.
+    /// </summary>
     public void TakeAnalyticsEvents(HttpContext ctx, string installation, int events)
     {
-        const string message = "Too many analytics events from this installation; nothing was stored.";
+        TakeEvents(ctx, analyticsEvents, analyticsEventsPerMinute, installation, events,
+            "Too many analytics events from this installation; nothing was stored.");
+        TakeEvents(ctx, analyticsAddressEvents, analyticsAddressEventsPerMinute, Address(ctx), events,
+            "Too many analytics events from this address; nothing was stored.");
+    }
+
+    private static void TakeEvents(HttpContext ctx, PartitionedRateLimiter<string> limiter, int perMinute, string key, int events, string message)
+    {
         // A bucket cannot hand out more than it holds at once.
-        if (analyticsEventsPerMinute > 0 && events > analyticsEventsPerMinute)
+        if (perMinute > 0 && events > perMinute)
             Refuse(ctx, null, message);
         else if (events > 0)
-            Refuse(ctx, analyticsEvents.AttemptAcquire(installation, events), message);
+            Refuse(ctx, limiter.AttemptAcquire(key, events), message);
     }
 
     private static void Refuse(HttpContext ctx, RateLimitLease? lease, string message)
@@ -115,5 +135,6 @@ internal sealed class RequestLimits : IDisposable
         signInFailures.Dispose();
         mails.Dispose();
         analyticsEvents.Dispose();
+        analyticsAddressEvents.Dispose();
     }
 }

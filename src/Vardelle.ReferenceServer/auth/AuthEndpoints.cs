@@ -47,7 +47,7 @@ internal static class AuthEndpoints
             if (!await r.ReadAsync())
             {
                 PasswordHasher.Verify(password, DummyHash);
-                limits.SignInFailed(email);
+                limits.SignInFailed(ctx, email);
                 await WarnNearMissAsync(ctx, c, email);
                 throw WrongCredentials();
             }
@@ -55,7 +55,7 @@ internal static class AuthEndpoints
         }
         if (!PasswordHasher.Verify(password, hash))
         {
-            limits.SignInFailed(email);
+            limits.SignInFailed(ctx, email);
             throw WrongCredentials();
         }
 
