@@ -13,7 +13,11 @@ internal static class PictureCodec
     private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
     private static ReadOnlySpan<byte> JpegSignature => [0xFF, 0xD8, 0xFF];
 
-    public static Picture? Decode(byte[] data, bool readable, out string? error)
+    /// <summary>The most pixels a picture may have unless asked otherwise: 4096 × 4096, 64 MiB decoded.</summary>
+    public const long DefaultPixelBudget = 4096L * 4096;
+
+    /// <summary>Reads a PNG or JPEG; one whose header claims more than <paramref name="maxPixels"/> is refused before any pixel is made.</summary>
+    public static Picture? Decode(byte[] data, bool readable, out string? error, long maxPixels = MaxPixels)
     {
         error = null;
         if (data == null || data.Length == 0)
@@ -35,9 +39,9 @@ internal static class PictureCodec
                 error = "The picture's header cannot be read.";
                 return null;
             }
-            if (header.Width > MaxSide || header.Height > MaxSide || (long)header.Width * header.Height > MaxPixels)
+            if (header.Width > MaxSide || header.Height > MaxSide || (long)header.Width * header.Height > Math.Min(maxPixels, MaxPixels))
             {
-                error = $"The picture is too large ({header.Width}x{header.Height}).";
+                error = $"The picture is too large ({header.Width}x{header.Height}, at most {Math.Min(maxPixels, MaxPixels)} pixels).";
                 return null;
             }
             var image = ImageResult.FromStream(new ClampedStream(data), StbImageSharp.ColorComponents.RedGreenBlueAlpha);

@@ -13,6 +13,26 @@ internal static class PictureScaler
         return width == picture.Width && height == picture.Height ? picture : Downscale(picture, width, height);
     }
 
+    /// <summary>
+    /// The picture scaled down, keeping its proportions, just far enough to still cover the given size
+    /// (0 on either side for its full size); the picture itself when it is no larger.
+    /// </summary>
+    public static Picture Cover(Picture picture, int width, int height)
+    {
+        var (w, h) = CoverSize(picture.Width, picture.Height, width, height);
+        return w == picture.Width && h == picture.Height ? picture : Downscale(picture, w, h);
+    }
+
+    public static (int Width, int Height) CoverSize(int width, int height, int coverWidth, int coverHeight)
+    {
+        // A side without a limit asks for the picture's full size.
+        if (coverWidth <= 0 || coverHeight <= 0) return (width, height);
+        double scale = Math.Max((double)coverWidth / width, (double)coverHeight / height);
+        if (scale >= 1) return (width, height);
+        // Rounded up, so the covering side never falls a pixel short of the holder.
+        return (Math.Max(1, (int)Math.Ceiling(width * scale - 1e-9)), Math.Max(1, (int)Math.Ceiling(height * scale - 1e-9)));
+    }
+
     public static (int Width, int Height) FitSize(int width, int height, int maxWidth, int maxHeight)
     {
         double scale = 1;
