@@ -18,6 +18,7 @@ public class ImageManager : Component, IInjectable
     private bool isRunning;
     private bool lowMemorySubscribed;
     private long useCount;
+    /// <summary>The entry whose download is on its way; a larger holder asking meanwhile is seen to when it ends.</summary>
     private ImageModel? downloading;
 
     /// <summary>The most pixels a picture may have at its own size; a larger one is refused as a bad picture.</summary>
@@ -103,9 +104,7 @@ public class ImageManager : Component, IInjectable
             yield break;
         }
         next.Tried = true;
-        downloading = next;
         yield return StartRoutine(CoRequest(next));
-        downloading = null;
         isRunning = false;
         StartRoutine(CoRun());
     }
@@ -122,7 +121,9 @@ public class ImageManager : Component, IInjectable
 
         int width = model.Width, height = model.Height;
         var download = new PictureDownload(url, width, height) { Cover = true, MaxPixels = maxPicturePixels };
+        downloading = model;
         yield return download;
+        downloading = null;
         if (download.Picture is not { } picture)
         {
             Log.Warning(download.Failure == PictureDownloadFailure.Transfer

@@ -62,8 +62,8 @@ public abstract class NewsItemBase : Component, IScrollItem
     private (int Width, int Height) HolderPixels()
     {
         if (image == null) return (0, 0);
-        // A row just taken into the list is laid out only after it is shown.
-        if (image.Size.LengthSquared() <= float.Epsilon) LayoutNow.Rebuild(Rect);
+        // A row just made is laid out only after it is shown; a recycled one keeps its layout.
+        if (ImageRectUnknown) LayoutNow.Rebuild(Rect);
         var bounds = image.WorldBounds;
         // The window may show the screen larger than its own pixels; a screenshot never smaller.
         var k = Math.Max(1, World.PresentScale);
