@@ -118,10 +118,13 @@ public sealed class PictureDownload : WaitFor
 
     private static (Picture?, bool, string?) Decode(byte[] body, int width, int height, bool cover, long maxPixels)
     {
-        var decoded = PictureCodec.Decode(body, readable: false, out var error, maxPixels);
-        if (decoded == null) return (null, false, error);
-        // The full-size pixels are let go as soon as the scaled copy exists.
-        var picture = cover ? PictureScaler.Cover(decoded, width, height) : PictureScaler.FitWithin(decoded, width, height);
-        return (picture, !ReferenceEquals(picture, decoded), null);
+        bool reduced = false;
+        var picture = PictureCodec.Decode(body, readable: false, out var error, maxPixels, (w, h) =>
+        {
+            var size = cover ? PictureScaler.CoverSize(w, h, width, height) : PictureScaler.FitSize(w, h, width, height);
+            reduced = size != (w, h);
+            return size;
+        });
+        return picture == null ? (null, false, error) : (picture, reduced, null);
     }
 }
