@@ -64,6 +64,19 @@ public class PngRowsTests
     }
 
     [Fact]
+    public void A_large_png_shown_small_never_has_its_full_size_pixels_in_memory()
+    {
+        var png = FlatPng.Make(4096, 4096); // 64 MiB decoded
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var picture = PictureCodec.Decode(png, readable: false, out _, PictureCodec.DefaultPixelBudget, (w, h) => PictureScaler.CoverSize(w, h, 232, 232));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((232, 232), (picture!.Width, picture.Height));
+        Assert.Equal(new byte[] { 200, 120, 40, 255 }, picture.Pixels![..4]);
+        Assert.True(allocated < 4 * 1024 * 1024, $"{allocated} bytes allocated");
+    }
+
+    [Fact]
     public void A_png_cut_short_fails_with_a_reason_when_read_row_by_row()
     {
         var png = FlatPng.Make(600, 400);
