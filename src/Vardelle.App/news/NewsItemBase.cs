@@ -47,8 +47,27 @@ public abstract class NewsItemBase : Component, IScrollItem
             listening = true;
         }
         Clear();
-        if (item?.FirstImage is { } url) imageManager.Request(url);
+        if (item?.FirstImage is { } url)
+        {
+            var (width, height) = HolderPixels();
+            imageManager.Request(url, width, height);
+        }
         else ShowPicture(null);
+    }
+
+    /// <summary>
+    /// The holder in the pixels it is shown with, which the picture must cover; (0, 0), the picture's full
+    /// size, while the holder has no size yet.
+    /// </summary>
+    private (int Width, int Height) HolderPixels()
+    {
+        if (image == null) return (0, 0);
+        // A row just made is laid out only after it is shown; a recycled one keeps its layout.
+        if (ImageRectUnknown) LayoutNow.Rebuild(Rect);
+        var bounds = image.WorldBounds;
+        // The window may show the screen larger than its own pixels; a screenshot never smaller.
+        var k = Math.Max(1, World.PresentScale);
+        return ((int)MathF.Ceiling(bounds.Width * k), (int)MathF.Ceiling(bounds.Height * k));
     }
 
     public void OnHideItem() => StopListening();

@@ -13,7 +13,18 @@ internal static class PictureCodec
     private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
     private static ReadOnlySpan<byte> JpegSignature => [0xFF, 0xD8, 0xFF];
 
-    public static Picture? Decode(byte[] data, bool readable, out string? error)
+    /// <summary>The most pixels a picture may have unless asked otherwise: 4096 × 4096, 64 MiB decoded.</summary>
+    public const long DefaultPixelBudget = 4096L * 4096;
+
+    /// <summary>Reads a PNG or JPEG; one whose header claims more than <paramref name="maxPixels"/> is refused before any pixel is made.</summary>
+    public static Picture? Decode(byte[] data, bool readable, out string? error, long maxPixels = MaxPixels) =>
+        Decode(data, readable, out error, maxPixels, null);
+
+    /// <summary>
+    /// Reads a PNG or JPEG scaled down to the size <paramref name="size"/> gives for its own (never larger).
+    /// A PNG of the common kind is scaled as its rows are read; other pictures are read whole, then scaled.
+    /// </summary>
+    public static Picture? Decode(byte[] data, bool readable, out string? error, long maxPixels, Func<int, int, (int Width, int Height)>? size)
     {
         error = null;
         if (data == null || data.Length == 0)
@@ -35,18 +46,23 @@ internal static class PictureCodec
                 error = "The picture's header cannot be read.";
                 return null;
             }
-            if (header.Width > MaxSide || header.Height > MaxSide || (long)header.Width * header.Height > MaxPixels)
+            if (header.Width > MaxSide || header.Height > MaxSide || (long)header.Width * header.Height > Math.Min(maxPixels, MaxPixels))
             {
-                error = $"The picture is too large ({header.Width}x{header.Height}).";
+                error = $"The picture is too large ({header.Width}x{header.Height}, at most {Math.Min(maxPixels, MaxPixels)} pixels).";
                 return null;
             }
+            var (width, height) = size?.Invoke(header.Width, header.Height) ?? (header.Width, header.Height);
+            bool smaller = width < header.Width || height < header.Height;
+            if (smaller && span.StartsWith(PngSignature) && PngRows.Channels(span) > 0)
+                return PngRows.DecodeScaled(data, width, height, readable, out error);
             var image = ImageResult.FromStream(new ClampedStream(data), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             if (image?.Data == null || image.Data.Length != (long)image.Width * image.Height * 4)
             {
                 error = "The picture cannot be decoded.";
                 return null;
             }
-            return Picture.FromRgba(image.Width, image.Height, image.Data, readable);
+            var picture = Picture.FromRgba(image.Width, image.Height, image.Data, readable);
+            return smaller ? PictureScaler.Downscale(picture, width, height) : picture;
         }
         catch (Exception e)
         {

@@ -4,15 +4,20 @@ namespace Vardelle.Engine;
 internal static class PictureScaler
 {
     /// <summary>
-    /// The picture scaled down, keeping its proportions, to fit inside the given size (0 for no limit
-    /// on that side); the picture itself when it already fits.
+    /// The size that covers the given one (0 on either side for the full size), keeping the proportions:
+    /// scaled down just far enough, never enlarged.
     /// </summary>
-    public static Picture FitWithin(Picture picture, int maxWidth, int maxHeight)
+    public static (int Width, int Height) CoverSize(int width, int height, int coverWidth, int coverHeight)
     {
-        var (width, height) = FitSize(picture.Width, picture.Height, maxWidth, maxHeight);
-        return width == picture.Width && height == picture.Height ? picture : Downscale(picture, width, height);
+        // A side without a limit asks for the picture's full size.
+        if (coverWidth <= 0 || coverHeight <= 0) return (width, height);
+        double scale = Math.Max((double)coverWidth / width, (double)coverHeight / height);
+        if (scale >= 1) return (width, height);
+        // Rounded up, so the covering side never falls a pixel short of the holder.
+        return (Math.Max(1, (int)Math.Ceiling(width * scale - 1e-9)), Math.Max(1, (int)Math.Ceiling(height * scale - 1e-9)));
     }
 
+    /// <summary>The size that fits inside the given one (0 for no limit on that side), keeping the proportions; never enlarged.</summary>
     public static (int Width, int Height) FitSize(int width, int height, int maxWidth, int maxHeight)
     {
         double scale = 1;
@@ -35,22 +40,52 @@ internal static class PictureScaler
     public static Picture Downscale(Picture picture, int width, int height)
     {
         var source = picture.RequirePixels();
-        int sourceWidth = picture.Width, channels = picture.BytesPerPixel;
+        int stride = picture.Width * picture.BytesPerPixel;
         bool alpha = picture.Format == PictureFormat.Rgba32;
-        var columns = Spans.For(sourceWidth, width);
-        var rows = Spans.For(picture.Height, height);
-        var line = new float[sourceWidth * 4];
-        var result = new byte[width * height * channels];
+        var scaler = new RowScaler(picture.Width, picture.Height, width, height, alpha);
+        for (int k = 0; k < picture.Height; k++) scaler.AddRow(source.AsSpan(k * stride, stride));
+        return alpha
+            ? Picture.FromRgba(width, height, scaler.Result, picture.Readable)
+            : Picture.FromRgb(width, height, scaler.Result, picture.Readable);
+    }
 
-        for (int y = 0; y < height; y++)
+    /// <summary>
+    /// Scales a picture down as its rows arrive, top row first, so the picture at its own size never has
+    /// to be in memory: it holds the sums of at most two new rows at a time.
+    /// </summary>
+    public sealed class RowScaler
+    {
+        private readonly int sourceWidth, width, height, channels;
+        private readonly bool alpha;
+        private readonly Spans columns, rows;
+        private readonly float[][] lines;
+        private int next, open;
+
+        public RowScaler(int sourceWidth, int sourceHeight, int width, int height, bool alpha)
         {
-            // The output row's source rows, summed into one line of premultiplied colour and opacity.
-            Array.Clear(line);
-            for (int k = rows.First[y], end = k + rows.Count[y], at = rows.Start[y]; k < end; k++, at++)
+            if (width > sourceWidth || height > sourceHeight)
+                throw new ArgumentOutOfRangeException(nameof(width), $"{sourceWidth}x{sourceHeight} cannot be scaled down to {width}x{height}.");
+            (this.sourceWidth, this.width, this.height, this.alpha) = (sourceWidth, width, height, alpha);
+            channels = alpha ? 4 : 3;
+            columns = Spans.For(sourceWidth, width);
+            rows = Spans.For(sourceHeight, height);
+            lines = [new float[sourceWidth * 4], new float[sourceWidth * 4]];
+            Result = new byte[width * height * channels];
+        }
+
+        /// <summary>The new pixels, complete once every source row has been added.</summary>
+        public byte[] Result { get; }
+
+        /// <summary>Adds the next source row: its pixels with 3 or 4 channels, as the scaler was made for.</summary>
+        public void AddRow(ReadOnlySpan<byte> source)
+        {
+            int k = next++;
+            // A source row falls under one new row or, at a boundary, two.
+            for (int y = open; y < height && rows.First[y] <= k; y++)
             {
-                float share = rows.Weights[at];
-                int from = k * sourceWidth * channels;
-                for (int x = 0, to = 0; x < sourceWidth; x++, from += channels, to += 4)
+                var line = lines[y & 1];
+                float share = rows.Weights[rows.Start[y] + k - rows.First[y]];
+                for (int x = 0, from = 0, to = 0; x < sourceWidth; x++, from += channels, to += 4)
                 {
                     float a = alpha ? source[from + 3] * (1f / 255) : 1f;
                     float w = share * a;
@@ -59,8 +94,16 @@ internal static class PictureScaler
                     line[to + 2] += source[from + 2] * w;
                     line[to + 3] += w;
                 }
+                if (k != rows.First[y] + rows.Count[y] - 1) continue;
+                Emit(y, line);
+                Array.Clear(line);
+                open = y + 1;
             }
+        }
 
+        /// <summary>Writes a new row from the summed line of premultiplied colour and opacity of its source rows.</summary>
+        private void Emit(int y, float[] line)
+        {
             int output = y * width * channels;
             for (int x = 0; x < width; x++, output += channels)
             {
@@ -75,16 +118,12 @@ internal static class PictureScaler
                     a += line[from + 3] * share;
                 }
                 float unpremultiply = a > 0 ? 1 / a : 0;
-                result[output] = ToByte(r * unpremultiply);
-                result[output + 1] = ToByte(g * unpremultiply);
-                result[output + 2] = ToByte(b * unpremultiply);
-                if (alpha) result[output + 3] = ToByte(a * 255);
+                Result[output] = ToByte(r * unpremultiply);
+                Result[output + 1] = ToByte(g * unpremultiply);
+                Result[output + 2] = ToByte(b * unpremultiply);
+                if (alpha) Result[output + 3] = ToByte(a * 255);
             }
         }
-
-        return alpha
-            ? Picture.FromRgba(width, height, result, picture.Readable)
-            : Picture.FromRgb(width, height, result, picture.Readable);
     }
 
     private static byte ToByte(float value) => (byte)Math.Clamp((int)(value + 0.5f), 0, 255);

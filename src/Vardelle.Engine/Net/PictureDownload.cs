@@ -15,7 +15,9 @@ public enum PictureDownloadFailure
 /// frame of its own world, with <see cref="Picture"/> set or <see cref="Failure"/> and <see cref="Error"/>
 /// telling why not. The request is a plain GET without any of the app's own headers; decoding runs
 /// beside the frame loop, and its result becomes visible only on a frame. Given a size, a larger picture
-/// is scaled down to fit inside it, keeping its proportions; a smaller one is never enlarged.
+/// is scaled down to fit inside it (or, with <see cref="Cover"/>, just to cover it), keeping its
+/// proportions; a smaller one is never enlarged. A picture whose header claims more pixels than
+/// <see cref="MaxPixels"/> is refused as a bad picture before any of its pixels is made.
 /// The picture is draw-only: its pixels are let go once the host has uploaded them.
 /// </summary>
 public sealed class PictureDownload : WaitFor
@@ -26,8 +28,8 @@ public sealed class PictureDownload : WaitFor
     private bool started;
 
     /// <param name="url">An absolute http or https address.</param>
-    /// <param name="maxWidth">The widest the picture may be, in pixels; 0 for no limit.</param>
-    /// <param name="maxHeight">The tallest the picture may be, in pixels; 0 for no limit.</param>
+    /// <param name="maxWidth">The widest the picture may be, in pixels; 0 for no limit (with <see cref="Cover"/>: the width to cover, 0 for the full size).</param>
+    /// <param name="maxHeight">The tallest the picture may be, in pixels; 0 for no limit (with <see cref="Cover"/>: the height to cover).</param>
     public PictureDownload(string url, int maxWidth = 0, int maxHeight = 0)
     {
         ArgumentNullException.ThrowIfNull(url);
@@ -40,6 +42,17 @@ public sealed class PictureDownload : WaitFor
 
     public string Url { get; }
 
+    /// <summary>Scale down only as far as still covers the size, for a holder that crops the overflow.</summary>
+    public bool Cover { get; init; }
+
+    /// <summary>The most pixels the picture may have at its own size; a larger one fails as <see cref="PictureDownloadFailure.Picture"/>.</summary>
+    public long MaxPixels { get; init; } = DefaultMaxPixels;
+
+    public const long DefaultMaxPixels = PictureCodec.DefaultPixelBudget;
+
+    /// <summary>Whether the picture was scaled down from its own size.</summary>
+    public bool Reduced { get; private set; }
+
     /// <summary>Set on the frame the download ends, with or without a picture.</summary>
     public bool IsDone { get; private set; }
 
@@ -50,7 +63,7 @@ public sealed class PictureDownload : WaitFor
     public string? Error { get; private set; }
 
     /// <summary>The decoding beside the frame loop, once the body has arrived; for tests.</summary>
-    internal Task<(Picture? Picture, string? Error)>? Decoding { get; private set; }
+    internal Task<(Picture? Picture, bool Reduced, string? Error)>? Decoding { get; private set; }
 
     internal override void Begin(World world)
     {
@@ -65,11 +78,11 @@ public sealed class PictureDownload : WaitFor
         if (IsDone) return false;
         if (Decoding == null) return Receive();
         if (!Decoding.IsCompleted) return true;
-        var (picture, error) = Decoding.IsCompletedSuccessfully
+        var (picture, reduced, error) = Decoding.IsCompletedSuccessfully
             ? Decoding.Result
-            : (null, Decoding.Exception?.GetBaseException().Message);
+            : (null, false, Decoding.Exception?.GetBaseException().Message);
         if (picture == null) Fail(PictureDownloadFailure.Picture, error);
-        else Picture = picture;
+        else (Picture, Reduced) = (picture, reduced);
         IsDone = true;
         return false;
     }
@@ -90,7 +103,10 @@ public sealed class PictureDownload : WaitFor
             return false;
         }
         // A large picture takes longer than a frame to decode and scale.
-        Decoding = Task.Run(() => Decode(body, maxWidth, maxHeight));
+        int width = maxWidth, height = maxHeight;
+        bool cover = Cover;
+        long maxPixels = MaxPixels;
+        Decoding = Task.Run(() => Decode(body, width, height, cover, maxPixels));
         return true;
     }
 
@@ -100,9 +116,15 @@ public sealed class PictureDownload : WaitFor
         Error = error;
     }
 
-    private static (Picture?, string?) Decode(byte[] body, int maxWidth, int maxHeight)
+    private static (Picture?, bool, string?) Decode(byte[] body, int width, int height, bool cover, long maxPixels)
     {
-        var picture = Picture.Decode(body, out var error, readable: false);
-        return picture == null ? (null, error) : (PictureScaler.FitWithin(picture, maxWidth, maxHeight), null);
+        bool reduced = false;
+        var picture = PictureCodec.Decode(body, readable: false, out var error, maxPixels, (w, h) =>
+        {
+            var size = cover ? PictureScaler.CoverSize(w, h, width, height) : PictureScaler.FitSize(w, h, width, height);
+            reduced = size != (w, h);
+            return size;
+        });
+        return picture == null ? (null, false, error) : (picture, reduced, null);
     }
 }

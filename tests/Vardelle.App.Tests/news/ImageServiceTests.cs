@@ -159,6 +159,79 @@ public class ImageServiceTests
         Assert.NotNull(heard.All[1].Picture);
     }
 
+    private static TestBackend Serving(int width, int height) =>
+        new(_ => new Reply(200, "", "image/png") { Bytes = Picture.FromRgb(width, height, new byte[width * height * 3]).EncodePng() });
+
+    private static (int, int) Size((string Url, Picture? Picture) announced) => (announced.Picture!.Width, announced.Picture.Height);
+
+    [Fact]
+    public void A_picture_comes_just_large_enough_to_cover_the_largest_holder_asked_for_it()
+    {
+        using var backend = Serving(1200, 800);
+        var (app, images, heard) = Start(LiveServer.StoppedBase);
+        using var _ = app;
+        var url = backend.Url("/big.png");
+        images.Request(url, 150, 150);
+        app.StepUntil(() => heard.All.Count == 1, "the small copy");
+        Assert.Equal((225, 150), Size(heard.All[0]));
+
+        // A wider holder gets the copy in hand at once, then one of its own size.
+        images.Request(url, 300, 100);
+        Assert.Equal(2, heard.All.Count);
+        Assert.Same(heard.All[0].Picture, heard.All[1].Picture);
+        app.StepUntil(() => heard.All.Count == 3, "the larger copy");
+        Assert.Equal((300, 200), Size(heard.All[2]));
+        Assert.Equal(2, backend.Requests.Count);
+
+        // A smaller holder is served by the larger copy, without a download.
+        images.Request(url, 150, 150);
+        Assert.Equal(4, heard.All.Count);
+        Assert.Same(heard.All[2].Picture, heard.All[3].Picture);
+        app.Host.Step(10);
+        Assert.Equal(4, heard.All.Count);
+
+        // Asked without a size, it comes whole.
+        images.Request(url);
+        app.StepUntil(() => heard.All.Count == 6, "the full picture");
+        Assert.Equal((1200, 800), Size(heard.All[5]));
+        Assert.Equal(3, backend.Requests.Count);
+        Assert.Equal(1200L * 800 * 4, images.CachedBytes); // one entry per address
+    }
+
+    [Fact]
+    public void The_cache_keeps_to_its_budget_dropping_the_least_recently_used_picture_not_on_screen()
+    {
+        using var backend = Serving(100, 100); // 40,000 bytes decoded
+        var (app, images, heard) = Start(LiveServer.StoppedBase);
+        using var _ = app;
+        images.cacheBudgetBytes = 100_000; // two of them
+        string Url(string name) => backend.Url("/" + name + ".png");
+        void Fetch(string name)
+        {
+            var count = heard.All.Count;
+            images.Request(Url(name));
+            app.StepUntil(() => heard.All.Count > count, name);
+        }
+
+        Fetch("a");
+        Fetch("b");
+        images.Request(Url("a")); // a is used again, so b is now the oldest
+        Fetch("c");
+        Assert.Equal([true, false, true], new[] { "a", "b", "c" }.Select(n => images.IsCached(Url(n))));
+        Assert.True(images.CachedBytes <= images.cacheBudgetBytes);
+
+        // The least recently used, a, is on screen: c goes in its place.
+        var shown = new SceneObject("shown");
+        shown.AddComponent(new Vardelle.Engine.UI.Image { Picture = heard.All.Last(h => h.Url == Url("a")).Picture });
+        Fetch("d");
+        Assert.Equal([true, false, false, true], new[] { "a", "b", "c", "d" }.Select(n => images.IsCached(Url(n))));
+
+        // A dropped picture is downloaded again when asked for.
+        Fetch("b");
+        Assert.Equal(2, backend.Requests.Count(r => r.Target == "/b.png"));
+        Assert.True(images.CachedBytes <= images.cacheBudgetBytes);
+    }
+
     [Fact]
     public void The_placeholders_are_wide_for_the_large_row_and_square_for_the_others()
     {

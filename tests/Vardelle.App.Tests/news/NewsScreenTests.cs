@@ -128,6 +128,29 @@ public class NewsScreenTests(LiveServer server) : IClassFixture<LiveServer>
         Assert.DoesNotContain(server.Requests("/media/"), r => r.GetProperty("path").GetString() == "/media/");
     }
 
+    [Fact]
+    public void A_large_picture_arrives_no_larger_than_covers_its_holder_on_the_screen()
+    {
+        var png = Picture.FromRgb(2400, 1600, new byte[2400 * 1600 * 3]).EncodePng();
+        using var pictures = new TestBackend(_ => new Reply(200, "", "image/png") { Bytes = png });
+        using var feed = Feed(
+            new APIResponseNews { article_id = 1, title = "Large", images = [pictures.Url("/one.png")] },
+            new APIResponseNews { article_id = 2, title = "Normal", images = [pictures.Url("/two.png")] });
+        using var app = StartNews(server, NewsBase(feed));
+
+        foreach (var row in Rows(app))
+        {
+            var holder = row.image!.WorldBounds; // screen pixels
+            var picture = row.picture!.Picture!;
+            Assert.True(picture.Width >= holder.Width - 0.01f && picture.Height >= holder.Height - 0.01f, $"{picture.Width}x{picture.Height} for {holder}");
+            // Covering: one side is the holder's, and the proportions are the picture's.
+            Assert.True(picture.Width <= MathF.Ceiling(holder.Width) + 1 || picture.Height <= MathF.Ceiling(holder.Height) + 1, $"{picture.Width}x{picture.Height} for {holder}");
+            Assert.Equal(1.5, (double)picture.Width / picture.Height, 0.01);
+            // Still shown at the holder's size in the layout.
+            Assert.Equal(Math.Max(row.ImageRect.X / 1.5f, row.ImageRect.Y), row.picture.Rect.SizeDelta.Y, 0.5f);
+        }
+    }
+
     [Theory]
     [InlineData(400, 300, 200, 200, false, 266.6667f, 200)] // a wide picture is cut at the sides
     [InlineData(300, 400, 200, 200, false, 200, 266.6667f)] // a tall one at the top and bottom

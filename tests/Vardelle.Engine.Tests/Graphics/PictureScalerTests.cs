@@ -30,4 +30,17 @@ public class PictureScalerTests
     {
         Assert.Equal((fitWidth, fitHeight), PictureScaler.FitSize(width, height, maxWidth, maxHeight));
     }
+
+    [Theory]
+    [InlineData(8192, 8192, 1016, 572, 1016, 1016)] // a square picture for a wide holder
+    [InlineData(8192, 8192, 232, 232, 232, 232)]
+    [InlineData(4000, 1000, 232, 232, 928, 232)]   // a wide one is cut at the sides, never short of the height
+    [InlineData(1000, 3000, 300, 500, 300, 900)]
+    [InlineData(1001, 1000, 10, 10, 11, 10)]       // rounded up: the holder is always covered
+    [InlineData(640, 480, 1080, 1920, 640, 480)]   // never enlarged
+    [InlineData(640, 480, 0, 0, 640, 480)]         // no size: the full picture
+    public void A_picture_is_scaled_just_far_enough_to_cover_the_holder(int width, int height, int coverWidth, int coverHeight, int w, int h)
+    {
+        Assert.Equal((w, h), PictureScaler.CoverSize(width, height, coverWidth, coverHeight));
+    }
 }

@@ -60,6 +60,8 @@ public sealed class PictureDownloadTests
         { "refused", PictureDownloadFailure.Transfer, null },
         { "html", PictureDownloadFailure.Picture, "Not a PNG or JPEG picture." },
         { "cut short", PictureDownloadFailure.Picture, null },
+        // Refused from its header alone: its data holds one pixel.
+        { "over budget", PictureDownloadFailure.Picture, "The picture is too large (5000x5000, at most 16777216 pixels)." },
     };
 
     [Theory]
@@ -72,6 +74,7 @@ public sealed class PictureDownloadTests
             "500" => Serve(500, WidePng),
             "html" => Serve(200, "<html>no picture</html>"u8.ToArray(), "text/html"),
             "cut short" => Serve(200, WidePng[..(WidePng.Length / 2)]),
+            "over budget" => Serve(200, Graphics.FlatPng.Claiming(5000, 5000)),
             _ => null,
         };
         var url = server?.Url("/p.png") ?? $"http://127.0.0.1:{LoopbackServer.UnusedPort()}/p.png";
@@ -113,6 +116,23 @@ public sealed class PictureDownloadTests
         var request = Assert.Single(server.Requests);
         Assert.Equal(("GET", "/wide.png"), (request.Method, request.Target));
         Assert.DoesNotContain(request.Headers.Keys, k => k is "Token" or "Device-Id" or "Cookie");
+    }
+
+    [Theory]
+    [InlineData(100, 100, 200, 100, true)]
+    [InlineData(100, 20, 100, 50, true)]
+    [InlineData(40, 40, 80, 40, true)]
+    [InlineData(1000, 1000, 400, 200, false)] // never enlarged
+    [InlineData(0, 0, 400, 200, false)]       // no size: the full picture
+    public void A_covering_picture_is_scaled_down_no_further_than_covers_the_size(int width, int height, int w, int h, bool reduced)
+    {
+        using var server = Serve(200, WidePng);
+        using var run = new Waiting(new PictureDownload(server.Url("/wide.png"), width, height) { Cover = true }).Finish();
+
+        var picture = run.Download.Picture!;
+        Assert.Equal((w, h), (picture.Width, picture.Height));
+        Assert.Equal(reduced, run.Download.Reduced);
+        Assert.False(picture.Readable);
     }
 
     [Fact]
