@@ -146,4 +146,17 @@ public class LargeAnswerTests
         Assert.Equal(42, got!.Count);
         Assert.NotSame(before, got);
     }
+
+    public static TheoryData<string, string> Previews => new()
+    {
+        { "A short mail.", "A short mail." },
+        { new string('a', 5000), new string('a', MessageItem.PreviewLength) },
+        // The horse would be cut in half at the limit: the preview stops before it.
+        { new string('a', MessageItem.PreviewLength - 1) + "🐎" + new string('b', 10), new string('a', MessageItem.PreviewLength - 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Previews))]
+    public void A_mailbox_row_lays_out_only_the_start_of_a_long_text(string text, string preview) =>
+        Assert.Equal(preview, MessageItem.Start(text));
 }

@@ -216,22 +216,22 @@ public class APIManager : Component, IInjectable
         where T_Response : APIResponse, new()
         => CoExchange(BuildExchange(url, req, method, extraHeaders, ReadArray<T_Response>), type => onError(type, null), (read, _) =>
         {
-            var answer = (Answer<T_Response[], string?>)read!;
-            if (answer.Error != ErrorType.None) onError(answer.Error, answer.Prepared);
+            var answer = (Answer<T_Response[], object?>)read!;
+            if (answer.Error != ErrorType.None) onError(answer.Error, answer.Text);
             else onComplete(answer.Record!);
         });
 
     /// <summary>The array answer judged, on the I/O task: the elements, or the error with the text it carries.</summary>
-    private static Answer<T_Response[], string?> ReadArray<T_Response>(byte[] bytes)
+    private static Answer<T_Response[], object?> ReadArray<T_Response>(byte[] bytes)
         where T_Response : APIResponse, new()
     {
         var body = Encoding.UTF8.GetString(bytes);
-        if (!LooksLikeJson(body)) return new(ErrorType.JSON, null, body);
+        if (!LooksLikeJson(body)) return new(ErrorType.JSON, null, Text: body);
         var wrapped = "{\"data\":" + body + "}";
         // An array request learns of a backend error only this way.
-        if (wrapped.Contains("\"error_code\"", StringComparison.Ordinal)) return new(ErrorType.JSON, null, wrapped);
+        if (wrapped.Contains("\"error_code\"", StringComparison.Ordinal)) return new(ErrorType.JSON, null, Text: wrapped);
         var read = WireJson.TryDeserialize<ResponseDummyArray<T_Response>>(wrapped);
-        return read?.data == null ? new(ErrorType.JSON, null, wrapped) : new(ErrorType.None, read.data);
+        return read?.data == null ? new(ErrorType.JSON, null, Text: wrapped) : new(ErrorType.None, read.data);
     }
 
     private IEnumerator CoRequestHead(string url, Action<Dictionary<string, string>> onComplete, Action<ErrorType> onError)
@@ -245,8 +245,11 @@ public class APIManager : Component, IInjectable
 
     private static bool LooksLikeJson(string body) => body.StartsWith('{') || body.StartsWith('[');
 
-    /// <summary>What an answer's reader hands the frame loop: the error (None for a success), the record, and what was prepared from it.</summary>
-    private sealed record Answer<T_Record, T_Prepared>(ErrorType Error, T_Record? Record, T_Prepared? Prepared = default);
+    /// <summary>
+    /// What an answer's reader hands the frame loop: the error (None for a success), the record, what was
+    /// prepared from it, and the text an array error carries.
+    /// </summary>
+    private sealed record Answer<T_Record, T_Prepared>(ErrorType Error, T_Record? Record, T_Prepared? Prepared = default, string? Text = null);
 
     private sealed class Outcome
     {
