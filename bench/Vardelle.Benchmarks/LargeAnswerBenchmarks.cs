@@ -15,7 +15,8 @@ namespace Vardelle.Benchmarks;
 /// more mail of a 50 MB text, and with 100,000 mails (both with the answer limit raised above them to 64 MiB;
 /// the 50 MB one also at the default limit, which refuses it), and the friends list opened with 200,000
 /// friends (12 MB, under the default). The server's database is seeded directly.
-/// Each round opens the screen and steps until its list is shown; every frame's main-thread time is recorded.
+/// Each round opens the screen and steps until its list is shown; every frame's main-thread time is recorded,
+/// and the rounds' longest frames are printed at the end (the table's times are whole rounds).
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 8)]
 [MedianColumn, MaxColumn]
@@ -67,7 +68,7 @@ public class LargeAnswerBenchmarks
         UserManager.LoginResult? result = null;
         DependencyManager.Instance.Get<UserManager>()!.LogIn("rider@example.com", "demo", (r, _) => result = r);
         RunUntil(() => result != null && !mail.IsLoading && views.Views().Count == 1 && !views.IsAnimating);
-        Console.WriteLine($"// {Answer}: signed in, {mail.Items?.Count ?? 0} mails held, limit {core.appSettings.maxAnswerBytes} bytes");
+        Console.WriteLine($"// {Answer}: signed in, answer limit {core.appSettings.maxAnswerBytes} bytes");
     }
 
     private void Seed(string database)
