@@ -9,7 +9,8 @@ namespace vardelle;
 
 /// <summary>
 /// The only way to the backend: one typed record in, one HTTP exchange, one typed record out, and
-/// exactly one of two callbacks. Raises the general error when the connection is lost.
+/// exactly one of two callbacks. Raises the general error when the connection is lost. Answers are read
+/// and parsed off the frame loop; the callbacks get the finished records on it.
 /// </summary>
 public class APIManager : Component, IInjectable
 {
@@ -19,6 +20,8 @@ public class APIManager : Component, IInjectable
     public const float TimeoutDelay = 10;
 
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> queryFields = new();
+
+    [Inject] private Core core = null!;
 
     private Action<ErrorType>? onGeneralError;
 
@@ -43,7 +46,19 @@ public class APIManager : Component, IInjectable
         Action<ErrorType, T_Response?> onError, string method = Post, IReadOnlyDictionary<string, string>? extraHeaders = null)
         where T_Request : APIRequest
         where T_Response : APIResponse, new()
-        => StartRoutine(CoRequest(url, req, onComplete, onError, method, extraHeaders));
+        => StartRoutine(CoRequest<T_Response, object?>(url, req, null, (r, _) => onComplete(r), onError, method, extraHeaders));
+
+    /// <summary>
+    /// As <see cref="Request{T_Request,T_Response}"/>, and a successful record is also handed to
+    /// <paramref name="prepare"/> off the frame loop (the models a large answer becomes, sorted); onComplete gets both.
+    /// prepare must not touch the scene or state the frame loop changes.
+    /// </summary>
+    public RoutineHandle Request<T_Request, T_Response, T_Prepared>(string url, T_Request req, Func<T_Response, T_Prepared> prepare,
+        Action<T_Response, T_Prepared> onComplete, Action<ErrorType, T_Response?> onError, string method = Post,
+        IReadOnlyDictionary<string, string>? extraHeaders = null)
+        where T_Request : APIRequest
+        where T_Response : APIResponse, new()
+        => StartRoutine(CoRequest(url, req, prepare, onComplete, onError, method, extraHeaders));
 
     public RoutineHandle RequestArray<T_Request, T_Response>(string url, T_Request req, Action<T_Response[]> onComplete,
         Action<ErrorType, string?> onError, string method = Post, IReadOnlyDictionary<string, string>? extraHeaders = null)
@@ -74,10 +89,11 @@ public class APIManager : Component, IInjectable
             .Where(f => f.FieldType == typeof(int) || f.FieldType == typeof(string))
             .ToArray();
 
-    private HttpExchange BuildExchange(string url, object req, string method, IReadOnlyDictionary<string, string>? extraHeaders)
+    private HttpExchange BuildExchange(string url, object req, string method, IReadOnlyDictionary<string, string>? extraHeaders,
+        Func<byte[], object?> reader)
     {
         if (method == Get) url += ExtractGetParameters(req);
-        var exchange = new HttpExchange(method, url);
+        var exchange = new HttpExchange(method, url) { MaxBodyBytes = core.AppSettings.MaxAnswerBytes };
         if (method == Post)
         {
             exchange.SetHeader("Content-Type", "application/json");
@@ -86,6 +102,7 @@ public class APIManager : Component, IInjectable
         SetIdentity(exchange);
         if (extraHeaders != null)
             foreach (var (name, value) in extraHeaders) exchange.SetHeader(name, value);
+        exchange.ReadBodyWith(reader);
         return exchange;
     }
 
@@ -117,7 +134,8 @@ public class APIManager : Component, IInjectable
 
     /// <summary>
     /// The first check of every result: a time-out or a failed transport gives the error type, and
-    /// whether the connection counts as lost (no status at all, or the deadline passed).
+    /// whether the connection counts as lost (no status at all, or the deadline passed). An answer
+    /// refused for its size failed after its status: <see cref="ErrorType.Http"/>.
     /// </summary>
     private static bool Failed(HttpExchange exchange, Outcome outcome, out ErrorType type, out bool lost)
     {
@@ -138,72 +156,83 @@ public class APIManager : Component, IInjectable
 
     /// <summary>
     /// One exchange from send to release: a failure goes to onFailure (then the general error when the
-    /// connection was lost), a completed answer to onCompleted, always after the exchange is released.
+    /// connection was lost), a completed answer (what the reader made of it, and the headers) to
+    /// onCompleted, always after the exchange is released.
     /// </summary>
-    private IEnumerator CoExchange(HttpExchange exchange, Action<ErrorType> onFailure, Action<byte[], IReadOnlyDictionary<string, string>> onCompleted)
+    private IEnumerator CoExchange(HttpExchange exchange, Action<ErrorType> onFailure, Action<object?, IReadOnlyDictionary<string, string>> onCompleted)
     {
         var outcome = new Outcome();
-        byte[] body;
+        object? read;
         IReadOnlyDictionary<string, string> headers;
         try
         {
             yield return CoAwait(exchange, outcome);
             if (Failed(exchange, outcome, out var type, out var lost))
             {
+                if (exchange.RefusedBodyLength >= 0)
+                    Log.Warning($"Refused the answer from {exchange.Url}: at least {exchange.RefusedBodyLength} bytes, " +
+                        $"more than the {exchange.MaxBodyBytes} allowed (maxAnswerBytes).");
                 exchange.Dispose();
                 ReportFailure(() => onFailure(type), lost);
                 yield break;
             }
-            body = exchange.Body;
+            read = exchange.ReadResult;
             headers = exchange.ResponseHeaders;
         }
         finally
         {
             exchange.Dispose();
         }
-        onCompleted(body, headers);
+        onCompleted(read, headers);
     }
 
-    private IEnumerator CoRequest<T_Response>(string url, object req, Action<T_Response> onComplete,
-        Action<ErrorType, T_Response?> onError, string method, IReadOnlyDictionary<string, string>? extraHeaders)
+    private IEnumerator CoRequest<T_Response, T_Prepared>(string url, object req, Func<T_Response, T_Prepared>? prepare,
+        Action<T_Response, T_Prepared> onComplete, Action<ErrorType, T_Response?> onError, string method,
+        IReadOnlyDictionary<string, string>? extraHeaders)
         where T_Response : APIResponse, new()
-        => CoExchange(BuildExchange(url, req, method, extraHeaders), type => onError(type, null), (bytes, _) =>
+        => CoExchange(BuildExchange(url, req, method, extraHeaders, bytes => ReadObject(bytes, prepare)), type => onError(type, null), (read, _) =>
         {
-            // Read from the UTF-8 bytes as they came: a large answer (a mailbox) is not decoded into a string first.
-            if (bytes.Length == 0 || (bytes[0] != '{' && bytes[0] != '['))
-            {
-                onError(ErrorType.JSON, null);
-                return;
-            }
-            // Malformed UTF-8 is read as before, with replacement characters, rather than refused.
-            var response = WireJson.TryDeserialize<T_Response>(bytes) ?? WireJson.TryDeserialize<T_Response>(Encoding.UTF8.GetString(bytes));
-            if (response == null) onError(ErrorType.JSON, null);
-            else if (!response.success && response.status != 0) onError(ErrorType.Status, response);
-            else onComplete(response);
+            var answer = (Answer<T_Response, T_Prepared>)read!;
+            if (answer.Error != ErrorType.None) onError(answer.Error, answer.Record);
+            else onComplete(answer.Record!, answer.Prepared!);
         });
+
+    /// <summary>The object answer judged, on the I/O task: the record, or the error it is.</summary>
+    private static Answer<T_Response, T_Prepared> ReadObject<T_Response, T_Prepared>(byte[] bytes, Func<T_Response, T_Prepared>? prepare)
+        where T_Response : APIResponse, new()
+    {
+        // Read from the UTF-8 bytes as they came: a large answer (a mailbox) is not decoded into a string first.
+        if (bytes.Length == 0 || (bytes[0] != '{' && bytes[0] != '['))
+            return new(ErrorType.JSON, null);
+        // Malformed UTF-8 is read as before, with replacement characters, rather than refused.
+        var response = WireJson.TryDeserialize<T_Response>(bytes) ?? WireJson.TryDeserialize<T_Response>(Encoding.UTF8.GetString(bytes));
+        if (response == null) return new(ErrorType.JSON, null);
+        if (!response.success && response.status != 0) return new(ErrorType.Status, response);
+        return new(ErrorType.None, response, prepare != null ? prepare(response) : default);
+    }
 
     private IEnumerator CoRequestArray<T_Response>(string url, object req, Action<T_Response[]> onComplete,
         Action<ErrorType, string?> onError, string method, IReadOnlyDictionary<string, string>? extraHeaders)
         where T_Response : APIResponse, new()
-        => CoExchange(BuildExchange(url, req, method, extraHeaders), type => onError(type, null), (bytes, _) =>
+        => CoExchange(BuildExchange(url, req, method, extraHeaders, ReadArray<T_Response>), type => onError(type, null), (read, _) =>
         {
-            var body = Encoding.UTF8.GetString(bytes);
-            if (!LooksLikeJson(body))
-            {
-                onError(ErrorType.JSON, body);
-                return;
-            }
-            var wrapped = "{\"data\":" + body + "}";
-            // An array request learns of a backend error only this way.
-            if (wrapped.Contains("\"error_code\"", StringComparison.Ordinal))
-            {
-                onError(ErrorType.JSON, wrapped);
-                return;
-            }
-            var read = WireJson.TryDeserialize<ResponseDummyArray<T_Response>>(wrapped);
-            if (read?.data == null) onError(ErrorType.JSON, wrapped);
-            else onComplete(read.data);
+            var answer = (Answer<T_Response[], object?>)read!;
+            if (answer.Error != ErrorType.None) onError(answer.Error, answer.Text);
+            else onComplete(answer.Record!);
         });
+
+    /// <summary>The array answer judged, on the I/O task: the elements, or the error with the text it carries.</summary>
+    private static Answer<T_Response[], object?> ReadArray<T_Response>(byte[] bytes)
+        where T_Response : APIResponse, new()
+    {
+        var body = Encoding.UTF8.GetString(bytes);
+        if (!LooksLikeJson(body)) return new(ErrorType.JSON, null, Text: body);
+        var wrapped = "{\"data\":" + body + "}";
+        // An array request learns of a backend error only this way.
+        if (wrapped.Contains("\"error_code\"", StringComparison.Ordinal)) return new(ErrorType.JSON, null, Text: wrapped);
+        var read = WireJson.TryDeserialize<ResponseDummyArray<T_Response>>(wrapped);
+        return read?.data == null ? new(ErrorType.JSON, null, Text: wrapped) : new(ErrorType.None, read.data);
+    }
 
     private IEnumerator CoRequestHead(string url, Action<Dictionary<string, string>> onComplete, Action<ErrorType> onError)
     {
@@ -215,6 +244,12 @@ public class APIManager : Component, IInjectable
     }
 
     private static bool LooksLikeJson(string body) => body.StartsWith('{') || body.StartsWith('[');
+
+    /// <summary>
+    /// What an answer's reader hands the frame loop: the error (None for a success), the record, what was
+    /// prepared from it, and the text an array error carries.
+    /// </summary>
+    private sealed record Answer<T_Record, T_Prepared>(ErrorType Error, T_Record? Record, T_Prepared? Prepared = default, string? Text = null);
 
     private sealed class Outcome
     {

@@ -12,11 +12,16 @@ public sealed class AppSettings
     public int tcVersionMajor;
     public int legalAge;
     public CountryAgeData[] countrySpecificLegalAge = [];
+    /// <summary>The largest backend answer read, in bytes; a larger one fails its exchange. 0 or less: no limit.</summary>
+    public long maxAnswerBytes = DefaultMaxAnswerBytes;
+
+    public const long DefaultMaxAnswerBytes = 16 * 1024 * 1024;
 
     public int HighFPS => highFPS;
     public int LowFPS => lowFPS;
     public int TcVersionMajor => tcVersionMajor;
     public int LegalAge => legalAge;
+    public long MaxAnswerBytes => maxAnswerBytes;
 
     /// <summary>The legal age for a country code; unknown or empty codes get <see cref="LegalAge"/>.</summary>
     public int CountrySpecificLegalAge(string? countryCode)
@@ -35,6 +40,7 @@ public sealed class AppSettings
         lowFPS = 30,
         tcVersionMajor = 1,
         legalAge = 13,
+        maxAnswerBytes = DefaultMaxAnswerBytes,
         // Ages of digital consent where they are not 13.
         countrySpecificLegalAge =
         [

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Vardelle.Engine;
 
 namespace vardelle;
@@ -52,20 +53,23 @@ public class FriendsManager : Component, IInjectable
         }
         IsLoading = true;
         int asked = session;
-        yield return apiManager.Request<APIRequestFriends, APIResponseFriends>(Urls.GetFriends, new APIRequestFriends(),
-            response => { if (asked == session) friends = BuildList(response.friends); },
+        // The culture is read here; the list is built and sorted off the frame loop, with the answer's parse.
+        var culture = LanguageUtil.UserCultureInfo;
+        yield return apiManager.Request<APIRequestFriends, APIResponseFriends, List<FriendsModel>>(Urls.GetFriends, new APIRequestFriends(),
+            response => BuildList(response.friends, culture),
+            (_, list) => { if (asked == session) friends = list; },
             (_, _) => { });
         IsLoading = false;
         onComplete(friends);
     }
 
-    private static List<FriendsModel> BuildList(APIResponseFriends.FriendModel[]? received)
+    private static List<FriendsModel> BuildList(APIResponseFriends.FriendModel[]? received, CultureInfo culture)
     {
         var list = new List<FriendsModel>(received?.Length ?? 0);
         if (received != null)
             foreach (var record in received)
                 if (record != null) list.Add(new FriendsModel(record));
-        list.Sort(new FriendsSorter(LanguageUtil.UserCultureInfo));
+        list.Sort(new FriendsSorter(culture));
         return list;
     }
 }

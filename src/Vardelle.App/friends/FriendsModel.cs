@@ -7,7 +7,12 @@ public class FriendsModel
 {
     public readonly APIResponseFriends.FriendModel data;
 
-    public FriendsModel(APIResponseFriends.FriendModel data) => this.data = data;
+    public FriendsModel(APIResponseFriends.FriendModel data)
+    {
+        this.data = data;
+        // Found once, where the model is made (off the frame loop for a fetched list): grouping reads it for every friend.
+        Initial = FirstLetter(FirstName);
+    }
 
     public string FirstName => data.first_name ?? "";
 
@@ -17,7 +22,7 @@ public class FriendsModel
     public string FullName => string.Format(CultureInfo.InvariantCulture, "{0} {1}", FirstName, LastName);
 
     /// <summary>The first letter of the first name; empty when there is no first name.</summary>
-    public string Initial => FirstLetter(FirstName);
+    public string Initial { get; }
 
     /// <summary>
     /// A whole character: a letter outside the basic plane, or one written with a combining mark, stays

@@ -32,7 +32,7 @@ public class MessageItem : Component
         this.model = model;
         Set(username, model.SenderName);
         Set(topic, model.Subject);
-        Set(content, OneParagraph(model.Message));
+        Set(content, OneParagraph(Start(model.Message)));
         if (model.HasSentDate)
         {
             var sent = model.SentDate;
@@ -101,6 +101,17 @@ public class MessageItem : Component
     }
 
     private static readonly char[] lineBreaks = ['\n', '\r'];
+
+    /// <summary>A row shows a few lines of the text: more than that is never laid out, however long the mail.</summary>
+    internal const int PreviewLength = 1000;
+
+    internal static string Start(string text)
+    {
+        if (text.Length <= PreviewLength) return text;
+        // Never half of a character written as two units.
+        var cut = char.IsHighSurrogate(text[PreviewLength - 1]) ? PreviewLength - 1 : PreviewLength;
+        return text[..cut];
+    }
 
     private static void Set(Text? label, string value)
     {

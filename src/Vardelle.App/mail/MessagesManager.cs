@@ -104,8 +104,12 @@ public class MessagesManager : Component, IInjectable
             yield break;
         }
         loadingSession = asked;
-        yield return Api.Request<APIRequestMessages, APIResponseMessages>(Urls.GetMessages, new APIRequestMessages(),
-            response => { if (asked == session) items = BuildList(response.messages); },
+        // Dates are read in the device culture: settled here, so the sort off the frame loop only reads it.
+        _ = LanguageUtil.UserCultureInfo;
+        // A mailbox of many thousands is wrapped and sorted off the frame loop, with the answer's parse.
+        yield return Api.Request<APIRequestMessages, APIResponseMessages, List<MessageModel>>(Urls.GetMessages, new APIRequestMessages(),
+            response => BuildList(response.messages),
+            (_, list) => { if (asked == session) items = list; },
             (_, _) => { });
         if (loadingSession == asked) loadingSession = null;
         if (asked != session)

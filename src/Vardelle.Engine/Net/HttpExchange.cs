@@ -14,7 +14,9 @@ public enum HttpExchangeState { NotSent, InFlight, Completed, Failed, Aborted }
 /// the current world). An exchange whose world is gone is dropped. Any HTTP status counts as <see cref="HttpExchangeState.Completed"/>;
 /// <see cref="HttpExchangeState.Failed"/> means the transport failed, before or after the status line.
 /// GET and HEAD follow up to <see cref="MaxRedirects"/> redirects; other methods report the redirect itself.
-/// Each request goes out once: nothing is resent, whatever the method.
+/// Each request goes out once: nothing is resent, whatever the method. A body longer than
+/// <see cref="MaxBodyBytes"/> fails the exchange; a reader set with <see cref="ReadBodyWith"/> turns the
+/// body into its result on the I/O task, so the frame loop only picks up the finished result.
 /// </summary>
 public sealed class HttpExchange : IDisposable
 {
@@ -52,6 +54,7 @@ public sealed class HttpExchange : IDisposable
     private CancellationTokenSource? cancellation;
     private volatile bool abandoned;
     private ExchangeQueue? sender;
+    private Func<byte[], object?>? bodyReader;
 
     // Written by the I/O task, read by the main thread only after the queue hands the exchange over.
     private HttpExchangeState resultState;
@@ -60,6 +63,8 @@ public sealed class HttpExchange : IDisposable
     private byte[] resultBody = [];
     private HttpResponseHeaders? resultHeaders;
     private HttpContentHeaders? resultContentHeaders;
+    private object? resultRead;
+    private long resultTooLarge = -1;
 
     private HttpResponseHeaders? visibleHeaders;
     private HttpContentHeaders? visibleContentHeaders;
@@ -100,6 +105,19 @@ public sealed class HttpExchange : IDisposable
     public string? Error { get; private set; }
     public byte[] Body { get; private set; } = [];
 
+    /// <summary>The longest body accepted, checked on the declared length and while reading; 0 or less: no limit.</summary>
+    public long MaxBodyBytes { get; set; }
+
+    /// <summary>
+    /// When the body went over <see cref="MaxBodyBytes"/>: its declared length, or the bytes read when the
+    /// limit was passed (an answer without a length); -1 otherwise. Such an exchange is
+    /// <see cref="HttpExchangeState.Failed"/> with its status.
+    /// </summary>
+    public long RefusedBodyLength { get; private set; } = -1;
+
+    /// <summary>What the reader made of the body (see <see cref="ReadBodyWith"/>); null without one.</summary>
+    public object? ReadResult { get; private set; }
+
     /// <summary>Response headers and content headers, keys case-insensitive, repeated headers joined by ", ".</summary>
     public IReadOnlyDictionary<string, string> ResponseHeaders => headerMap ??= BuildHeaderMap();
 
@@ -122,6 +140,18 @@ public sealed class HttpExchange : IDisposable
         ArgumentNullException.ThrowIfNull(body);
         RequireNotSent();
         requestBody = body;
+    }
+
+    /// <summary>
+    /// Turns a completed answer's body (empty for HEAD, 204 and 304) into <see cref="ReadResult"/> on the I/O
+    /// task, off the frame loop; <see cref="Body"/> then stays empty. The reader must not touch the scene.
+    /// An exception from it fails the exchange.
+    /// </summary>
+    public void ReadBodyWith(Func<byte[], object?> reader)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        RequireNotSent();
+        bodyReader = reader;
     }
 
     public void Send()
@@ -158,6 +188,7 @@ public sealed class HttpExchange : IDisposable
     {
         Abort();
         Body = [];
+        ReadResult = null;
         requestBody = null;
         requestHeaders = null;
         visibleHeaders = null;
@@ -182,6 +213,8 @@ public sealed class HttpExchange : IDisposable
         TransportFailed = resultState == HttpExchangeState.Failed;
         Error = resultError;
         Body = resultBody;
+        ReadResult = resultRead;
+        RefusedBodyLength = resultTooLarge;
         visibleHeaders = resultHeaders;
         visibleContentHeaders = resultContentHeaders;
         headerMap = null;
@@ -191,6 +224,7 @@ public sealed class HttpExchange : IDisposable
     internal void DropResult()
     {
         resultBody = [];
+        resultRead = null;
         resultHeaders = null;
         resultContentHeaders = null;
     }
@@ -222,9 +256,19 @@ public sealed class HttpExchange : IDisposable
                     }
                     resultHeaders = response.Headers;
                     resultContentHeaders = response.Content.Headers;
-                    resultBody = method == HttpMethod.Head || resultStatus is 204 or 304
-                        ? []
-                        : await ReadBodyAsync(response.Content, token).ConfigureAwait(false);
+                    var body = method == HttpMethod.Head || resultStatus is 204 or 304
+                        ? new ReadBody([], -1)
+                        : await ReadBodyAsync(response.Content, MaxBodyBytes, token).ConfigureAwait(false);
+                    if (body.Refused >= 0)
+                    {
+                        // Disposing the unread answer closes its connection: the rest is never downloaded.
+                        resultTooLarge = body.Refused;
+                        resultState = HttpExchangeState.Failed;
+                        resultError = $"The answer is larger than {MaxBodyBytes} bytes ({body.Refused} bytes).";
+                        return;
+                    }
+                    if (bodyReader != null) resultRead = bodyReader(body.Bytes);
+                    else resultBody = body.Bytes;
                     resultState = HttpExchangeState.Completed;
                     return;
                 }
@@ -275,14 +319,18 @@ public sealed class HttpExchange : IDisposable
         return next;
     }
 
-    private static async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken token)
+    /// <summary>The whole body, or (Refused ≥ 0) the length that passed the limit, without reading further.</summary>
+    private readonly record struct ReadBody(byte[] Bytes, long Refused);
+
+    private static async Task<ReadBody> ReadBodyAsync(HttpContent content, long limit, CancellationToken token)
     {
+        var length = content.Headers.ContentLength;
+        if (limit > 0 && length > limit) return new ReadBody([], length.Value);
         var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         await using (stream.ConfigureAwait(false))
         {
-            // Trust a declared length for the allocation only up to a size a short answer really has.
-            var length = content.Headers.ContentLength;
-            if (length > 0 && length <= ExactAllocationLimit)
+            // Trust a declared length for the allocation only up to a size a short answer really has, or the limit.
+            if (length > 0 && length <= Math.Max(ExactAllocationLimit, limit))
             {
                 var exact = new byte[length.Value];
                 var read = 0;
@@ -290,7 +338,7 @@ public sealed class HttpExchange : IDisposable
                 while (read < exact.Length && (n = await stream.ReadAsync(exact.AsMemory(read), token).ConfigureAwait(false)) > 0)
                     read += n;
                 // A body cut short is reported by the handler as an error, so this is the whole body.
-                return read == exact.Length ? exact : exact[..read];
+                return new ReadBody(read == exact.Length ? exact : exact[..read], -1);
             }
 
             var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
@@ -301,13 +349,14 @@ public sealed class HttpExchange : IDisposable
                 while ((n = await stream.ReadAsync(buffer.AsMemory(used), token).ConfigureAwait(false)) > 0)
                 {
                     used += n;
+                    if (limit > 0 && used > limit) return new ReadBody([], used);
                     if (used < buffer.Length) continue;
                     var bigger = ArrayPool<byte>.Shared.Rent(buffer.Length * 2);
                     buffer.AsSpan(0, used).CopyTo(bigger);
                     ArrayPool<byte>.Shared.Return(buffer);
                     buffer = bigger;
                 }
-                return used == 0 ? [] : buffer.AsSpan(0, used).ToArray();
+                return new ReadBody(used == 0 ? [] : buffer.AsSpan(0, used).ToArray(), -1);
             }
             finally
             {

@@ -373,4 +373,71 @@ public sealed class HttpExchangeTests
         Assert.Equal(HttpExchangeState.Completed, exchange.State);
         Assert.Equal("read until close", Encoding.UTF8.GetString(exchange.Body));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABodyOverTheLimitFailsAfterItsStatusWithoutBeingReadWhole(bool declaredLength)
+    {
+        var body = new byte[400_000];
+        using var server = new LoopbackServer(async (_, s) =>
+        {
+            try
+            {
+                if (declaredLength)
+                {
+                    await LoopbackServer.Respond(s, 200, body);
+                    return;
+                }
+                await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\nTransfer-Encoding: chunked\r\n\r\n"));
+                for (int i = 0; i < body.Length; i += 10_000)
+                {
+                    await s.WriteAsync(Encoding.ASCII.GetBytes("2710\r\n"));
+                    await s.WriteAsync(body.AsMemory(i, 10_000));
+                    await s.WriteAsync("\r\n"u8.ToArray());
+                }
+                await s.WriteAsync("0\r\n\r\n"u8.ToArray());
+            }
+            catch (IOException)
+            {
+                // The client stopped reading and closed: what it refused is never sent.
+            }
+        });
+        bool read = false;
+        var exchange = new HttpExchange("GET", server.Url()) { MaxBodyBytes = 50_000 };
+        exchange.ReadBodyWith(_ => read = true);
+        using var _ = SendAndWait(exchange);
+
+        Assert.Equal(HttpExchangeState.Failed, exchange.State);
+        Assert.True(exchange.TransportFailed);
+        Assert.Equal(200, exchange.StatusCode);
+        Assert.False(read);
+        Assert.Empty(exchange.Body);
+        if (declaredLength) Assert.Equal(body.Length, exchange.RefusedBodyLength);
+        else Assert.InRange(exchange.RefusedBodyLength, 50_001, body.Length - 1);
+        Assert.Contains("larger than 50000 bytes", exchange.Error);
+    }
+
+    [Fact]
+    public void A_reader_turns_the_body_into_its_result_off_the_pumping_thread_and_a_throwing_one_fails_the_exchange()
+    {
+        using var server = new LoopbackServer((r, s) => LoopbackServer.Respond(s, 200, r.Target == "/bad" ? "bad" : "good"));
+        var pumping = Environment.CurrentManagedThreadId;
+        int readOn = pumping;
+        var good = new HttpExchange("GET", server.Url("/good"));
+        good.ReadBodyWith(bytes => { readOn = Environment.CurrentManagedThreadId; return Encoding.UTF8.GetString(bytes).ToUpperInvariant(); });
+        var bad = new HttpExchange("GET", server.Url("/bad"));
+        bad.ReadBodyWith(_ => throw new FormatException("not what the reader wants"));
+        using var g = SendAndWait(good);
+        using var b = SendAndWait(bad);
+
+        Assert.Equal(HttpExchangeState.Completed, good.State);
+        Assert.Equal("GOOD", good.ReadResult);
+        Assert.Empty(good.Body);
+        Assert.NotEqual(pumping, readOn);
+        Assert.Equal(HttpExchangeState.Failed, bad.State);
+        Assert.Equal(200, bad.StatusCode);
+        Assert.Null(bad.ReadResult);
+        Assert.Contains("not what the reader wants", bad.Error);
+    }
 }
