@@ -147,7 +147,7 @@ public class NewsScreenTests(LiveServer server) : IClassFixture<LiveServer>
             Assert.True(picture.Width <= MathF.Ceiling(holder.Width) + 1 || picture.Height <= MathF.Ceiling(holder.Height) + 1, $"{picture.Width}x{picture.Height} for {holder}");
             Assert.Equal(1.5, (double)picture.Width / picture.Height, 0.01);
             // Still shown at the holder's size in the layout.
-            Assert.Equal(Math.Max(row.ImageRect.X / 1.5f, row.ImageRect.Y), row.picture.Rect.SizeDelta.Y, 0.5f);
+            Assert.Equal(Math.Max(row.ImageRect.X * picture.Height / picture.Width, row.ImageRect.Y), row.picture.Rect.SizeDelta.Y, 0.5f);
         }
     }
 
