@@ -44,6 +44,8 @@ internal sealed partial class ChromiumPageSession : IPageSession
     private long lastGesture; // main thread: when the user last lifted a finger or pressed a key, 0 once used
     // HTML just served, until the history names the entry that shows it.
     private (string Html, string Url)? servedHtml;
+    // Worker thread: the HTML last given to LoadHtml, shown again when the browser is started again.
+    private (string Html, Uri? Base)? lastHtml;
 
     public ChromiumPageSession(ChromiumPageEngine engine, PageViewport viewport)
     {
@@ -57,6 +59,7 @@ internal sealed partial class ChromiumPageSession : IPageSession
     public event Action<string>? MessageFromPage;
 
     public Picture? Frame { get; private set; }
+    public PageOutage? Outage { get; private set; }
     public string CurrentUrl { get; private set; } = "";
     public bool CanGoBack => canGoBack;
 
@@ -91,6 +94,8 @@ internal sealed partial class ChromiumPageSession : IPageSession
         {
             if (Frame != null && Frame.Width == frame.Width && Frame.Height == frame.Height) Frame.SetPixels(frame.Pixels);
             else Frame = Picture.FromRgba(frame.Width, frame.Height, frame.Pixels, readable: false);
+            // Frames come only once a document has painted: the page shows again.
+            if (documentPainted) Outage = null;
         }
     }
 
@@ -132,6 +137,7 @@ internal sealed partial class ChromiumPageSession : IPageSession
         Command(() =>
         {
             if (!Attach()) return;
+            lastHtml = null;
             NavigateTo(address.AbsoluteUri);
         });
     }
@@ -154,21 +160,28 @@ internal sealed partial class ChromiumPageSession : IPageSession
         Command(() =>
         {
             if (!Attach()) return;
-            if (address == null)
-            {
-                // No base: the document stands alone on a blank page.
-                NavigateTo("about:blank");
-                var tree = Call("Page.getFrameTree");
-                var frameId = tree.GetProperty("frameTree").GetProperty("frame").GetProperty("id").GetString();
-                Call("Page.setDocumentContent", Params(("frameId", frameId), ("html", html)));
-                return;
-            }
-            // The browser asks for the base address and gets the HTML: the document then has the base's
-            // origin, and its relative addresses resolve against it.
-            var document = new UriBuilder(address) { Fragment = "" }.Uri.AbsoluteUri;
-            ServeHtmlOnce(html, document);
-            NavigateTo(address.AbsoluteUri);
+            ShowHtml(html, address);
         });
+    }
+
+    /// <summary>On the worker, with the page attached.</summary>
+    private void ShowHtml(string html, Uri? address)
+    {
+        lastHtml = (html, address);
+        if (address == null)
+        {
+            // No base: the document stands alone on a blank page.
+            NavigateTo("about:blank");
+            var tree = Call("Page.getFrameTree");
+            var frameId = tree.GetProperty("frameTree").GetProperty("frame").GetProperty("id").GetString();
+            Call("Page.setDocumentContent", Params(("frameId", frameId), ("html", html)));
+            return;
+        }
+        // The browser asks for the base address and gets the HTML: the document then has the base's
+        // origin, and its relative addresses resolve against it.
+        var document = new UriBuilder(address) { Fragment = "" }.Uri.AbsoluteUri;
+        ServeHtmlOnce(html, document);
+        NavigateTo(address.AbsoluteUri);
     }
 
     /// <summary>The next request for the document's address gets the HTML; any other load in the page disarms it.</summary>
@@ -217,6 +230,50 @@ internal sealed partial class ChromiumPageSession : IPageSession
                 return;
             }
         });
+    }
+
+    /// <summary>
+    /// The browser ended under the page (on any thread): the page says so until the browser, started
+    /// again, shows what it showed, or (when it is not to start again now) until the next load.
+    /// </summary>
+    internal void OnBrowserEnded(bool again)
+    {
+        if (closed) return;
+        documentPainted = false;
+        if (!again)
+        {
+            delivered.Enqueue(() => StandDown(new PageOutage("The browser stopped.", false)));
+            return;
+        }
+        delivered.Enqueue(() => StandDown(new PageOutage("The browser stopped; it is started again and the page loads again.", true)));
+        Command(Recover);
+    }
+
+    /// <summary>On the worker: the page again in a browser started again, at the address it showed.</summary>
+    private void Recover()
+    {
+        if (Attached) return;
+        string shown;
+        lock (gate) shown = mainUrl;
+        if (!Attach())
+        {
+            delivered.Enqueue(() => StandDown(new PageOutage("The browser could not be started again.", false)));
+            return;
+        }
+        var html = lastHtml;
+        // A link followed from the app's HTML is shown at its own address; the HTML itself is given again.
+        if (Uri.TryCreate(shown, UriKind.Absolute, out var address) && IsWeb(address)
+            && !(html is { Base: { } b } && address.AbsoluteUri.StartsWith(new UriBuilder(b) { Fragment = "" }.Uri.AbsoluteUri, StringComparison.Ordinal)))
+            NavigateTo(address.AbsoluteUri);
+        else if (html is { } page) ShowHtml(page.Html, page.Base);
+    }
+
+    /// <summary>On the main thread: the page's picture goes and the outage stands until a frame comes.</summary>
+    private void StandDown(PageOutage outage)
+    {
+        frames.TakeNewest();
+        Frame = null;
+        Outage = outage;
     }
 
     /// <summary>Crashes the page's renderer, as a fault in the browser would (for tests).</summary>
