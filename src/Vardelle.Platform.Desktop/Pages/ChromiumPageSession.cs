@@ -41,6 +41,7 @@ internal sealed partial class ChromiumPageSession : IPageSession
     private (string Html, string Url)? pendingHtml;
     private (double X, double Y)? pendingMove;
     private bool fingerDown; // main thread
+    private bool outageFramed; // main thread: a frame of a page came since the outage
     private long lastGesture; // main thread: when the user last lifted a finger or pressed a key, 0 once used
     // HTML just served, until the history names the entry that shows it.
     private (string Html, string Url)? servedHtml;
@@ -84,6 +85,8 @@ internal sealed partial class ChromiumPageSession : IPageSession
 
     public void Pump()
     {
+        // An outage stands for one pump at least, so the view says so even when the page is back at once.
+        var standing = Outage;
         while (delivered.TryDequeue(out var action))
         {
             try { action(); }
@@ -95,8 +98,9 @@ internal sealed partial class ChromiumPageSession : IPageSession
             if (Frame != null && Frame.Width == frame.Width && Frame.Height == frame.Height) Frame.SetPixels(frame.Pixels);
             else Frame = Picture.FromRgba(frame.Width, frame.Height, frame.Pixels, readable: false);
             // Frames come only once a document has painted: the page shows again.
-            if (documentPainted) Outage = null;
+            if (Outage != null && documentPainted) outageFramed = true;
         }
+        if (standing != null && Outage == standing && outageFramed) Outage = null;
     }
 
     public void Resize(PageViewport size)
@@ -271,9 +275,9 @@ internal sealed partial class ChromiumPageSession : IPageSession
     /// <summary>On the main thread: the page's picture goes and the outage stands until a frame comes.</summary>
     private void StandDown(PageOutage outage)
     {
-        frames.TakeNewest();
         Frame = null;
         Outage = outage;
+        outageFramed = false;
     }
 
     /// <summary>Crashes the page's renderer, as a fault in the browser would (for tests).</summary>
