@@ -71,6 +71,7 @@ internal sealed partial class ChromiumPageSession
                 break;
             case "Inspector.targetCrashed":
                 documentPainted = false;
+                crashed = true;
                 var why = engine.StoppedForMemoryJustNow
                     ? "The page took more memory than a page may and was stopped."
                     : "The page stopped working.";

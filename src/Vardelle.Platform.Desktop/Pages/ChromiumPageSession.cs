@@ -33,6 +33,7 @@ internal sealed partial class ChromiumPageSession : IPageSession
     private volatile bool visible = true;
     private volatile bool closed;
     private volatile bool documentPainted;
+    private volatile bool crashed;
     private volatile string? mainLoaderId;
     private PageViewport viewport;
     private string? mainFrameId;
@@ -328,8 +329,15 @@ internal sealed partial class ChromiumPageSession : IPageSession
             Fail($"The browser could not be started: {e.Message}");
             return false;
         }
-        if (sessionId != null && current == generation) return true;
+        if (sessionId != null && current == generation && !crashed) return true;
         if (sessionId != null) engine.Unregister(sessionId);
+        // A crashed page is replaced by a new one, set up afresh, rather than revived.
+        if (sessionId != null && current == generation)
+        {
+            engine.Forget(targetId);
+            running.Post("Target.closeTarget", Params(("targetId", targetId)));
+        }
+        crashed = false;
         sessionId = null;
         pipe = running;
         targetId = engine.CreatePage(running);

@@ -40,7 +40,9 @@ public sealed class PageOutageTests : IAsyncLifetime
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed > Bound) throw new TimeoutException($"Waited {Bound.TotalSeconds} s for {what}.");
+            if (clock.Elapsed > Bound)
+                throw new TimeoutException($"Waited {Bound.TotalSeconds} s for {what}: outage {session.Outage}, "
+                    + $"address {session.CurrentUrl}, frame {(session.Frame is { } f ? PixelAt(f, 270, 940).ToString() : "none")}.");
             session.Pump();
             probe?.Invoke();
             Thread.Sleep(5);
