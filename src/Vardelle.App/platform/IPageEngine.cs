@@ -7,6 +7,10 @@ public readonly record struct PageViewport(int Width, int Height, float DeviceSc
 
 public enum PagePointer { Down, Move, Up }
 
+/// <summary>Why a page is not shown for now: a text for the user, and whether the page comes back by
+/// itself (the browser ended and is started again) or only with the next load (the page was stopped).</summary>
+public sealed record PageOutage(string Reason, bool Recovering);
+
 /// <summary>
 /// The platform's browser engine as the app sees it. A session is one page shown in a rectangle of
 /// the app's screen; the engine starts what it needs on the first <see cref="Open"/>.
@@ -40,6 +44,10 @@ public interface IPageSession : IDisposable
     /// <summary>The newest frame of the page, at the viewport's pixel size; null before the first.
     /// The same picture is updated in place (its version grows) as new frames arrive.</summary>
     Picture? Frame { get; }
+
+    /// <summary>Set while the page cannot be shown (it was stopped, or its browser is being started again);
+    /// null again once a frame of a page arrives.</summary>
+    PageOutage? Outage => null;
 
     /// <summary>The address of the page shown now; empty before the first load.</summary>
     string CurrentUrl { get; }

@@ -11,7 +11,7 @@ namespace vardelle;
 /// the phone. While visible it takes taps, drags, the wheel, keys and typed text. Without an engine it
 /// shows a notice in its rectangle with a button that opens the address in the system browser.
 /// </summary>
-public sealed class PageView : Graphic, IPressHandler, IReleaseHandler, IDragStartHandler, IDragHandler, IWheelHandler
+public sealed partial class PageView : Graphic, IPressHandler, IReleaseHandler, IDragStartHandler, IDragHandler, IWheelHandler
 {
     // The density at which one page pixel is one device-independent pixel.
     private const float BaseDpi = 160;
@@ -143,6 +143,7 @@ public sealed class PageView : Graphic, IPressHandler, IReleaseHandler, IDragSta
     {
         if (session == null) return;
         session.Pump();
+        ShowOutage();
         if (loadingIcon is { ActiveSelf: true } && session.Frame != null) loadingIcon.SetActive(false);
         ResizeToRect();
         if (visible) ForwardKeyboard();

@@ -10,8 +10,9 @@ namespace Vardelle.Platform.Desktop.Pages;
 /// <summary>
 /// Pages through a headless Chromium, started on the first <see cref="Open"/> and driven over its
 /// DevTools pipe. One worker thread carries out every session's commands in order; it also starts the
-/// browser, so the browser's parent-death signal lasts as long as the engine. A browser that died is
-/// started again on the next open or load.
+/// browser, so the browser's parent-death signal lasts as long as the engine. A browser that dies is
+/// started again at once and its pages load again what they showed. A page's memory is capped: past
+/// the cap its renderer is stopped and the page says so.
 /// </summary>
 public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
 {
@@ -33,6 +34,14 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
     // Windows a page opened, by the session that holds them, until they are closed.
     private readonly ConcurrentDictionary<string, string> closingWindows = new();
     private bool creating;
+    private readonly RendererMemoryGuard? memoryGuard;
+    private readonly List<long> unexpectedEnds = new();
+    private const int RestartsAMinute = 3;
+
+    /// <summary>The script heap a page may grow to, in MB (the browser's own limit).</summary>
+    public const int ScriptHeapMegabytes = 512;
+    /// <summary>The resident memory a page's renderer may take, in MB, past which it is stopped.</summary>
+    public const int RendererMegabytes = 1024;
 
     /// <param name="dataFolder">The app's data folder; the browser's profile lives in its "browser" folder.</param>
     /// <param name="opener">Hands an address of another scheme (mailto and the like) to the system.</param>
@@ -45,7 +54,12 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
         Unavailable = executable == null
             ? $"Web pages need the browser of the package \"{BrowserLocator.PackageName}\", which is not installed."
             : null;
+        if (executable != null) memoryGuard = new RendererMemoryGuard(() => BrowserProcessId, RendererMegabytes * 1024L * 1024);
     }
+
+    /// <summary>Whether the memory guard stopped a renderer a moment ago (a crash that follows is its doing).</summary>
+    internal bool StoppedForMemoryJustNow =>
+        memoryGuard is { LastStop: var at and not 0 } && System.Diagnostics.Stopwatch.GetElapsedTime(at) < TimeSpan.FromSeconds(5);
 
     public string? Unavailable { get; }
 
@@ -100,7 +114,7 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
         if (browser is { Alive: true }) return (browser, generation);
         if (browser != null)
         {
-            Log.Warning($"The page browser ended ({browser.LastErrorLines()}); starting it again.");
+            Log.Info("Starting the page browser again.");
             browser.Dispose();
         }
         Directory.CreateDirectory(profileFolder);
@@ -108,6 +122,7 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
             File.SetUnixFileMode(profileFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var started = DevToolsPipe.Start(executable!, Arguments(profileFolder, density));
         started.Event += (method, parameters, session) => OnBrowserEvent(started, method, parameters, session);
+        started.Exited.ContinueWith(_ => OnBrowserEnded(started), TaskScheduler.Default);
         generation++;
         browser = started;
         try
@@ -133,6 +148,24 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
     }
 
     internal string? MobileUserAgent => mobileUserAgent;
+
+    /// <summary>The browser's pipe closed: unless we ended it, its pages are started again in a new one.</summary>
+    private void OnBrowserEnded(DevToolsPipe ended)
+    {
+        if (disposed || ended.Ending) return;
+        bool again;
+        lock (unexpectedEnds)
+        {
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            unexpectedEnds.Add(now);
+            unexpectedEnds.RemoveAll(t => System.Diagnostics.Stopwatch.GetElapsedTime(t, now) > TimeSpan.FromMinutes(1));
+            // A browser that keeps dying is not started over and over: the next load tries again.
+            again = unexpectedEnds.Count <= RestartsAMinute;
+        }
+        Log.Warning($"The page browser ended unexpectedly ({ended.LastErrorLines()}); "
+            + (again ? "its pages load again." : "it ended too often to start it again at once."));
+        foreach (var session in sessions.Values.Distinct().ToList()) session.OnBrowserEnded(again);
+    }
 
     /// <summary>On the worker, once a page of ours exists: closes the blank page the browser starts with (a renderer less).</summary>
     internal void CloseStartPages(DevToolsPipe pipe)
@@ -163,6 +196,8 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
         yield return "--disable-default-apps";
         yield return "--disable-dev-shm-usage";
         yield return "--mute-audio";
+        // A page that allocates without end stops at this heap instead of taking the machine's memory.
+        yield return "--js-flags=--max-old-space-size=" + ScriptHeapMegabytes;
         yield return "--hide-scrollbars";
         yield return "--force-device-scale-factor=" + density.ToString("0.####", System.Globalization.CultureInfo.InvariantCulture);
         yield return "--password-store=basic";
@@ -312,6 +347,7 @@ public sealed partial class ChromiumPageEngine : IPageEngine, IDisposable
     {
         if (disposed) return;
         disposed = true;
+        memoryGuard?.Dispose();
         work.CompleteAdding();
         Thread? running;
         lock (startGate) running = worker;

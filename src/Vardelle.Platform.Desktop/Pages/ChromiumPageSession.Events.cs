@@ -70,6 +70,12 @@ internal sealed partial class ChromiumPageSession
                 pipe.Post("Page.handleJavaScriptDialog", Params(("accept", true)), sessionId);
                 break;
             case "Inspector.targetCrashed":
+                documentPainted = false;
+                crashed = true;
+                var why = engine.StoppedForMemoryJustNow
+                    ? "The page took more memory than a page may and was stopped."
+                    : "The page stopped working.";
+                delivered.Enqueue(() => StandDown(new PageOutage(why, false)));
                 Fail("The page crashed; the next load starts it again.");
                 break;
         }

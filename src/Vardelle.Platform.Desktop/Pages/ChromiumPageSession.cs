@@ -33,6 +33,7 @@ internal sealed partial class ChromiumPageSession : IPageSession
     private volatile bool visible = true;
     private volatile bool closed;
     private volatile bool documentPainted;
+    private volatile bool crashed;
     private volatile string? mainLoaderId;
     private PageViewport viewport;
     private string? mainFrameId;
@@ -41,9 +42,12 @@ internal sealed partial class ChromiumPageSession : IPageSession
     private (string Html, string Url)? pendingHtml;
     private (double X, double Y)? pendingMove;
     private bool fingerDown; // main thread
+    private bool outageFramed; // main thread: a frame of a page came since the outage
     private long lastGesture; // main thread: when the user last lifted a finger or pressed a key, 0 once used
     // HTML just served, until the history names the entry that shows it.
     private (string Html, string Url)? servedHtml;
+    // Worker thread: the HTML last given to LoadHtml, shown again when the browser is started again.
+    private (string Html, Uri? Base)? lastHtml;
 
     public ChromiumPageSession(ChromiumPageEngine engine, PageViewport viewport)
     {
@@ -57,6 +61,7 @@ internal sealed partial class ChromiumPageSession : IPageSession
     public event Action<string>? MessageFromPage;
 
     public Picture? Frame { get; private set; }
+    public PageOutage? Outage { get; private set; }
     public string CurrentUrl { get; private set; } = "";
     public bool CanGoBack => canGoBack;
 
@@ -81,6 +86,8 @@ internal sealed partial class ChromiumPageSession : IPageSession
 
     public void Pump()
     {
+        // An outage stands for one pump at least, so the view says so even when the page is back at once.
+        var standing = Outage;
         while (delivered.TryDequeue(out var action))
         {
             try { action(); }
@@ -91,7 +98,10 @@ internal sealed partial class ChromiumPageSession : IPageSession
         {
             if (Frame != null && Frame.Width == frame.Width && Frame.Height == frame.Height) Frame.SetPixels(frame.Pixels);
             else Frame = Picture.FromRgba(frame.Width, frame.Height, frame.Pixels, readable: false);
+            // Frames come only once a document has painted: the page shows again.
+            if (Outage != null && documentPainted) outageFramed = true;
         }
+        if (standing != null && Outage == standing && outageFramed) Outage = null;
     }
 
     public void Resize(PageViewport size)
@@ -132,6 +142,7 @@ internal sealed partial class ChromiumPageSession : IPageSession
         Command(() =>
         {
             if (!Attach()) return;
+            lastHtml = null;
             NavigateTo(address.AbsoluteUri);
         });
     }
@@ -154,21 +165,28 @@ internal sealed partial class ChromiumPageSession : IPageSession
         Command(() =>
         {
             if (!Attach()) return;
-            if (address == null)
-            {
-                // No base: the document stands alone on a blank page.
-                NavigateTo("about:blank");
-                var tree = Call("Page.getFrameTree");
-                var frameId = tree.GetProperty("frameTree").GetProperty("frame").GetProperty("id").GetString();
-                Call("Page.setDocumentContent", Params(("frameId", frameId), ("html", html)));
-                return;
-            }
-            // The browser asks for the base address and gets the HTML: the document then has the base's
-            // origin, and its relative addresses resolve against it.
-            var document = new UriBuilder(address) { Fragment = "" }.Uri.AbsoluteUri;
-            ServeHtmlOnce(html, document);
-            NavigateTo(address.AbsoluteUri);
+            ShowHtml(html, address);
         });
+    }
+
+    /// <summary>On the worker, with the page attached.</summary>
+    private void ShowHtml(string html, Uri? address)
+    {
+        lastHtml = (html, address);
+        if (address == null)
+        {
+            // No base: the document stands alone on a blank page.
+            NavigateTo("about:blank");
+            var tree = Call("Page.getFrameTree");
+            var frameId = tree.GetProperty("frameTree").GetProperty("frame").GetProperty("id").GetString();
+            Call("Page.setDocumentContent", Params(("frameId", frameId), ("html", html)));
+            return;
+        }
+        // The browser asks for the base address and gets the HTML: the document then has the base's
+        // origin, and its relative addresses resolve against it.
+        var document = new UriBuilder(address) { Fragment = "" }.Uri.AbsoluteUri;
+        ServeHtmlOnce(html, document);
+        NavigateTo(address.AbsoluteUri);
     }
 
     /// <summary>The next request for the document's address gets the HTML; any other load in the page disarms it.</summary>
@@ -219,6 +237,50 @@ internal sealed partial class ChromiumPageSession : IPageSession
         });
     }
 
+    /// <summary>
+    /// The browser ended under the page (on any thread): the page says so until the browser, started
+    /// again, shows what it showed, or (when it is not to start again now) until the next load.
+    /// </summary>
+    internal void OnBrowserEnded(bool again)
+    {
+        if (closed) return;
+        documentPainted = false;
+        if (!again)
+        {
+            delivered.Enqueue(() => StandDown(new PageOutage("The browser stopped.", false)));
+            return;
+        }
+        delivered.Enqueue(() => StandDown(new PageOutage("The browser stopped; it is started again and the page loads again.", true)));
+        Command(Recover);
+    }
+
+    /// <summary>On the worker: the page again in a browser started again, at the address it showed.</summary>
+    private void Recover()
+    {
+        if (Attached) return;
+        string shown;
+        lock (gate) shown = mainUrl;
+        if (!Attach())
+        {
+            delivered.Enqueue(() => StandDown(new PageOutage("The browser could not be started again.", false)));
+            return;
+        }
+        var html = lastHtml;
+        // A link followed from the app's HTML is shown at its own address; the HTML itself is given again.
+        if (Uri.TryCreate(shown, UriKind.Absolute, out var address) && IsWeb(address)
+            && !(html is { Base: { } b } && address.AbsoluteUri.StartsWith(new UriBuilder(b) { Fragment = "" }.Uri.AbsoluteUri, StringComparison.Ordinal)))
+            NavigateTo(address.AbsoluteUri);
+        else if (html is { } page) ShowHtml(page.Html, page.Base);
+    }
+
+    /// <summary>On the main thread: the page's picture goes and the outage stands until a frame comes.</summary>
+    private void StandDown(PageOutage outage)
+    {
+        Frame = null;
+        Outage = outage;
+        outageFramed = false;
+    }
+
     /// <summary>Crashes the page's renderer, as a fault in the browser would (for tests).</summary>
     internal void CrashForTest() => Command(() => { if (Attached) Send("Page.crash"); });
 
@@ -267,8 +329,15 @@ internal sealed partial class ChromiumPageSession : IPageSession
             Fail($"The browser could not be started: {e.Message}");
             return false;
         }
-        if (sessionId != null && current == generation) return true;
+        if (sessionId != null && current == generation && !crashed) return true;
         if (sessionId != null) engine.Unregister(sessionId);
+        // A crashed page is replaced by a new one, set up afresh, rather than revived.
+        if (sessionId != null && current == generation)
+        {
+            engine.Forget(targetId);
+            running.Post("Target.closeTarget", Params(("targetId", targetId)));
+        }
+        crashed = false;
         sessionId = null;
         pipe = running;
         targetId = engine.CreatePage(running);

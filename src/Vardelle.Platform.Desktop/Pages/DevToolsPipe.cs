@@ -48,6 +48,9 @@ internal sealed class DevToolsPipe : IDisposable
     public int ProcessId { get; private set; }
     public bool Alive => !closed;
 
+    /// <summary>Whether we are ending it (its end is then no surprise).</summary>
+    public bool Ending => Volatile.Read(ref disposed) != 0;
+
     /// <summary>Completes when the browser's end of the pipe has closed (it exited or crashed).</summary>
     public Task Exited => exited.Task;
 

@@ -388,14 +388,17 @@ public sealed class PageEngineTests : IAsyncLifetime
     }
 
     [SkippableFact]
-    public void A_killed_browser_is_started_again_on_the_next_load()
+    public void A_killed_browser_is_started_again_and_a_later_load_shows()
     {
         RequireBrowser();
         using var session = engine.Open(Phone);
         LoadAndWait(session, () => session.Navigate(pages.Url("first")));
         var first = engine.BrowserProcessId!.Value;
+        var reloaded = false;
+        session.LoadCompleted += url => reloaded |= url == pages.Url("first");
         Process.GetProcessById(first).Kill();
-        PumpUntil(session, () => engine.BrowserProcessId == null, "the browser to end");
+        // The browser comes back at once with the page it showed.
+        PumpUntil(session, () => reloaded, "the page to load again in a new browser");
         Assert.Equal(pages.Url("second"), LoadAndWait(session, () => session.Navigate(pages.Url("second"))));
         Assert.NotEqual(first, engine.BrowserProcessId);
         PumpUntil(session, () => session.Frame is { } f && PixelAt(f, 10, 900).R > 150, "a frame from the new browser");

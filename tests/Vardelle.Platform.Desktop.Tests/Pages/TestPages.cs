@@ -75,6 +75,17 @@ public sealed class TestPages : IAsyncDisposable
               }, 100);
             </script>
             """));
+        // Memory without end: script arrays (the script heap) or array buffers (outside it), touched so they count.
+        app.MapGet("/hog", (string kind) => Html("Hog", $$"""
+            <style>body{margin:0;background:#3366cc}</style>
+            <script>
+              const keep = [];
+              setInterval(() => {
+                for (let i = 0; i < 8; i++)
+                  keep.push({{(kind == "buffer" ? "new Uint8Array(4 << 20).fill(i + 1)" : "new Array(500000).fill(Math.random())")}});
+              }, 0);
+            </script>
+            """));
         app.MapGet("/ping", () => Results.Ok());
         app.MapGet("/pictures/dot.png", () => Results.Bytes(Dot(), "image/png"));
         app.StartAsync().GetAwaiter().GetResult();
