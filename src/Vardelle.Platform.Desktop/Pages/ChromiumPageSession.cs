@@ -184,7 +184,7 @@ internal sealed partial class ChromiumPageSession : IPageSession
         }
         // The browser asks for the base address and gets the HTML: the document then has the base's
         // origin, and its relative addresses resolve against it.
-        var document = new UriBuilder(address) { Fragment = "" }.Uri.AbsoluteUri;
+        var document = WithoutFragment(address);
         ServeHtmlOnce(html, document);
         NavigateTo(address.AbsoluteUri);
     }
@@ -266,9 +266,10 @@ internal sealed partial class ChromiumPageSession : IPageSession
             return;
         }
         var html = lastHtml;
-        // A link followed from the app's HTML is shown at its own address; the HTML itself is given again.
+        // A link followed from the app's HTML is shown at its own address; the HTML itself (its base's
+        // document, whatever its fragment) is given again.
         if (Uri.TryCreate(shown, UriKind.Absolute, out var address) && IsWeb(address)
-            && !(html is { Base: { } b } && address.AbsoluteUri.StartsWith(new UriBuilder(b) { Fragment = "" }.Uri.AbsoluteUri, StringComparison.Ordinal)))
+            && !(html is { Base: { } b } && WithoutFragment(address) == WithoutFragment(b)))
             NavigateTo(address.AbsoluteUri);
         else if (html is { } page) ShowHtml(page.Html, page.Base);
     }
@@ -472,6 +473,8 @@ internal sealed partial class ChromiumPageSession : IPageSession
         new(Math.Max(1, v.Width), Math.Max(1, v.Height), v.DeviceScale > 0 && float.IsFinite(v.DeviceScale) ? v.DeviceScale : 1);
 
     private static bool IsWeb(Uri address) => address.Scheme is "http" or "https";
+
+    private static string WithoutFragment(Uri address) => new UriBuilder(address) { Fragment = "" }.Uri.AbsoluteUri;
 
     /// <summary>An address of another scheme that a program of the system takes (mailto, tel, sms, ...):
     /// not the browser's own, not script or inline content, and never a local file.</summary>

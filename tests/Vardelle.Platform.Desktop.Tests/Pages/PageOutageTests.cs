@@ -115,4 +115,22 @@ public sealed class PageOutageTests : IAsyncLifetime
         session.Navigate(pages.Url("second"));
         Until(session, () => Shows(session, Red), "a later load");
     }
+
+    [SkippableFact]
+    public void A_page_of_the_site_reached_from_the_apps_html_is_the_one_shown_after_the_browser_comes_back()
+    {
+        RequireBrowser();
+        using var session = engine.Open(Phone);
+        session.LoadHtml("<style>body{margin:0;background:#3366cc}</style><p>The app's own</p>", pages.Base);
+        Until(session, () => Shows(session, Blue), "a frame of the app's HTML");
+        // A page under the HTML's base address, as a link on it leads to.
+        session.Evaluate("location.href = 'second'");
+        Until(session, () => session.CurrentUrl == pages.Url("second") && Shows(session, Red), "the linked page");
+
+        Process.GetProcessById(engine.BrowserProcessId!.Value).Kill();
+        Until(session, () => session.Outage != null, "the notice that the page loads again");
+        Until(session, () => session.Outage == null && (Shows(session, Red) || Shows(session, Blue)), "a frame in the new browser");
+        Assert.Equal(pages.Url("second"), session.CurrentUrl);
+        Assert.True(Shows(session, Red), "the app's HTML came back in place of the page it had led to");
+    }
 }
