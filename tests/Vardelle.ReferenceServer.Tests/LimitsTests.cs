@@ -160,6 +160,34 @@ public class LimitsTests
     }
 }
 
+public class AnalyticsAllowanceTests
+{
+    private static async Task<int> PostEventsFromAsync(TunedServer server, IPAddress from, string device, int events)
+    {
+        var body = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, events).Select(i => $$"""{"event":"e{{i}}"}""" + "\n")));
+        var answer = await RawHttp.SendAsync(server.Host.BaseAddress,
+            $"POST /analytics/events HTTP/1.1\r\nContent-Type: application/x-ndjson\r\nDevice-Id: {device}\r\nContent-Length: {body.Length}", body, from);
+        return answer.Status;
+    }
+
+    [Fact]
+    public async Task A_post_the_address_refuses_takes_nothing_from_its_installation()
+    {
+        await using var server = await TunedServer.StartAsync(o =>
+        {
+            o.AnalyticsEventsPerInstallationPerMinute = 10;
+            o.AnalyticsEventsPerAddressPerMinute = 10;
+        });
+        var home = IPAddress.Parse("127.0.0.1");
+        Assert.Equal(200, await PostEventsFromAsync(server, home, "install-a", 6));
+        // Past the address's allowance: refused, and nothing stored.
+        Assert.Equal(429, await PostEventsFromAsync(server, home, "install-b", 6));
+        // The refused post took nothing from install-b: from another address all ten of its events still go.
+        Assert.Equal(200, await PostEventsFromAsync(server, IPAddress.Parse("127.0.0.2"), "install-b", 10));
+        Assert.Equal(16, server.Count("SELECT COUNT(*) FROM analytics_events"));
+    }
+}
+
 public class SignInGuessingTests
 {
     private static readonly IPAddress Owner = IPAddress.Parse("127.0.0.1");

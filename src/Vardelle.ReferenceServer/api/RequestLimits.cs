@@ -68,24 +68,24 @@ internal sealed class RequestLimits : IDisposable
         "Too many mails sent in a short time; try again in a minute.");
 
     /// <summary>
-    /// Takes the events of one post from the installation's allowance and then from the address's, or refuses all
+    /// Takes the events of one post from the installation's allowance and from the address's, or refuses all
     /// of them. The installation is named by the caller, so only the address's allowance bounds what one caller stores.
     /// </summary>
     public void TakeAnalyticsEvents(HttpContext ctx, string installation, int events)
     {
-        TakeEvents(ctx, analyticsEvents, analyticsEventsPerMinute, installation, events,
-            "Too many analytics events from this installation; nothing was stored.");
-        TakeEvents(ctx, analyticsAddressEvents, analyticsAddressEventsPerMinute, Address(ctx), events,
-            "Too many analytics events from this address; nothing was stored.");
-    }
-
-    private static void TakeEvents(HttpContext ctx, PartitionedRateLimiter<string> limiter, int perMinute, string key, int events, string message)
-    {
-        // A bucket cannot hand out more than it holds at once.
-        if (perMinute > 0 && events > perMinute)
-            Refuse(ctx, null, message);
-        else if (events > 0)
-            Refuse(ctx, limiter.AttemptAcquire(key, events), message);
+        if (events <= 0) return;
+        (PartitionedRateLimiter<string> Limiter, int PerMinute, string Key, string Message)[] allowances =
+        [
+            (analyticsEvents, analyticsEventsPerMinute, installation, "Too many analytics events from this installation; nothing was stored."),
+            (analyticsAddressEvents, analyticsAddressEventsPerMinute, Address(ctx), "Too many analytics events from this address; nothing was stored."),
+        ];
+        // Both are looked at before either is used: a bucket keeps what it handed out, so a post that one
+        // refuses would otherwise still cost the other. A bucket cannot hand out more than it holds at once.
+        foreach (var (limiter, perMinute, key, message) in allowances)
+            if (perMinute > 0 && (events > perMinute || limiter.GetStatistics(key)?.CurrentAvailablePermits < events))
+                Refuse(ctx, null, message);
+        foreach (var (limiter, perMinute, key, message) in allowances)
+            if (perMinute > 0) Refuse(ctx, limiter.AttemptAcquire(key, events), message);
     }
 
     private static void Refuse(HttpContext ctx, RateLimitLease? lease, string message)
