@@ -119,7 +119,8 @@ public static class Theme
     public const float FieldPickButton = 128;
 
     // ---- number fields of the age gate: a field between its step buttons ----
-    public const float StepperButton = 112;
+    // A touch target of at least 48 dp, like every button.
+    public const float StepperButton = 128;
     public const float NumberFieldHeight = 128;
     public const float NumberFieldWidth = 200;
     public const float YearFieldWidth = 280;
