@@ -244,13 +244,15 @@ public static class MailTemplates
         var toButton = pick.AddComponent(new MessageWriteButton { buttonType = MessageWriteButtonType.To });
         screen.pickButton.OnClick.AddListener(toButton.OnClick);
 
+        // A caption sits nearer its own field than the field above it.
+        Widgets.Gap(form, Theme.Space2);
         FieldLabel(form, LocalizationEnum.APP_MAIL_SUBJECT);
         screen.textSubject = Widgets.FieldFrame(form, "Subject", multiLine: false, out var subjectField);
         // A reply's prefixed subject is cut to this as well, so the server never refuses it for its length.
         screen.textSubject.CharacterLimit = MessagesManager.SubjectLimit;
         subjectField.AddComponent(new LayoutElement { MinHeight = Theme.FieldHeight, PreferredHeight = Theme.FieldHeight });
 
-        Widgets.Gap(form, Theme.Space1);
+        Widgets.Gap(form, Theme.Space2);
         screen.textContent = Widgets.FieldFrame(form, "Content", multiLine: true, out var bodyField);
         screen.textContent.CharacterLimit = MessagesManager.BodyLimit;
         bodyField.AddComponent(new LayoutElement { MinHeight = Theme.BodyFieldMinHeight, PreferredHeight = Theme.BodyFieldMinHeight, FlexibleHeight = 1 });

@@ -62,6 +62,8 @@ public static class Theme
     // ---- screen ----
     /// <summary>Content that is not a list keeps this much from both sides of the screen.</summary>
     public const float ScreenMargin = Space10;
+    /// <summary>The least height and width of anything tapped: 48 dp, on the grid.</summary>
+    public const float TouchTarget = 16 * Grid;
     /// <summary>Between a text and the text or field it belongs to (a caption and its field, a headline and its date).</summary>
     public const float TextGap = Space1;
     /// <summary>The empty-state picture of a list or screen.</summary>
@@ -78,7 +80,7 @@ public static class Theme
     public const float ButtonHeight = 136;
     public const float ButtonRadius = ButtonHeight / 2;
     public const float ButtonSpacing = Space3;
-    public const float LinkHeight = Space12;
+    public const float LinkHeight = TouchTarget;
 
     // ---- list: rows and cards inset from the screen's sides, the first one a gap below the top ----
     public const float ListMargin = Space4;
@@ -119,7 +121,7 @@ public static class Theme
     public const float FieldPickButton = 128;
 
     // ---- number fields of the age gate: a field between its step buttons ----
-    public const float StepperButton = 112;
+    public const float StepperButton = TouchTarget;
     public const float NumberFieldHeight = 128;
     public const float NumberFieldWidth = 200;
     public const float YearFieldWidth = 280;

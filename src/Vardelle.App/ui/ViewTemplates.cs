@@ -38,6 +38,7 @@ public static class ViewTemplates
     public static SceneObject Calendar()
     {
         var root = Widgets.Stretched("Calendar", null);
+        EmptyLine(root);
         root.AddComponent<Calendar>();
         return root;
     }
@@ -47,9 +48,7 @@ public static class ViewTemplates
         TopMenuType left = TopMenuType.None, TopMenuType right = TopMenuType.None, ViewType rightPushes = ViewType.None) => () =>
     {
         var root = Widgets.Stretched(type.ToString(), null);
-        var line = Widgets.Body(Widgets.Stretched("Content", root), LocalizationEnum.APP_GENERAL_EMPTY);
-        line.Owner.Rect.Stretch(Theme.ScreenMargin, 0, Theme.ScreenMargin, 0);
-        line.VerticalAlignment = VerticalAlign.Middle;
+        EmptyLine(root);
         root.AddComponent(new EmptyView
         {
             viewType = type,
@@ -62,4 +61,12 @@ public static class ViewTemplates
         });
         return root;
     };
+
+    /// <summary>The friendly line in the middle of a view with nothing to show yet, so it is never a blank area.</summary>
+    private static void EmptyLine(SceneObject root)
+    {
+        var line = Widgets.Body(Widgets.Stretched("Content", root), LocalizationEnum.APP_GENERAL_EMPTY);
+        line.Owner.Rect.Stretch(Theme.ScreenMargin, 0, Theme.ScreenMargin, 0);
+        line.VerticalAlignment = VerticalAlign.Middle;
+    }
 }
