@@ -14,8 +14,9 @@ public readonly record struct RawInput(RawInputKind Kind, int A, int B, int C, d
 /// raylib gave its window system (which then still run, so raylib's own state stays right). raylib
 /// keeps only the state at frame time, so a click whose press and release arrive in one poll would
 /// be lost. The window's own events (moved, resized, focus and so on) are counted, so that the
-/// facts they change are asked of the display server only when one came. The window system is linked into raylib's library without exports; its setters are
-/// found in the library's full symbol table and used only if their code in memory matches the file.
+/// facts they change are asked of the display server only when one came. The window system is
+/// linked into raylib's library without exports; its setters are found in the library's full
+/// symbol table and used only if their code in memory matches the file.
 /// Callbacks run on the thread that polls events, which is the frame loop's, so nothing is locked.
 /// </summary>
 public static unsafe class GlfwEventHook
