@@ -13,8 +13,10 @@ public readonly record struct RawInput(RawInputKind Kind, int A, int B, int C, d
 /// Records the window's input as events, in order, by putting our callbacks in front of the ones
 /// raylib gave its window system (which then still run, so raylib's own state stays right). raylib
 /// keeps only the state at frame time, so a click whose press and release arrive in one poll would
-/// be lost. The window system is linked into raylib's library without exports; its setters are
-/// found in the library's full symbol table and used only if their code in memory matches the file.
+/// be lost. The window's own events (moved, resized, focus and so on) are counted, so that the
+/// facts they change are asked of the display server only when one came. The window system is
+/// linked into raylib's library without exports; its setters are found in the library's full
+/// symbol table and used only if their code in memory matches the file.
 /// Callbacks run on the thread that polls events, which is the frame loop's, so nothing is locked.
 /// </summary>
 public static unsafe class GlfwEventHook
@@ -25,6 +27,9 @@ public static unsafe class GlfwEventHook
     [
         "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetScrollCallback",
         "glfwSetKeyCallback", "glfwSetCharCallback",
+        "glfwSetWindowPosCallback", "glfwSetWindowSizeCallback", "glfwSetWindowFocusCallback",
+        "glfwSetWindowIconifyCallback", "glfwSetWindowMaximizeCallback", "glfwSetWindowContentScaleCallback",
+        "glfwSetWindowRefreshCallback",
     ];
     private const string Anchor = "InitWindow";
 
@@ -36,6 +41,10 @@ public static unsafe class GlfwEventHook
     private static delegate* unmanaged[Cdecl]<nint, double, double, void> nextScroll;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> nextKey;
     private static delegate* unmanaged[Cdecl]<nint, uint, void> nextChar;
+    private static delegate* unmanaged[Cdecl]<nint, int, int, void> nextPos, nextSize;
+    private static delegate* unmanaged[Cdecl]<nint, int, void> nextFocus, nextIconify, nextMaximize;
+    private static delegate* unmanaged[Cdecl]<nint, float, float, void> nextContentScale;
+    private static delegate* unmanaged[Cdecl]<nint, void> nextRefresh;
 
     public static bool IsInstalled => hookedWindow != 0;
 
@@ -43,6 +52,15 @@ public static unsafe class GlfwEventHook
     public static ReadOnlySpan<RawInput> Pending => queue.AsSpan(0, count);
 
     public static void Clear() => count = 0;
+
+    /// <summary>
+    /// Counts the window's own events (moved, resized, focus, minimised, maximised, content scale,
+    /// asked to redraw) since the hook went in, so their effects are looked up only when one came.
+    /// </summary>
+    public static long WindowEvents { get; private set; }
+
+    /// <summary>Counts the window system's requests to redraw: the picture was damaged, e.g. uncovered.</summary>
+    public static long RefreshRequests { get; private set; }
 
     /// <summary>Hooks the window's callbacks; false with the reason when the setters cannot be found safely.</summary>
     public static bool TryInstall(nint window, out string problem)
@@ -69,6 +87,27 @@ public static unsafe class GlfwEventHook
             if (previous != key) nextKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)previous;
             previous = Set(setters[4], window, chr);
             if (previous != chr) nextChar = (delegate* unmanaged[Cdecl]<nint, uint, void>)previous;
+            var pos = (nint)(delegate* unmanaged[Cdecl]<nint, int, int, void>)&OnPos;
+            var size = (nint)(delegate* unmanaged[Cdecl]<nint, int, int, void>)&OnSize;
+            var focus = (nint)(delegate* unmanaged[Cdecl]<nint, int, void>)&OnFocus;
+            var iconify = (nint)(delegate* unmanaged[Cdecl]<nint, int, void>)&OnIconify;
+            var maximize = (nint)(delegate* unmanaged[Cdecl]<nint, int, void>)&OnMaximize;
+            var contentScale = (nint)(delegate* unmanaged[Cdecl]<nint, float, float, void>)&OnContentScale;
+            var refresh = (nint)(delegate* unmanaged[Cdecl]<nint, void>)&OnRefresh;
+            previous = Set(setters[5], window, pos);
+            if (previous != pos) nextPos = (delegate* unmanaged[Cdecl]<nint, int, int, void>)previous;
+            previous = Set(setters[6], window, size);
+            if (previous != size) nextSize = (delegate* unmanaged[Cdecl]<nint, int, int, void>)previous;
+            previous = Set(setters[7], window, focus);
+            if (previous != focus) nextFocus = (delegate* unmanaged[Cdecl]<nint, int, void>)previous;
+            previous = Set(setters[8], window, iconify);
+            if (previous != iconify) nextIconify = (delegate* unmanaged[Cdecl]<nint, int, void>)previous;
+            previous = Set(setters[9], window, maximize);
+            if (previous != maximize) nextMaximize = (delegate* unmanaged[Cdecl]<nint, int, void>)previous;
+            previous = Set(setters[10], window, contentScale);
+            if (previous != contentScale) nextContentScale = (delegate* unmanaged[Cdecl]<nint, float, float, void>)previous;
+            previous = Set(setters[11], window, refresh);
+            if (previous != refresh) nextRefresh = (delegate* unmanaged[Cdecl]<nint, void>)previous;
             hookedWindow = window;
             count = 0;
             return true;
@@ -166,5 +205,55 @@ public static unsafe class GlfwEventHook
     {
         Record(new RawInput(RawInputKind.Char, (int)codepoint, 0, 0, 0, 0));
         if (nextChar != null) nextChar(window, codepoint);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnPos(nint window, int x, int y)
+    {
+        WindowEvents++;
+        if (nextPos != null) nextPos(window, x, y);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnSize(nint window, int width, int height)
+    {
+        WindowEvents++;
+        if (nextSize != null) nextSize(window, width, height);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnFocus(nint window, int focused)
+    {
+        WindowEvents++;
+        if (nextFocus != null) nextFocus(window, focused);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnIconify(nint window, int iconified)
+    {
+        WindowEvents++;
+        if (nextIconify != null) nextIconify(window, iconified);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnMaximize(nint window, int maximized)
+    {
+        WindowEvents++;
+        if (nextMaximize != null) nextMaximize(window, maximized);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnContentScale(nint window, float x, float y)
+    {
+        WindowEvents++;
+        if (nextContentScale != null) nextContentScale(window, x, y);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnRefresh(nint window)
+    {
+        WindowEvents++;
+        RefreshRequests++;
+        if (nextRefresh != null) nextRefresh(window);
     }
 }

@@ -97,6 +97,24 @@ public class WindowHostTests
     }
 
     [DisplayFact]
+    public void A_move_presents_again_and_a_still_screen_after_it_presents_nothing()
+    {
+        var (host, _) = Open();
+        using (host)
+        {
+            // Parts that were off the screen come back with a move; it is learnt from the window's own event.
+            var at = RL.GetWindowPosition();
+            foreach (var (dx, dy) in new[] { (40, 30), (-40, -30) })
+            {
+                var moved = RunFor(host, 0.5, () => RL.SetWindowPosition((int)at.X + dx, (int)at.Y + dy));
+                Assert.InRange(moved.Presented, 1, 3);
+            }
+            // Longer than the once-a-second look at the window: that look finds nothing new and presents nothing.
+            Assert.Equal(0, RunFor(host, 2.5).Presented);
+        }
+    }
+
+    [DisplayFact]
     public void A_slide_presents_every_frame_at_the_high_rate_and_the_rate_drops_after()
     {
         var (host, board) = Open();
