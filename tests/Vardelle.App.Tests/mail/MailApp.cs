@@ -55,8 +55,10 @@ public sealed class MailApp : IDisposable
     }
 
 
+    /// <summary>Taps the top bar's right button once it shows: the mailbox's Write waits for the character's data.</summary>
     public void TapRightButton()
     {
+        App.StepUntil(() => RightButtonShown, "the top bar's right button");
         App.Tap(TopMenu.zoneRight!.Owner);
         App.Step();
     }
