@@ -349,10 +349,11 @@ public sealed class PageEngineTests : IAsyncLifetime
     {
         RequireBrowser();
         using var session = engine.Open(Phone);
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        // Bound but never listening: the port stays ours, so no server started meanwhile by another test can answer on it.
+        using var holder = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+            System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        holder.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var port = ((System.Net.IPEndPoint)holder.LocalEndPoint!).Port;
         string? failed = null;
         var loads = 0;
         session.LoadFailed += why => failed = why;
