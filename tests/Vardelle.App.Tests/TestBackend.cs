@@ -28,7 +28,7 @@ public sealed class TestBackend : IDisposable
         this.handler = handler;
         for (int attempt = 0; ; attempt++)
         {
-            Port = UnusedPort();
+            Port = FreePort();
             listener = new HttpListener();
             listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
             try
@@ -36,7 +36,7 @@ public sealed class TestBackend : IDisposable
                 listener.Start();
                 break;
             }
-            catch (HttpListenerException) when (attempt < 5)
+            catch (HttpListenerException) when (attempt < 50)
             {
                 listener.Close();
             }
@@ -55,13 +55,27 @@ public sealed class TestBackend : IDisposable
     /// <summary>Answers written (or attempted) so far.</summary>
     public int Answered => Volatile.Read(ref answered);
 
-    public static int UnusedPort()
+    // A port free now, for the listener to take: with the tests side by side, an outgoing connection can take it
+    // first, so the listener tries again with another.
+    private static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         var port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
         return port;
+    }
+
+    // Bound and never listening until the process ends: connections are refused, and no server that another test
+    // starts meanwhile can be given the port.
+    private static readonly List<Socket> heldPorts = new();
+
+    public static int UnusedPort()
+    {
+        var holder = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        holder.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        lock (heldPorts) heldPorts.Add(holder);
+        return ((IPEndPoint)holder.LocalEndPoint!).Port;
     }
 
     private async Task AcceptLoop()
