@@ -258,7 +258,7 @@ public class ApiManagerTests
     {
         var (app, seen) = Start();
         using var _ = app;
-        var url = $"http://127.0.0.1:{TestBackend.UnusedPort()}/appie/test";
+        var url = $"http://127.0.0.1:{Vardelle.Tests.Shared.HeldPorts.Unused()}/appie/test";
 
         app.StepUntil(SendFlavour(app, seen, flavour, url));
 

@@ -66,18 +66,6 @@ public sealed class TestBackend : IDisposable
         return port;
     }
 
-    // Bound and never listening until the process ends: connections are refused, and no server that another test
-    // starts meanwhile can be given the port.
-    private static readonly List<Socket> heldPorts = new();
-
-    public static int UnusedPort()
-    {
-        var holder = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        holder.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        lock (heldPorts) heldPorts.Add(holder);
-        return ((IPEndPoint)holder.LocalEndPoint!).Port;
-    }
-
     private async Task AcceptLoop()
     {
         while (listener.IsListening)

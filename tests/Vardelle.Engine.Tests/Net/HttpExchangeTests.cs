@@ -162,7 +162,7 @@ public sealed class HttpExchangeTests
     [Fact]
     public void RefusedConnectionFailsWithoutStatus()
     {
-        using var exchange = SendAndWait(new HttpExchange("GET", $"http://127.0.0.1:{LoopbackServer.UnusedPort()}/"));
+        using var exchange = SendAndWait(new HttpExchange("GET", $"http://127.0.0.1:{Vardelle.Tests.Shared.HeldPorts.Unused()}/"));
 
         Assert.Equal(HttpExchangeState.Failed, exchange.State);
         Assert.True(exchange.TransportFailed);

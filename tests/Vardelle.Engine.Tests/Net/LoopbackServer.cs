@@ -45,18 +45,6 @@ public sealed class LoopbackServer : IDisposable
     }
 
     /// <summary>Finds a loopback port that nobody listens on.</summary>
-    // Bound and never listening until the process ends: connections are refused, and no server that another test
-    // starts meanwhile can be given the port.
-    private static readonly List<Socket> heldPorts = new();
-
-    public static int UnusedPort()
-    {
-        var holder = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        holder.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        lock (heldPorts) heldPorts.Add(holder);
-        return ((IPEndPoint)holder.LocalEndPoint!).Port;
-    }
-
     public void Dispose()
     {
         stop.Cancel();

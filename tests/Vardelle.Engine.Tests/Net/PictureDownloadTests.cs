@@ -77,7 +77,7 @@ public sealed class PictureDownloadTests
             "over budget" => Serve(200, Graphics.FlatPng.Claiming(5000, 5000)),
             _ => null,
         };
-        var url = server?.Url("/p.png") ?? $"http://127.0.0.1:{LoopbackServer.UnusedPort()}/p.png";
+        var url = server?.Url("/p.png") ?? $"http://127.0.0.1:{Vardelle.Tests.Shared.HeldPorts.Unused()}/p.png";
         using var run = new Waiting(new PictureDownload(url)).Finish();
 
         var download = run.Download;

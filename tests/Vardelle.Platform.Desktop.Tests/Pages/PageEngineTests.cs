@@ -349,11 +349,7 @@ public sealed class PageEngineTests : IAsyncLifetime
     {
         RequireBrowser();
         using var session = engine.Open(Phone);
-        // Bound but never listening: the port stays ours, so no server started meanwhile by another test can answer on it.
-        using var holder = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
-            System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-        holder.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        var port = ((System.Net.IPEndPoint)holder.LocalEndPoint!).Port;
+        var port = Vardelle.Tests.Shared.HeldPorts.Unused();
         string? failed = null;
         var loads = 0;
         session.LoadFailed += why => failed = why;
