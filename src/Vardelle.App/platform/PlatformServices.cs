@@ -16,5 +16,6 @@ public static partial class PlatformServices
         public ILocaleSource? Locale;
         public IPageEngine? PageEngine;
         public IPushMessaging? Push;
+        public IImagePicker? ImagePicker;
     }
 }

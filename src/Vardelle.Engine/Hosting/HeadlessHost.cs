@@ -23,6 +23,8 @@ public sealed class HeadlessHost : IDisposable
         World.App.Settings = new SettingsStore(Path.Combine(dataDir, "settings.json"));
         World.App.UrlOpener = url => { openedUrls.Add(url); return Task.FromResult(true); };
         World.DrawStage = w => Renderer.Build(w);
+        // Sound follows the test clock: a playing clip advances only when the test steps frames.
+        World.App.Audio = new ClockAudioSystem(() => World.Time.RealtimeSinceStartup);
         // The calendar moves with the virtual clock, so a test can let hours pass in one frame.
         var start = DateTime.UtcNow;
         World.Time.UtcClock = () => start + TimeSpan.FromSeconds(World.Time.RealtimeSinceStartup);

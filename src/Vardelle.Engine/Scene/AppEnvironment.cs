@@ -50,6 +50,15 @@ public sealed class AppEnvironment
         set => settings = value;
     }
 
+    private IAudioSystem? audio;
+
+    /// <summary>Sound: the host provides it (a device, or a clock when there is none).</summary>
+    public IAudioSystem Audio
+    {
+        get => audio ?? throw new InvalidOperationException("The host has not provided sound.");
+        set => audio = value;
+    }
+
     /// <summary>The folder for the user's own data (settings, logs, caches).</summary>
     public string DataPath { get; set; } = "";
 
