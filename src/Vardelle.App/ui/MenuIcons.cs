@@ -12,6 +12,8 @@ public enum MenuIcon
     YouTube, Instagram, Music, Photo, Profile, StableCare,
     // Markers of the mailbox: who a mail is from, whether it carries something, and the delete action.
     MailGame, MailWeb, Attachment, Delete,
+    // The music player's controls.
+    Play, Pause, Previous, Next, Repeat, Shuffle,
 }
 
 /// <summary>
@@ -70,6 +72,14 @@ public static class MenuIcons
             Arc(9, 6, 3, 180, 360), Line(12, 6, 12, 15), Arc(10.5f, 15, 1.5f, 0, 180), Line(9, 15, 9, 8)),
         MenuIcon.Delete => Union(Line(4, 7, 20, 7), Path(9, 7, 9, 4.5f, 15, 4.5f, 15, 7), Path(6, 7, 7, 20, 17, 20, 18, 7),
             Line(10, 10.5f, 10, 16.5f), Line(14, 10.5f, 14, 16.5f)),
+        MenuIcon.Play => Union(FilledTriangle(8, 5.5f, 18.5f, 12, 8, 18.5f), Outline(8, 5.5f, 18.5f, 12, 8, 18.5f)),
+        MenuIcon.Pause => Union(RoundRect(7, 5.5f, 2.5f, 13, 1), RoundRect(14.5f, 5.5f, 2.5f, 13, 1)),
+        MenuIcon.Previous => Union(Line(6, 6, 6, 18), FilledTriangle(18, 6, 9, 12, 18, 18), Outline(18, 6, 9, 12, 18, 18)),
+        MenuIcon.Next => Union(Line(18, 6, 18, 18), FilledTriangle(6, 6, 15, 12, 6, 18), Outline(6, 6, 15, 12, 6, 18)),
+        MenuIcon.Repeat => Union(Path(4.5f, 12, 4.5f, 8, 18.5f, 8), Path(15.5f, 5, 18.5f, 8, 15.5f, 11),
+            Path(19.5f, 12, 19.5f, 16, 5.5f, 16), Path(8.5f, 13, 5.5f, 16, 8.5f, 19)),
+        MenuIcon.Shuffle => Union(Path(4, 7, 8, 7, 15, 17, 19.5f, 17), Path(4, 17, 8, 17, 15, 7, 19.5f, 7),
+            Path(16.5f, 4, 19.5f, 7, 16.5f, 10), Path(16.5f, 14, 19.5f, 17, 16.5f, 20)),
         _ => _ => float.MaxValue,
     };
 

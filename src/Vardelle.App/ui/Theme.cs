@@ -245,4 +245,32 @@ public static class Theme
     /// <summary>The normal row's square picture, and the room between it and the texts.</summary>
     public const float NewsThumbSize = 232;
     public const float NewsThumbGap = Space4;
+
+    // ---- music: the player over the list of tracks ----
+    public const float MusicCoverSize = 360;
+    public const float MusicPlayerPadding = Space4;
+    /// <summary>The seek bar's track, and the handle that rides on it (a disc in a touch target).</summary>
+    public const float MusicSeekHeight = TouchTarget;
+    public const float MusicSeekTrack = 10;
+    public const float MusicSeekKnob = 44;
+    public static readonly Color MusicSeekTrackColor = BackgroundDeep;
+    public static readonly Color MusicSeekKnobColor = Primary;
+    /// <summary>Room for "-00:00" in caption type beside the bar.</summary>
+    public const float MusicTimeWidth = 176;
+    public const float MusicControlsHeight = 176;
+    /// <summary>The play button is a disc in the primary colour, bigger than its neighbours.</summary>
+    public const float MusicPlaySize = 176;
+    public const float MusicPlayIcon = 88;
+    public const float MusicControlSize = TouchTarget;
+    public const float MusicControlIcon = MenuIconSize;
+    /// <summary>A mode that is on shows its icon in the primary colour on a soft disc; off, plain and grey.</summary>
+    public static readonly Color MusicModeOn = Primary;
+    public static readonly Color MusicModeOnDisc = SurfaceMuted;
+    public static readonly Color MusicModeOff = TextSecondary;
+    public const float MusicRowHeight = 152;
+    /// <summary>The playing track's title in a row; the others in the plain text colour.</summary>
+    public static readonly Color MusicRowPlaying = Primary;
+    public static readonly Color MusicRowNotPlaying = TextPrimary;
+    public static readonly Color MusicCoverPlaceholderBack = SurfaceMuted;
+    public static readonly Color MusicCoverPlaceholderIcon = Color.Hex("#A9BAB4");
 }
