@@ -56,6 +56,8 @@ public sealed class AppLauncher : IAsyncDisposable
     internal ReferenceServerHost? Server => server;
 
     /// <summary>Wires the platform services and starts the app in the splash scene.</summary>
+    private MprisMediaControls? mediaControls;
+
     public void Install(World world, DesktopOptions options)
     {
         // Seams and addresses are the world's own: set them on the world the app runs in.
@@ -75,6 +77,8 @@ public sealed class AppLauncher : IAsyncDisposable
             WriteClipboard = text => world.Input.SetClipboard(text),
         };
         PlatformServices.PageEngine = pages;
+        mediaControls = MprisMediaControls.OpenSession();
+        PlatformServices.MediaControls = mediaControls;
         AppScenes.Register(world);
         world.LoadSceneNow(SceneNames.Splash);
     }
@@ -82,6 +86,7 @@ public sealed class AppLauncher : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         pages?.Dispose();
+        mediaControls?.Dispose();
         if (analytics != null)
         {
             await analytics.FlushAsync(TimeSpan.FromSeconds(2));

@@ -187,15 +187,13 @@ public static class MusicTemplates
         row.Rect.SizeDelta = new Vector2(0, Theme.MusicRowHeight);
         var background = row.AddComponent(new Image { Color = Theme.Surface });
         var button = row.AddComponent(new Button { TargetGraphic = background, PressedColor = Theme.PressedTint });
-        row.AddComponent(new LayoutElement { MinHeight = Theme.MusicRowHeight, PreferredHeight = Theme.MusicRowHeight });
+        row.AddComponent(new LayoutElement { MinHeight = Theme.MusicRowHeight });
+        // Long titles wrap, and the row grows with them.
+        row.AddComponent(new FitToContent { VerticalFit = FitMode.PreferredSize });
         var column = Widgets.Column(row, Theme.TextGap, new Insets(Theme.ScreenMargin, Theme.ScreenMargin, Theme.ListRowPadding, Theme.ListRowPadding));
         column.ChildAlignment = ChildAlignment.MiddleLeft;
         var title = Widgets.Label(row, "Title", Theme.FontBody, Theme.MusicRowNotPlaying, bold: true, align: TextAlign.Left);
-        title.Wrap = false;
-        title.Overflow = TextOverflow.Ellipsis;
         var detail = Widgets.Label(row, "ArtistAndAlbum", Theme.FontCaption, Theme.TextSecondary, align: TextAlign.Left);
-        detail.Wrap = false;
-        detail.Overflow = TextOverflow.Ellipsis;
         row.AddComponent(new MusicItem { title = title, artistAndAlbum = detail, colorPlaying = Theme.MusicRowPlaying, colorNotPlaying = Theme.MusicRowNotPlaying });
         return row;
     }
