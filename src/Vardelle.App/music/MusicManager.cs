@@ -25,6 +25,7 @@ public class MusicManager : Component
     private bool paused;
     private bool updating;
     private MusicMediaControls? mediaControls;
+    private IMediaControls? linkedControls;
 
     public event DelOnTrackUpdate? OnTrackUpdate;
 
@@ -60,11 +61,6 @@ public class MusicManager : Component
 
     /// <summary>The player's position in seconds, for those that show it finer than the reports.</summary>
     public float Position => source?.Time ?? 0;
-
-    protected override void OnCreated()
-    {
-        if (PlatformServices.MediaControls is { } controls) mediaControls = new MusicMediaControls(this, controls);
-    }
 
     protected override void OnDestroyed()
     {
@@ -159,7 +155,18 @@ public class MusicManager : Component
         if (!updating) OnTrackUpdate?.Invoke(null, 0, 0);
     }
 
-    protected override void OnUpdate() => mediaControls?.Pump();
+    protected override void OnUpdate()
+    {
+        // The host may hand over the media controls after the root was made.
+        var controls = PlatformServices.MediaControls;
+        if (controls != linkedControls)
+        {
+            mediaControls?.Dispose();
+            linkedControls = controls;
+            mediaControls = controls != null ? new MusicMediaControls(this, controls) : null;
+        }
+        mediaControls?.Pump();
+    }
 
     protected override void OnFixedStep()
     {
