@@ -36,6 +36,14 @@ public static class AppDemos
         // As the bottom menu's entry opens it.
         ["youtube"] = (views, _) => Change(views, ViewType.Youtube),
         ["instagram"] = (views, _) => Change(views, ViewType.Instagram),
+        // As the bottom menu's entry opens the player and a tap on its first row plays that track.
+        ["music"] = (views, _) =>
+        {
+            if (views.Views() is not [Music music]) return !Change(views, ViewType.Music);
+            var tracks = DependencyManager.Instance.Get<MusicManager>()?.Tracks;
+            if (tracks is { Count: > 0 }) music.PlayTrack(tracks[0]);
+            return true;
+        },
     };
 
     // Seconds the news list shows before the article opens, so a capture sees the page come in.
