@@ -24,6 +24,7 @@ public class MusicManager : Component
     private int seekTime;
     private bool paused;
     private bool updating;
+    private bool sounded;
     private MusicMediaControls? mediaControls;
     private IMediaControls? linkedControls;
 
@@ -72,6 +73,7 @@ public class MusicManager : Component
     {
         StopSilently();
         updating = true;
+        sounded = false;
         Source.Clip = track.Audio;
         Source.Time = 0;
         Source.Play();
@@ -191,8 +193,11 @@ public class MusicManager : Component
             if (source.Clip != clip) return;
         }
 
-        // A player that fell silent by itself (a stall longer than the last second) has ended too.
-        bool ended = source.TimeSamples >= clip.Samples - clip.Frequency || (!source.IsPlaying && seekStamp < 0);
+        // A player that fell silent by itself after it had sounded (a stall longer than the last second)
+        // has ended too; one that never sounded is left alone rather than skipped through.
+        bool silent = !source.IsPlaying;
+        if (!silent) sounded = true;
+        bool ended = source.TimeSamples >= clip.Samples - clip.Frequency || (silent && sounded && seekStamp < 0);
         if (ended && !paused)
         {
             if (Seeking) Stop();

@@ -52,5 +52,14 @@ public sealed class MusicListenersTests(LiveServer server) : IClassFixture<LiveS
         Assert.Equal(SleepTimeout.NeverSleep, app.SleepTimeout);
         m.Music.Stop();
         Assert.Equal(SleepTimeout.SystemSetting, app.SleepTimeout);
+
+        // The main scene's end lets go of a request the listener holds while music plays on.
+        m.Music.Play(m.Track(0));
+        m.Seconds(MusicApp.Frame);
+        Assert.Equal(SleepTimeout.NeverSleep, app.SleepTimeout);
+        Component.Destroy(m.App.World.FindComponent<MusicListener>());
+        m.Seconds(MusicApp.Frame);
+        Assert.Equal(SleepTimeout.SystemSetting, app.SleepTimeout);
+        Assert.True(m.Music.IsPlaying);
     }
 }

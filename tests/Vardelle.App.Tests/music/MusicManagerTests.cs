@@ -113,6 +113,18 @@ public sealed class MusicManagerTests(LiveServer server) : IClassFixture<LiveSer
     }
 
     [Fact]
+    public void A_stall_over_the_end_of_a_track_still_hands_over()
+    {
+        using var m = new MusicApp(server, 4.5, 60);
+        m.Music.Play(m.Track(0));
+        m.Seconds(3);
+        m.App.Host.StepOnce(5);
+        m.Seconds(MusicApp.Frame);
+        Assert.Equal("t1", m.Playing);
+        Assert.True(m.Music.IsPlaying);
+    }
+
+    [Fact]
     public void A_seek_into_the_last_second_while_the_handle_is_held_stops_instead_of_skipping()
     {
         using var m = new MusicApp(server, 30, 30);
