@@ -30,6 +30,8 @@ public class Music : View, IDragStartHandler, IDragHandler, IDragEndHandler
     public SceneObject? btnPlay;
     public Image? albumImage;
     public Picture? noSelectedAlbum;
+    /// <summary>The friendly line shown in place of an empty list.</summary>
+    public SceneObject? noTracks;
 
     private bool dragging;
     private RoutineHandle? populating;
@@ -87,6 +89,7 @@ public class Music : View, IDragStartHandler, IDragHandler, IDragEndHandler
         yield return null;
         if (!Exists) yield break;
 
+        noTracks?.SetActive(musicManager.Tracks.Count == 0);
         float h = 0;
         foreach (var track in musicManager.Tracks)
         {

@@ -40,6 +40,10 @@ public static class MusicTemplates
         rows.ExpandChildHeight = false;
         content.AddComponent(new FitToContent { VerticalFit = FitMode.PreferredSize });
         list.AddComponent(new ScrollView { Content = content.Rect });
+        var noTracks = Widgets.Body(Widgets.Stretched("NoTracks", list), LocalizationEnum.APP_GENERAL_EMPTY);
+        noTracks.Owner.Rect.Stretch(Theme.ScreenMargin, 0, Theme.ScreenMargin, 0);
+        noTracks.VerticalAlignment = VerticalAlign.Middle;
+        noTracks.Owner.SetActive(false);
         list.AddComponent<ScrollViewFPSChanger>();
 
         var music = root.AddComponent(new Music
@@ -55,6 +59,7 @@ public static class MusicTemplates
             btnShuffle = shuffle.Owner,
             albumImage = cover,
             noSelectedAlbum = placeholder,
+            noTracks = noTracks.Owner,
         });
         play.OnClick.AddListener(music.ButtonPlay);
         prev.OnClick.AddListener(music.ButtonPrev);
@@ -72,7 +77,11 @@ public static class MusicTemplates
         Widgets.Place(frame, 0, 0, Theme.MusicCoverSize, Theme.MusicCoverSize);
         frame.AddComponent(new Image { Color = Theme.MusicCoverPlaceholderBack, CornerRadius = Theme.RadiusSmall, TakesPointer = false });
         var cover = Widgets.Stretched("Cover", frame).AddComponent(new Image { PreserveAspect = true, TakesPointer = false, CornerRadius = Theme.RadiusSmall });
-        var placeholder = MenuIcons.Get(MenuIcon.Music, Theme.MusicCoverPlaceholderIcon, Theme.MusicCoverSize);
+        // The note in the middle of the frame, at a part of its size.
+        var note = MenuIcons.ShapeOf(MenuIcon.Music);
+        const float shrink = Theme.MusicCoverPlaceholderShrink, middle = Theme.IconGrid / 2;
+        IconPainter.Shape small = p => note((p - new Vector2(middle)) * shrink + new Vector2(middle)) / shrink;
+        var placeholder = IconPainter.Paint(small, MenuIcons.PixelsFor(Theme.MusicCoverSize), Theme.MusicCoverPlaceholderIcon);
         cover.Picture = placeholder;
         return (cover, placeholder);
     }

@@ -273,4 +273,6 @@ public static class Theme
     public static readonly Color MusicRowNotPlaying = TextPrimary;
     public static readonly Color MusicCoverPlaceholderBack = SurfaceMuted;
     public static readonly Color MusicCoverPlaceholderIcon = Color.Hex("#A9BAB4");
+    /// <summary>The placeholder's note is this many times smaller than the cover.</summary>
+    public const float MusicCoverPlaceholderShrink = 2.4f;
 }
