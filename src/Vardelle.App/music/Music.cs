@@ -107,7 +107,8 @@ public class Music : View, IDragStartHandler, IDragHandler, IDragEndHandler
         float height = container.Owner.Parent?.Rect.Rect.Height ?? 0, s = container.Spacing;
         if (height > 0 && h > 0)
         {
-            int n = (int)Math.Floor(height / (h + s));
+            // The tolerance keeps a spacing set at an earlier showing from losing a row to rounding.
+            int n = (int)Math.Floor(height / (h + s) + 1e-4f);
             if (n > 0) container.Spacing = (height - h * n) / n;
         }
     }

@@ -55,6 +55,17 @@ public sealed class MusicScreenTests(LiveServer server) : IClassFixture<LiveServ
         m.Seconds(1);
         Assert.Equal("t0", m.Playing);
         Assert.Equal(["music_playSong(songId=t2)", "music_playedPercent(songId=t2,percent=1)"], m.Analytics.Events);
+
+        // The mode buttons flip their mode and show its look: on first, off second.
+        Assert.True(m.App.Find("BtnRepeat")!.Children[0].ActiveSelf);
+        Assert.False(m.App.Find("BtnShuffle")!.Children[0].ActiveSelf);
+        m.App.Tap("BtnRepeat");
+        m.App.Tap("BtnShuffle");
+        m.Seconds(MusicApp.Frame);
+        Assert.False(m.Music.RepeatAll);
+        Assert.True(m.Music.Shuffle);
+        Assert.False(m.App.Find("BtnRepeat")!.Children[0].ActiveSelf);
+        Assert.True(m.App.Find("BtnShuffle")!.Children[0].ActiveSelf);
     }
 
     [Fact]
