@@ -19,12 +19,13 @@ public static class SoundDemo
     }
 
     /// <summary>The music folder copied beside the program, and its clips in play order.</summary>
-    public static IReadOnlyList<(string Title, string Path)> Tracks()
+    public static IReadOnlyList<(string Title, string Path, string Cover)> Tracks()
     {
         var folder = Path.Combine(AppContext.BaseDirectory, "Resources", "Music");
         using var list = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "tracks.json")));
         return list.RootElement.EnumerateArray()
-            .Select(t => (t.GetProperty("title").GetString() ?? "", Path.Combine(folder, t.GetProperty("audio").GetString() ?? "")))
+            .Select(t => (t.GetProperty("title").GetString() ?? "", Path.Combine(folder, t.GetProperty("audio").GetString() ?? ""),
+                Path.Combine(folder, t.GetProperty("art").GetString() ?? "")))
             .ToList();
     }
 }
@@ -33,7 +34,8 @@ public sealed class SoundDemoCard : Component, IDrawable
 {
     private static readonly Color Sky = Color.Hex("#1E3A5F");
     private static readonly Color Ink = Color.Hex("#F6F1E7");
-    private IReadOnlyList<(string Title, string Path)> tracks = [];
+    private IReadOnlyList<(string Title, string Path, string Cover)> tracks = [];
+    private Picture? cover;
     private IAudioPlayer? player;
     private int index = -1;
     private string line = "";
@@ -59,8 +61,9 @@ public sealed class SoundDemoCard : Component, IDrawable
     private void PlayNext()
     {
         index = (index + 1) % tracks.Count;
-        var (title, path) = tracks[index];
+        var (title, path, coverPath) = tracks[index];
         player!.Clip = World.App.Audio.LoadClip(title, path);
+        cover = Picture.Decode(File.ReadAllBytes(coverPath), out _);
         player.Play();
         Log.Info($"Sound demo: playing {title}.");
     }
@@ -71,9 +74,14 @@ public sealed class SoundDemoCard : Component, IDrawable
     {
         var r = Rect.Rect;
         list.AddRect(Rect, r, Sky, source: this);
+        if (cover != null)
+        {
+            float side = r.Width * 0.6f;
+            list.AddRect(Rect, new RectF(r.X + (r.Width - side) / 2, r.Y + r.Height * 0.6f, side, side), Color.White, cover, source: this);
+        }
         if (!ReferenceEquals(World.Fonts, layoutFonts)) { layout = null; layoutFonts = World.Fonts; }
         layout ??= TextLayout.Build(World.Fonts, line, 56, r.Width * 0.9f, wrap: true, TextAlign.Center);
-        list.AddText(Rect, new Vector2(r.X + r.Width * 0.05f, r.Y + r.Height * 0.55f), layout, 56, Ink, this);
+        list.AddText(Rect, new Vector2(r.X + r.Width * 0.05f, r.Y + r.Height * 0.5f), layout, 56, Ink, this);
     }
 
     protected override void OnDestroyed() => player?.Dispose();

@@ -16,6 +16,8 @@ public static class Cover
         var hills = Enumerable.Range(0, 3).Select(_ => (rng.NextDouble() * 6, 1.5 + rng.NextDouble() * 2, rng.NextDouble() * 6)).ToArray();
         var stars = Enumerable.Range(0, r.Night ? 40 : 0).Select(_ => (rng.NextDouble(), rng.NextDouble() * 0.5, 0.002 + rng.NextDouble() * 0.003)).ToArray();
         double sunX = 0.25 + rng.NextDouble() * 0.5;
+        // The horseshoe keeps clear of the sun.
+        double shoeX = sunX < 0.5 ? 0.62 + rng.NextDouble() * 0.08 : 0.3 + rng.NextDouble() * 0.08;
         var pixels = new byte[Size * Size * 3];
         for (int y = 0; y < Size; y++)
             for (int x = 0; x < Size; x++)
@@ -24,7 +26,7 @@ public static class Cover
                 for (int s = 0; s < 4; s++)
                 {
                     double u = (x + 0.25 + 0.5 * (s & 1)) / Size, v = (y + 0.25 + 0.5 * (s >> 1)) / Size;
-                    var (pr, pg, pb) = Shade(r, u, v, hills, stars, sunX);
+                    var (pr, pg, pb) = Shade(r, u, v, hills, stars, sunX, shoeX);
                     cr += pr; cg += pg; cb += pb;
                 }
                 int o = (y * Size + x) * 3;
@@ -36,7 +38,7 @@ public static class Cover
     }
 
     private static (double, double, double) Shade(TrackRecipe r, double u, double v,
-        (double Phase, double Freq, double Phase2)[] hills, (double X, double Y, double R)[] stars, double sunX)
+        (double Phase, double Freq, double Phase2)[] hills, (double X, double Y, double R)[] stars, double sunX, double shoeX)
     {
         // Sky: top colour to horizon colour.
         double k = Math.Clamp(v / 0.7, 0, 1);
@@ -52,7 +54,7 @@ public static class Cover
         else if (d < 0.2) c = Mix(c, disc, 0.35 * (1 - (d - 0.09) / 0.11));
 
         // Horseshoe above the hills, opening upwards.
-        double hx = u - 0.5, hy = v - 0.5, hd = Math.Sqrt(hx * hx + hy * hy);
+        double hx = u - shoeX, hy = v - 0.43, hd = Math.Sqrt(hx * hx + hy * hy);
         bool open = hy < 0 && Math.Abs(Math.Atan2(hx, -hy)) < 0.6;
         if (!open && hd > 0.12 && hd < 0.18)
         {
@@ -64,12 +66,33 @@ public static class Cover
         else if (!open && (Math.Abs(hd - 0.12) < 0.006 || Math.Abs(hd - 0.18) < 0.006))
             c = Mix(c, (70, 50, 30), 0.7);
 
+        // Festive skies carry a string of pennants.
+        if (r.Mood == Mood.Festive)
+        {
+            double line = 0.08 + 0.06 * (1 - Math.Cos(u * 2 * Math.PI)) / 2;
+            double cell = u * 9 % 1;
+            if (Math.Abs(v - line) < 0.003) c = Mix(c, (60, 40, 30), 0.8);
+            else if (v > line && v < line + 0.07 * (1 - Math.Abs(cell - 0.5) * 2) && cell > 0.1 && cell < 0.9)
+            {
+                (byte, byte, byte)[] flags = [(214, 72, 64), (250, 200, 70), (70, 150, 210), (90, 170, 90)];
+                c = Mix(c, flags[(int)(u * 9) % flags.Length], 0.95);
+            }
+        }
+
         // Three hills, nearer ones lower and darker.
         for (int i = 0; i < 3; i++)
         {
             var (p, f, p2) = hills[i];
             double top = 0.62 + 0.09 * i + 0.035 * Math.Sin(u * f * 2 + p) + 0.02 * Math.Sin(u * f * 5 + p2);
             if (v > top) c = Mix(r.Hills, (0, 0, 0), 0.12 * i + (r.Night ? 0.25 : 0));
+        }
+
+        // Adventurous ones have a trail winding off over the hills, wider as it nears.
+        if (r.Mood == Mood.Adventurous && v > 0.66)
+        {
+            double depth = (v - 0.66) / 0.34;
+            double centre = 0.5 + 0.18 * Math.Sin(depth * 5 + hills[0].Phase) * (1 - depth * 0.5);
+            if (Math.Abs(u - centre) < 0.01 + 0.09 * depth) c = Mix((206, 180, 130), (0, 0, 0), r.Night ? 0.4 : 0.1 * (1 - depth));
         }
         return c;
     }
