@@ -7,13 +7,18 @@ public class RaylibAudioPlayerTests
     private static string FirstTrack => MusicFolder.FileOf(MusicFolder.Tracks()[0], "audio");
 
     [Fact]
-    public void Without_a_device_a_clip_is_decoded_quietly_and_its_position_follows_the_clock()
+    public void Without_a_device_an_ogg_and_a_wav_are_decoded_quietly_and_their_position_follows_the_clock()
+    {
+        foreach (var file in new[] { FirstTrack, ToneWav(90) }) PlaysSilently(file);
+    }
+
+    private static void PlaysSilently(string file)
     {
         double now = 100;
         using var audio = RaylibAudioSystem.Silent(() => now);
         using var capture = Log.Capture();
         using var player = audio.CreatePlayer();
-        var clip = audio.LoadClip("Music/first", FirstTrack);
+        var clip = audio.LoadClip("Music/clip", file);
         player.Clip = clip;
         player.Play();
         now += 12.5;
@@ -61,18 +66,23 @@ public class RaylibAudioPlayerTests
     }
 
     [SkippableFact]
-    public void On_a_sound_device_a_committed_track_streams_and_seeks_to_within_50_ms()
+    public void On_a_sound_device_a_committed_track_and_a_wav_stream_and_seek_to_within_50_ms()
     {
         using var pulse = PrivatePulse.Start();
         Skip.If(pulse == null, "pulseaudio is not installed: no sound device to play on.");
         using var audio = RaylibAudioSystem.Open();
         Assert.True(audio.HasDevice);
+        PlaysAndSeeks(audio, audio.LoadClip("Music/first", FirstTrack));
+        PlaysAndSeeks(audio, audio.LoadClip("Music/tone", ToneWav(90)));
+    }
+
+    private static void PlaysAndSeeks(IAudioSystem audio, AudioClip clip)
+    {
         using var player = audio.CreatePlayer();
-        var clip = audio.LoadClip("Music/first", FirstTrack);
         player.Clip = clip;
         player.Play();
         var clock = Stopwatch.StartNew();
-        Assert.True(WaitFor(() => player.Time >= 0.3f), $"position {player.Time} after {clock.Elapsed}");
+        Assert.True(WaitFor(() => player.Time >= 0.3f), $"{clip.Name}: position {player.Time} after {clock.Elapsed}");
         Assert.InRange(player.Time, 0.3f, (float)clock.Elapsed.TotalSeconds + 0.1f);
 
         // Paused, the position is exactly where the seek put it.
@@ -87,7 +97,7 @@ public class RaylibAudioPlayerTests
         player.TimeSamples = (long)(75.5 * clip.Frequency);
         clock.Restart();
         Assert.InRange(player.Time, 75.45f, 75.55f + (float)clock.Elapsed.TotalSeconds);
-        Assert.True(WaitFor(() => player.Time >= 75.8f), $"position {player.Time}");
+        Assert.True(WaitFor(() => player.Time >= 75.8f), $"{clip.Name}: position {player.Time}");
         Assert.True(player.IsPlaying);
 
         // A stop while paused rewinds too.
@@ -96,12 +106,27 @@ public class RaylibAudioPlayerTests
         Assert.Equal(0, player.Time);
         Assert.False(player.IsPlaying);
         player.Play();
-        Assert.True(WaitFor(() => player.Time >= 0.2f), $"position {player.Time}");
+        Assert.True(WaitFor(() => player.Time >= 0.2f), $"{clip.Name}: position {player.Time}");
         Assert.InRange(player.Time, 0.2f, 5f);
 
         // Near the end the stream runs out and stops by itself.
         player.Time = clip.Length - 0.5f;
-        Assert.True(WaitFor(() => !player.IsPlaying), $"still playing at {player.Time} of {clip.Length}");
+        Assert.True(WaitFor(() => !player.IsPlaying), $"{clip.Name}: still playing at {player.Time} of {clip.Length}");
+    }
+
+    /// <summary>A 16-bit mono WAV of a quiet tone.</summary>
+    private static string ToneWav(int seconds)
+    {
+        const int rate = 22050;
+        var path = Path.Combine(Directory.CreateTempSubdirectory("vardelle-audio-").FullName, "tone.wav");
+        using var w = new BinaryWriter(File.Create(path));
+        int bytes = seconds * rate * 2;
+        w.Write("RIFF"u8); w.Write(36 + bytes); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1);
+        w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(bytes);
+        for (int i = 0; i < seconds * rate; i++) w.Write((short)(3000 * Math.Sin(2 * Math.PI * 440 * i / rate)));
+        return path;
     }
 
     private static bool WaitFor(Func<bool> condition)

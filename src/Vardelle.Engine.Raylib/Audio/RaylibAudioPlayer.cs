@@ -42,6 +42,7 @@ internal sealed class RaylibAudioPlayer(RaylibAudioSystem system) : IAudioPlayer
                 Refill(); // the first buffers now, not at the pump's next turn
             }
             paused = false;
+            system.Wake();
         }
     }
 
@@ -90,6 +91,7 @@ internal sealed class RaylibAudioPlayer(RaylibAudioSystem system) : IAudioPlayer
                 Refill();
                 if (wasPaused) RL.PauseMusicStream(m);
                 paused = wasPaused;
+                system.Wake();
             }
         }
     }
@@ -112,6 +114,9 @@ internal sealed class RaylibAudioPlayer(RaylibAudioSystem system) : IAudioPlayer
         if (paused) RL.ResumeMusicStream(m);
         RL.StopMusicStream(m);
     }
+
+    /// <summary>Whether the pump has work here; read with the lock held.</summary>
+    internal bool Streaming => music is { } m && RL.IsMusicStreamPlaying(m);
 
     /// <summary>Decodes into the stream's spent buffers; called by the pump with the lock held.</summary>
     internal void Refill()

@@ -93,6 +93,13 @@ public sealed class RaylibAudioSystem : IAudioSystem, IDisposable
                 Log.Error($"The sound {clip.Name} ({clip.Path}) could not be decoded; it stays silent.");
                 return null;
             }
+            // raylib's seek writes through the stream's buffer unchecked: a device player never keeps music without one.
+            if (HasDevice && music.Stream.Buffer == IntPtr.Zero)
+            {
+                RL.UnloadMusicStream(music);
+                Log.Error($"The sound {clip.Name} got no stream on the sound device; it stays silent.");
+                return null;
+            }
             music.Looping = false;
         }
         if (music.FrameCount != clip.Samples)
@@ -105,12 +112,19 @@ public sealed class RaylibAudioSystem : IAudioSystem, IDisposable
         lock (Gate) RL.UnloadMusicStream(music);
     }
 
+    /// <summary>Tells the pump a stream may have started; called with the lock held.</summary>
+    internal void Wake() => Monitor.PulseAll(Gate);
+
     private void Pump()
     {
         while (!closing)
         {
             lock (Gate)
+            {
+                // Nothing playing, nothing to refill: sleep until a player starts, not on a timer.
+                while (!closing && !players.Any(p => p.Streaming)) Monitor.Wait(Gate);
                 foreach (var player in players) player.Refill();
+            }
             Thread.Sleep(PumpPeriod);
         }
     }
@@ -118,7 +132,11 @@ public sealed class RaylibAudioSystem : IAudioSystem, IDisposable
     public void Dispose()
     {
         if (closing) return;
-        closing = true;
+        lock (Gate)
+        {
+            closing = true;
+            Wake();
+        }
         pump?.Join();
         lock (Gate)
         {
