@@ -12,6 +12,7 @@ public static class DemoScenes
         ["drawing"] = DrawingDemo.Build,
         ["widgets"] = Vardelle.Engine.UI.Gallery.WidgetGallery.Build,
         ["text"] = TextSizesDemo.Build,
+        ["sound"] = SoundDemo.Build,
     };
 
     public static IReadOnlyCollection<string> Names => scenes.Keys;

@@ -111,8 +111,8 @@ public static class Program
             world.App.DataPath = options.DataDir;
             world.App.Settings = new SettingsStore(Path.Combine(options.DataDir, DataFolder.SettingsFile));
             world.App.UrlOpener = DesktopBrowser.Open;
-            var soundClock = System.Diagnostics.Stopwatch.StartNew();
-            world.App.Audio = new ClockAudioSystem(() => soundClock.Elapsed.TotalSeconds);
+            using var audio = RaylibAudioSystem.Open();
+            world.App.Audio = audio;
             // The desktop has no memory-pressure signal of its own: the working set stands in for it.
             world.LowMemoryThresholdBytes = options.LowMemoryMegabytes * 1024L * 1024;
 
