@@ -17,5 +17,6 @@ public static partial class PlatformServices
         public IPageEngine? PageEngine;
         public IPushMessaging? Push;
         public IImagePicker? ImagePicker;
+        public IPurchaseService? Purchase;
     }
 }
