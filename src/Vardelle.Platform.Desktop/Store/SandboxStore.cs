@@ -40,6 +40,9 @@ public sealed class SandboxStore : IPurchaseService, IStoreController, IStoreExt
         openTransactions = new OpenTransactionFile(Path.Combine(folder, OpenTransactionsFileName));
     }
 
+    /// <summary>The public key of the store that keeps its data in that folder, made now if it has none.</summary>
+    public static string ReceiptPublicKeyPemOf(string dataDirectory) => SandboxReceiptSigner.PublicKeyPemOf(Path.Combine(dataDirectory, FolderName));
+
     /// <summary>The key a backend must trust to accept this store's receipts.</summary>
     public string ReceiptPublicKeyPem => signer.PublicKeyPem;
 
