@@ -86,6 +86,13 @@ public sealed class ShopApp : IDisposable
         return doc.RootElement.GetProperty("coins").GetInt32();
     }
 
+    /// <summary>Changes the account through the server's test controls.</summary>
+    public void SetAccount(string json)
+    {
+        using var content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
+        Server.Http.PostAsync(new Uri(Server.Host.BaseAddress, "admin/accounts/" + Email), content).GetAwaiter().GetResult().EnsureSuccessStatusCode();
+    }
+
     /// <summary>Names of the analytics events the app has logged so far.</summary>
     public List<string> Events() =>
         File.Exists(App.Analytics.FilePath)
