@@ -17,6 +17,7 @@ public static class ShopTemplates
         content.Rect.AnchorMin = new Vector2(0, 1);
         content.Rect.AnchorMax = new Vector2(1, 1);
         content.Rect.Pivot = new Vector2(0.5f, 1);
+        content.Rect.SizeDelta = Vector2.Zero;
         Widgets.Column(content, Theme.CardSpacing, new Insets(Theme.ListMargin, Theme.ListMargin, Theme.ListMargin, Theme.ListMargin * 2));
         content.AddComponent(new FitToContent { VerticalFit = FitMode.PreferredSize });
         window.AddComponent(new ScrollView { Content = content.Rect, Movement = ScrollMovement.Clamped });
@@ -109,10 +110,16 @@ public static class ShopTemplates
         var price = new SceneObject("Price", tile);
         price.AddComponent(new Image { Color = Theme.ShopPriceFill, CornerRadius = Theme.ButtonRadius, TakesPointer = false });
         price.AddComponent(new LayoutElement { MinWidth = Theme.ShopPriceWidth, PreferredWidth = Theme.ShopPriceWidth, MinHeight = Theme.ButtonHeight, PreferredHeight = Theme.ButtonHeight });
-        Widgets.Column(price, 0, new Insets(Theme.Space2, Theme.Space2, Theme.Space1, Theme.Space1)).ChildAlignment = ChildAlignment.MiddleCenter;
+        // The price over its currency, each in one half of the pill.
         var cash = Widgets.Label(price, "CashPrice", Theme.FontButton, Theme.ShopPriceText, bold: true);
+        cash.Owner.Rect.Stretch(Theme.Space2, 0, Theme.Space2, Theme.Space1);
+        cash.Owner.Rect.AnchorMin = new Vector2(0, 0.5f);
+        cash.VerticalAlignment = VerticalAlign.Bottom;
         cash.Wrap = false;
         var currency = Widgets.Label(price, "CurrencyLabel", Theme.FontCaption, Theme.ShopPriceText);
+        currency.Owner.Rect.Stretch(Theme.Space2, Theme.Space1, Theme.Space2, 0);
+        currency.Owner.Rect.AnchorMax = new Vector2(1, 0.5f);
+        currency.VerticalAlignment = VerticalAlign.Top;
         currency.Wrap = false;
 
         var badge = new SceneObject("DoubleCoinsBanner", tile);
