@@ -14,11 +14,13 @@ public sealed class SandboxStoreOptions
     /// <summary>Store identifiers the store knows but does not sell now.</summary>
     public HashSet<string> Unavailable { get; } = new(StringComparer.Ordinal);
 
-    public static StoreInitFailure ParseInitFailure(string text) =>
-        Enum.TryParse<StoreInitFailure>(text, ignoreCase: true, out var r) && Enum.IsDefined(r) ? r
-            : throw new ArgumentException($"Unknown store initialization failure '{text}'; one of: {string.Join(", ", Enum.GetNames<StoreInitFailure>())}.");
+    public static StoreInitFailure ParseInitFailure(string text) => ByName<StoreInitFailure>(text, "store initialization failure");
 
-    public static PurchaseFailureReason ParsePurchaseFailure(string text) =>
-        Enum.TryParse<PurchaseFailureReason>(text, ignoreCase: true, out var r) && Enum.IsDefined(r) ? r
-            : throw new ArgumentException($"Unknown purchase failure '{text}'; one of: {string.Join(", ", Enum.GetNames<PurchaseFailureReason>())}.");
+    public static PurchaseFailureReason ParsePurchaseFailure(string text) => ByName<PurchaseFailureReason>(text, "purchase failure");
+
+    // By name only, in any letter case: a number would name a reason by its place in a list.
+    private static T ByName<T>(string text, string what) where T : struct, Enum =>
+        Enum.GetNames<T>().FirstOrDefault(n => string.Equals(n, text.Trim(), StringComparison.OrdinalIgnoreCase)) is { } name
+            ? Enum.Parse<T>(name)
+            : throw new ArgumentException($"Unknown {what} '{text}'; one of: {string.Join(", ", Enum.GetNames<T>())}.");
 }
