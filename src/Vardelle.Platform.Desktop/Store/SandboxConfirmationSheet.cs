@@ -17,6 +17,21 @@ public sealed class SandboxConfirmationSheet : Component
     public const int CanvasOrder = 1000;
 
     private Action<bool>? answer;
+    private readonly Action backStage;
+
+    public SandboxConfirmationSheet() => backStage = AnswerBack;
+
+    // The back key cancels, as it would close a store's own sheet, and goes no further into the app.
+    protected override void OnEnabled() => World.InputStages.Add(backStage);
+
+    protected override void OnDisabled() => World.InputStages.Remove(backStage);
+
+    private void AnswerBack()
+    {
+        if (!World.Input.BackPressed || answer == null) return;
+        World.Input.UseBack();
+        Answer(false);
+    }
 
     public static SandboxConfirmationSheet Show(World world, StoreProduct product, SandboxTexts texts, CultureInfo culture, Action<bool> answer)
     {

@@ -133,16 +133,25 @@ public class PurchaseFlowTests
         Assert.Equal(RiderCoins, s.ServerCoins());
     }
 
-    [Fact]
-    public void Cancel_on_the_store_sheet_buys_nothing_and_shows_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Cancel_or_the_back_key_on_the_store_sheet_buys_nothing_and_shows_nothing(bool backKey)
     {
         using var s = new ShopApp();
         s.Load();
         s.Shop.BuyProduct(s.Model(Sack));
-        s.AnswerSheet(buy: false);
+        if (backKey)
+        {
+            s.App.StepUntil(() => s.Store.Sheet != null, "the store's sheet");
+            s.App.Host.Back();
+            s.App.StepUntil(() => s.Store.Sheet == null, "the sheet to close");
+        }
+        else s.AnswerSheet(buy: false);
         s.App.StepUntil(() => !s.Loading.IsShown, "the overlay to go");
         Assert.Equal("", s.PopupText());
         Assert.Empty(s.Store.OpenTransactions);
         Assert.Empty(s.Server.Requests("receipt/"));
+        Assert.Contains("shop_buyFailed", s.Events());
     }
 }
