@@ -34,6 +34,10 @@ public static class AppDemos
             return true;
         },
         // As the bottom menu's entry opens it.
+        // Signed in as the demo player whose offers are special, the shop; then a tap on a pack, then Buy on the store's sheet.
+        ["shop"] = new ShopDemo(ShopDemo.Stage.Shop).Open,
+        ["shop-sheet"] = new ShopDemo(ShopDemo.Stage.Sheet).Open,
+        ["shop-success"] = new ShopDemo(ShopDemo.Stage.Success).Open,
         ["youtube"] = (views, _) => Change(views, ViewType.Youtube),
         ["instagram"] = (views, _) => Change(views, ViewType.Instagram),
         // As the bottom menu's entry opens the player and a tap on its first row plays that track.
@@ -56,6 +60,49 @@ public static class AppDemos
     }
 
     public static IReadOnlyCollection<string> Names => screens.Keys;
+
+    private sealed class ShopDemo(ShopDemo.Stage last)
+    {
+        public enum Stage { SignIn, Shop, Sheet, Success }
+
+        public const string Email = "friend@example.com";
+        private Stage done = Stage.SignIn;
+        private bool signingIn;
+
+        public bool Open(ViewManager views, double shown)
+        {
+            var registry = DependencyManager.Instance;
+            var users = registry.Get<UserManager>()!;
+            if (!users.IsLoggedIn)
+            {
+                if (!signingIn) users.LogIn(Email, ScreenTour.Password, (r, m) => { if (r != UserManager.LoginResult.Ok) Log.Error($"Demo: could not sign in as {Email}: {r} {m}"); });
+                signingIn = true;
+                return false;
+            }
+            var shop = views.Views().OfType<vardelle.Shop>().FirstOrDefault();
+            if (done == Stage.SignIn)
+            {
+                views.ChangeViewTo(ViewType.Shop);
+                done = Stage.Shop;
+                return false;
+            }
+            if (shop == null || views.IsAnimating) return false;
+            var tiles = shop.Owner.GetComponentsInChildren<ShopProduct>();
+            if (tiles.Count == 0 || tiles[0].model == null) return false;
+            if (done == last) return true;
+            var store = PlatformServices.Purchase as Vardelle.Platform.Desktop.Store.SandboxStore;
+            if (done == Stage.Shop)
+            {
+                shop.OnClickProduct(tiles[0].model!);
+                done = Stage.Sheet;
+                return false;
+            }
+            if (store?.Sheet is not { } sheet) return false;
+            sheet.Answer(true);
+            done = Stage.Success;
+            return true;
+        }
+    }
 
     public static bool Has(string? name) => name != null && screens.ContainsKey(name);
 

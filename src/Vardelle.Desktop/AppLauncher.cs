@@ -1,6 +1,8 @@
 using Vardelle.Engine;
 using Vardelle.Platform.Desktop;
 using Vardelle.Platform.Desktop.Pages;
+using Vardelle.Platform.Desktop.Store;
+using System.Globalization;
 using Vardelle.ReferenceServer;
 using vardelle;
 
@@ -15,6 +17,7 @@ public sealed class AppLauncher : IAsyncDisposable
     private ReferenceServerHost? server;
     private JsonLinesAnalytics? analytics;
     private ChromiumPageEngine? pages;
+    private SandboxStore? store;
 
     public Uri Backend { get; private set; } = null!;
     public Uri News { get; private set; } = null!;
@@ -34,6 +37,8 @@ public sealed class AppLauncher : IAsyncDisposable
             {
                 DataDirectory = Path.Combine(options.DataDir, "reference-server"),
                 Roles = roles,
+                // The embedded backend credits the receipts of this installation's sandbox store.
+                ReceiptPublicKeyPem = SandboxStore.ReceiptPublicKeyPemOf(options.DataDir),
             });
             launcher.server = server;
             Log.Info($"Reference server on {server.BaseAddress} ({roles}).");
@@ -70,6 +75,7 @@ public sealed class AppLauncher : IAsyncDisposable
         analytics = new JsonLinesAnalytics(options.DataDir, server != null ? new Uri(server.BaseAddress, "analytics/events") : null);
         PlatformServices.Analytics = analytics;
         PlatformServices.Push = new DesktopPushMessaging(options.DataDir, options.PushToken);
+        PlatformServices.Purchase = store = new SandboxStore(options.DataDir, StoreOptions(options), culture: StoreCulture(options.Locale));
         // The browser starts with the first page shown; other schemes go the app's way out (a popup if nothing takes them).
         pages = new ChromiumPageEngine(options.DataDir, url => { world.App.OpenUrl(url); return Task.FromResult(true); })
         {
@@ -83,10 +89,25 @@ public sealed class AppLauncher : IAsyncDisposable
         world.LoadSceneNow(SceneNames.Splash);
     }
 
+    public static SandboxStoreOptions StoreOptions(DesktopOptions options)
+    {
+        var o = new SandboxStoreOptions { FailInitialization = options.StoreFailInit, FailPurchase = options.StoreFailPurchase };
+        o.Unavailable.UnionWith(options.StoreUnavailable);
+        return o;
+    }
+
+    // The store speaks the device's language, as a phone's store does.
+    private static CultureInfo StoreCulture(string? locale)
+    {
+        try { return locale != null ? CultureInfo.GetCultureInfo(locale) : CultureInfo.CurrentCulture; }
+        catch (CultureNotFoundException) { return CultureInfo.CurrentCulture; }
+    }
+
     public async ValueTask DisposeAsync()
     {
         pages?.Dispose();
         mediaControls?.Dispose();
+        store?.Dispose();
         if (analytics != null)
         {
             await analytics.FlushAsync(TimeSpan.FromSeconds(2));

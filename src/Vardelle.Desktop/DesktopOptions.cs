@@ -1,3 +1,4 @@
+using vardelle;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Vardelle.Engine;
@@ -30,6 +31,15 @@ public sealed record DesktopOptions
     /// <summary>Walk through every screen from a first start, write a PNG of each into this folder and quit.</summary>
     public string? TourDir { get; init; }
 
+    /// <summary>The sandbox store fails its initialization with this reason.</summary>
+    public StoreInitFailure? StoreFailInit { get; init; }
+
+    /// <summary>The sandbox store fails every purchase with this reason.</summary>
+    public PurchaseFailureReason? StoreFailPurchase { get; init; }
+
+    /// <summary>Store identifiers the sandbox store knows but does not sell.</summary>
+    public IReadOnlyList<string> StoreUnavailable { get; init; } = [];
+
     /// <summary>Whether the app starts its own reference server, for any address the command line leaves out.</summary>
     public bool UsesEmbeddedServer => (Demo == null || AppDemos.Has(Demo)) && (Backend == null || News == null || Www == null);
 
@@ -48,6 +58,12 @@ public sealed record DesktopOptions
           --demo NAME          show a demo scene, or the app with one screen open: {string.Join(", ", demoNames)}
           --low-memory-mb MB   memory use above which the app is told memory is low (default 1024; 0: never)
           --push-token TOKEN   hand the installation this push token instead of its own (kept for later starts)
+          --store-fail-init REASON
+                               the sandbox store fails to start: {string.Join(", ", Enum.GetNames<StoreInitFailure>())}
+          --store-fail-purchase REASON
+                               every sandbox purchase fails: {string.Join(", ", Enum.GetNames<PurchaseFailureReason>())}
+          --store-unavailable IDS
+                               store identifiers (comma-separated) the sandbox store does not sell now
           --exit-after SECONDS quit on its own after this many seconds
           --screenshot PATH    write a PNG of the virtual screen to PATH when the app exits
           --tour DIR           from a first start (a fresh --data-dir), open every screen in turn, write
@@ -115,6 +131,9 @@ public sealed record DesktopOptions
                 "--low-memory-mb" => o with { LowMemoryMegabytes = Megabytes(name, value) },
                 "--push-token" => o with { PushToken = Token(name, value) },
                 "--tour" => o with { TourDir = Path.GetFullPath(value) },
+                "--store-fail-init" => o with { StoreFailInit = StoreReason(name, () => Vardelle.Platform.Desktop.Store.SandboxStoreOptions.ParseInitFailure(value)) },
+                "--store-fail-purchase" => o with { StoreFailPurchase = StoreReason(name, () => Vardelle.Platform.Desktop.Store.SandboxStoreOptions.ParsePurchaseFailure(value)) },
+                "--store-unavailable" => o with { StoreUnavailable = [.. value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)] },
                 _ => throw new OptionsException($"Unknown option '{name}'."),
             };
         }
@@ -124,8 +143,14 @@ public sealed record DesktopOptions
     private static readonly HashSet<string> Known = new()
     {
         "--exit-after", "--screenshot", "--device", "--data-dir", "--locale", "--backend", "--news", "--www", "--youtube", "--instagram", "--demo",
-        "--low-memory-mb", "--push-token", "--tour",
+        "--low-memory-mb", "--push-token", "--tour", "--store-fail-init", "--store-fail-purchase", "--store-unavailable",
     };
+
+    private static T StoreReason<T>(string name, Func<T> parse)
+    {
+        try { return parse(); }
+        catch (ArgumentException e) { throw new OptionsException($"Option {name}: {e.Message}"); }
+    }
 
     private static double Seconds(string name, string value)
     {

@@ -3,6 +3,7 @@ using System.Numerics;
 using Vardelle.Engine;
 using Vardelle.Engine.UI;
 using Vardelle.Platform.Desktop;
+using Vardelle.Platform.Desktop.Store;
 using vardelle;
 
 namespace Vardelle.App.Tests;
@@ -102,6 +103,18 @@ public sealed class AppHarness : IDisposable
 
     /// <summary>The desktop push stand-in of an app started against a server.</summary>
     public DesktopPushMessaging Push => push ?? throw new InvalidOperationException("Started without a server, the app has no push stand-in.");
+
+    /// <summary>
+    /// Gives the app the desktop's sandbox store on its data folder (its key, its open purchases), as the
+    /// desktop program does; a server must trust <see cref="SandboxStore.ReceiptPublicKeyPemOf"/> of the folder.
+    /// </summary>
+    public SandboxStore UseSandboxStore(SandboxStoreOptions? options = null, SandboxCatalogue? catalogue = null)
+    {
+        World.MakeCurrent();
+        var store = new SandboxStore(DataDir, options, catalogue, culture: System.Globalization.CultureInfo.GetCultureInfo("en-GB"));
+        PlatformServices.Purchase = store;
+        return store;
+    }
 
     public T Get<T>() where T : class
     {

@@ -43,9 +43,14 @@ public sealed class LiveServer : IAsyncLifetime, IDisposable
         return next.GetAwaiter().GetResult();
     }
 
-    private static Task<LiveServer> StartWarmAsync() => Task.Run(async () =>
+    /// <summary>A server of the test's own that accepts the receipts of a store holding that key (and no others).</summary>
+    public static LiveServer StartTrusting(string receiptPublicKeyPem) => StartWarmAsync(receiptPublicKeyPem).GetAwaiter().GetResult();
+
+    private string? receiptPublicKeyPem;
+
+    private static Task<LiveServer> StartWarmAsync(string? receiptPublicKeyPem = null) => Task.Run(async () =>
     {
-        var server = new LiveServer();
+        var server = new LiveServer { receiptPublicKeyPem = receiptPublicKeyPem };
         await server.InitializeAsync();
         // A new server builds its routes at its first request, which takes longer than its start.
         (await server.Http.GetAsync(new Uri(server.Host.BaseAddress, "admin/faults"))).EnsureSuccessStatusCode();
@@ -57,7 +62,7 @@ public sealed class LiveServer : IAsyncLifetime, IDisposable
     public async Task InitializeAsync()
     {
         await SeededWorld.CopyToAsync(dataDirectory);
-        Host = await ReferenceServerHost.StartAsync(new ReferenceServerOptions { DataDirectory = dataDirectory, EnableAdmin = true });
+        Host = await ReferenceServerHost.StartAsync(new ReferenceServerOptions { DataDirectory = dataDirectory, EnableAdmin = true, ReceiptPublicKeyPem = receiptPublicKeyPem });
     }
 
     public async Task DisposeAsync()

@@ -80,10 +80,23 @@ public class DesktopOptionsTests
     [InlineData("--demo|nothing", "--demo")]
     [InlineData("--push-token|two words", "--push-token")]
     [InlineData("--device|phone|--device|tablet", "--device")]     // given twice
+    [InlineData("--store-fail-init|sometimes", "--store-fail-init")]
+    [InlineData("--store-fail-purchase|7", "--store-fail-purchase")]
     public void Bad_arguments_name_the_option(string joined, string named)
     {
         var e = Assert.Throws<OptionsException>(() => Parse(joined.Split('|')));
         Assert.Contains(named, e.Message);
+    }
+
+    [Fact]
+    public void The_sandbox_store_is_told_how_to_fail_by_reason_name_in_any_letter_case()
+    {
+        var o = Parse("--store-fail-init", "appnotknown", "--store-fail-purchase=UserCancelled", "--store-unavailable", "a.friends, b.friends");
+        Assert.Equal(vardelle.StoreInitFailure.AppNotKnown, o.StoreFailInit);
+        Assert.Equal(vardelle.PurchaseFailureReason.UserCancelled, o.StoreFailPurchase);
+        var store = AppLauncher.StoreOptions(o);
+        Assert.Equal(["a.friends", "b.friends"], store.Unavailable.Order());
+        Assert.Equal(vardelle.StoreInitFailure.AppNotKnown, store.FailInitialization);
     }
 
     [Fact]

@@ -52,15 +52,35 @@ public class ShopTests(ServerFixture server) : IClassFixture<ServerFixture>
         Assert.Equal(before + 550, body.GetProperty("lumora_coins").GetInt32());
         Assert.Equal(before + 550, await rider.CoinsAsync());
 
+        // Sent again by the account it credited (its answer was lost): the balance again, nothing more credited.
         var (replayStatus, replay) = await rider.PostAsync("1.1/receipt/", ReceiptBody("lumoracoins_sack", receipt));
-        Assert.Equal(HttpStatusCode.Conflict, replayStatus);
-        Wire.AssertError(replay, 4002);
+        Wire.AssertSuccess(replayStatus, replay);
+        Assert.Equal(before + 550, replay.GetProperty("lumora_coins").GetInt32());
         var friend = await server.LoginAsync("friend@example.com");
         var friendBefore = await friend.CoinsAsync();
         var (_, elsewhere) = await friend.PostAsync("1.1/receipt/", ReceiptBody("lumoracoins_sack", receipt));
         Wire.AssertError(elsewhere, 4002);
         Assert.Equal(before + 550, await rider.CoinsAsync());
         Assert.Equal(friendBefore, await friend.CoinsAsync());
+    }
+
+    [Fact]
+    public async Task Concurrent_receipts_of_one_account_are_each_credited_exactly_once()
+    {
+        var rider = await server.LoginAsync("rider@example.com", device: "device-concurrent");
+        var before = await rider.CoinsAsync();
+        using var key = DevKey();
+        var distinct = Enumerable.Range(0, 20)
+            .Select(i => ReceiptBody("lumoracoins_pouch", ReceiptVerifier.Sign(key, "lumoracoins_pouch.friends", $"many-{Guid.NewGuid()}-{i}", DateTimeOffset.UtcNow)));
+        var same = ReceiptBody("lumoracoins_pouch", ReceiptVerifier.Sign(key, "lumoracoins_pouch.friends", "same-" + Guid.NewGuid(), DateTimeOffset.UtcNow));
+
+        var answers = await Task.WhenAll(distinct.Concat(Enumerable.Repeat(same, 20)).Select(b => Task.Run(() => rider.PostAsync("1.1/receipt/", b))));
+
+        Assert.All(answers, a => Wire.AssertSuccess(a.Status, a.Body));
+        // 20 packs and the one sent 20 times: 21 pouches, and no answer above the final balance or below the start.
+        Assert.Equal(before + 21 * 250, await rider.CoinsAsync());
+        Assert.All(answers, a => Assert.InRange(a.Body.GetProperty("lumora_coins").GetInt32(), before + 250, before + 21 * 250));
+        Assert.Equal(21, answers.Select(a => a.Body.GetProperty("lumora_coins").GetInt32()).Distinct().Count());
     }
 
     [Fact]

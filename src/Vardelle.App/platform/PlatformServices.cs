@@ -18,5 +18,6 @@ public static partial class PlatformServices
         public IPushMessaging? Push;
         public IImagePicker? ImagePicker;
         public IMediaControls? MediaControls;
+        public IPurchaseService? Purchase;
     }
 }

@@ -8,7 +8,7 @@ namespace vardelle;
 /// own numbers; a new screen reuses these and adds what it needs here. Sizes are design units of the
 /// 1080-wide phone canvas (about 2.6 units per density-independent point on the reference device).
 /// </summary>
-public static class Theme
+public static partial class Theme
 {
     // ================================================================ tokens
 

@@ -48,6 +48,11 @@ public sealed class Picture
 
     public byte[] EncodePng() => PictureCodec.EncodePng(this);
 
+    /// <summary>Reads a PNG or JPEG scaled down, averaging, to fit the given width (its proportions kept; never larger).</summary>
+    public static Picture? Decode(byte[] data, int maxWidth, out string? error, bool readable = true) =>
+        PictureCodec.Decode(data, readable, out error, PictureCodec.MaxPixels,
+            (w, h) => w <= maxWidth ? (w, h) : (maxWidth, Math.Max(1, (int)((long)h * maxWidth / w))));
+
     /// <summary>A copy without the alpha channel.</summary>
     public Picture ToRgb()
     {

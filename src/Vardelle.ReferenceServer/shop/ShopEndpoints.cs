@@ -74,6 +74,17 @@ internal static class ShopEndpoints
         var s = ctx.Current();
         await using var c = await state.Db.OpenWriterAsync();
         using var tx = c.BeginTransaction();
+        // A receipt sent again after its answer was lost: the account that was credited hears of its balance
+        // again, so it never learns of a failure that was in fact credited; any other account is refused.
+        var creditedTo = await c.LongAsync("SELECT account_id FROM receipts WHERE store_transaction_id = $t", ("$t", verified.TransactionId));
+        if (creditedTo is { } owner)
+        {
+            if (owner != s.AccountId)
+                throw new ApiException(409, ErrorCodes.ReceiptAlreadyUsed, "This receipt has already been credited.");
+            var unchanged = await c.LongAsync("SELECT coins FROM accounts WHERE id = $a", ("$a", s.AccountId)) ?? 0;
+            tx.Commit();
+            return ApiJson.Ok(new ReceiptAnswer(Coins.ForWire(unchanged)));
+        }
         var allowed = await c.LongAsync("SELECT purchase_allowed FROM accounts WHERE id = $a", ("$a", s.AccountId));
         if (allowed != 1)
             throw new ApiException(403, ErrorCodes.PurchaseNotAllowed, "This account may not buy LumoraCoins.");
@@ -88,7 +99,7 @@ internal static class ShopEndpoints
             await c.ExecAsync("INSERT INTO receipts(store_transaction_id, account_id, product_id, coins, credited_at) VALUES ($t, $a, $p, $c, $at)",
                 ("$t", verified.TransactionId), ("$a", s.AccountId), ("$p", productId), ("$c", credit), ("$at", WireDate.Format(state.Clock.GetUtcNow())));
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == 19) // constraint: this store transaction was credited before
+        catch (SqliteException e) when (e.SqliteErrorCode == 19) // constraint: credited meanwhile through another connection
         {
             throw new ApiException(409, ErrorCodes.ReceiptAlreadyUsed, "This receipt has already been credited.");
         }
