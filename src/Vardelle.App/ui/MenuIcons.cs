@@ -12,6 +12,8 @@ public enum MenuIcon
     YouTube, Instagram, Music, Photo, Profile, StableCare,
     // Markers of the mailbox: who a mail is from, whether it carries something, and the delete action.
     MailGame, MailWeb, Attachment, Delete,
+    // Rows of the settings and profile screens.
+    Forward, Document, Privacy, Analytics, LogOut,
 }
 
 /// <summary>
@@ -70,6 +72,12 @@ public static class MenuIcons
             Arc(9, 6, 3, 180, 360), Line(12, 6, 12, 15), Arc(10.5f, 15, 1.5f, 0, 180), Line(9, 15, 9, 8)),
         MenuIcon.Delete => Union(Line(4, 7, 20, 7), Path(9, 7, 9, 4.5f, 15, 4.5f, 15, 7), Path(6, 7, 7, 20, 17, 20, 18, 7),
             Line(10, 10.5f, 10, 16.5f), Line(14, 10.5f, 14, 16.5f)),
+        MenuIcon.Forward => Path(9, 5, 16, 12, 9, 19),
+        MenuIcon.Document => Union(Outline(6, 3, 14, 3, 19, 8, 19, 21, 6, 21), Path(14, 3, 14, 8, 19, 8),
+            Line(9, 12.5f, 16, 12.5f), Line(9, 16.5f, 16, 16.5f)),
+        MenuIcon.Privacy => Union(Outline(12, 3, 19.5f, 6, 19, 13, 12, 21, 5, 13, 4.5f, 6), Path(8.5f, 12, 11, 14.5f, 15.5f, 9.5f)),
+        MenuIcon.Analytics => Union(Line(4, 20, 20, 20), Line(7, 16.5f, 7, 12), Line(12, 16.5f, 12, 6), Line(17, 16.5f, 17, 9.5f)),
+        MenuIcon.LogOut => Union(Path(13, 4, 5, 4, 5, 20, 13, 20), Line(10, 12, 20, 12), Path(16.5f, 8, 20.5f, 12, 16.5f, 16)),
         _ => _ => float.MaxValue,
     };
 
@@ -106,7 +114,7 @@ public static class MenuIcons
     }
 
     // Open at the bottom: two arcs joined at their ends, with four nail holes.
-    private static Shape Horseshoe()
+    internal static Shape Horseshoe()
     {
         const float from = 125, to = 415, outer = 9, inner = 4.5f, cx = 12, cy = 11.5f;
         static Vector2 At(float r, float degrees) =>

@@ -245,4 +245,13 @@ public static class Theme
     /// <summary>The normal row's square picture, and the room between it and the texts.</summary>
     public const float NewsThumbSize = 232;
     public const float NewsThumbGap = Space4;
+
+    // ---- profile and settings ----
+    public const float ServerEmblemSize = 120;
+    public static readonly Color ServerAurora = Accent;
+    public static readonly Color ServerBramblewood = Primary;
+    public static readonly Color ServerFrostmere = Color.Hex("#4A7FA8");
+    public static readonly Color ServerGeneric = TextSecondary;
+    public const float AccountRowIcon = MenuIconSize;
+    public const float AccountRowHeight = TouchTarget;
 }
