@@ -85,7 +85,11 @@ public static class ScreenTour
             Leave: t => t.Views.PopView(t.Top)),
         Root("calendar", ViewType.Calendar),
         Root("shop", ViewType.Shop),
-        Root("stable-care", ViewType.StableCare),
+        // The slider shows once the state has come; the purchase's confirmation then opens from the buy button.
+        new("stable-care", Open: t => t.Views.ChangeViewTo(ViewType.StableCare),
+            Ready: t => t.Top is vardelle.StableCare { textYouHave.Content.Length: > 0 } && t.Active<StableCareSlider>().Any()),
+        new("stable-care-confirmation", Open: t => (t.Top as vardelle.StableCare)?.OnBuy(), Ready: t => t.Active<PopupYesNo>().Any(),
+            Leave: t => t.Active<PopupYesNo>().FirstOrDefault()?.Close()),
         Root("photo-editor", ViewType.CameraShare),
         Root("profile", ViewType.Profile),
         Root("music", ViewType.Music),

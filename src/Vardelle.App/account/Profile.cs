@@ -45,7 +45,7 @@ public class Profile : View
             Owner.SetActive(false);
             return;
         }
-        if (userName != null) userName.Text = "";
+        if (userName != null) userName.Content = "";
         StopRoutine(loading);
         loading = StartRoutine(CoLoad());
     }
@@ -80,10 +80,10 @@ public class Profile : View
             failed = true;
             return;
         }
-        if (userName != null) userName.Text = model.FullName;
+        if (userName != null) userName.Content = model.FullName;
         var club = model.ClubName;
         clubName?.Owner.SetActive(club.Length > 0);
-        if (clubName != null && club.Length > 0) clubName.Text = club;
+        if (clubName != null && club.Length > 0) clubName.Content = club;
         serverName?.Owner.SetActive(false);
         friendlyServerName?.Owner.SetActive(false);
         var server = model.ServerName;
@@ -91,7 +91,7 @@ public class Profile : View
         {
             if (serverName != null)
             {
-                serverName.Text = server.ToUpperInvariant();
+                serverName.Content = server.ToUpperInvariant();
                 serverName.Owner.SetActive(true);
             }
             bool matched = false;
@@ -101,7 +101,7 @@ public class Profile : View
                 matched = true;
                 if (friendlyServerName != null)
                 {
-                    friendlyServerName.Text = info.friendlyname;
+                    friendlyServerName.Content = info.friendlyname;
                     friendlyServerName.Owner.SetActive(true);
                 }
                 if (serverImage != null) serverImage.Picture = info.image;
@@ -119,7 +119,7 @@ public class Profile : View
             return;
         }
         if (stableInfo != null)
-            stableInfo.Text = model.DaysLeft != 0
+            stableInfo.Content = model.DaysLeft != 0
                 ? localizationManager.Get(LocalizationEnum.APP_STABLECARE_DESC_PURCHASED, model.DaysLeft)
                 : localizationManager.Get(LocalizationEnum.APP_PROFILE_NOSTABLECARE);
         stableDone = true;
@@ -134,7 +134,7 @@ public class Profile : View
         }
         var unread = messagesManager.UnreadCount;
         if (messagesText != null)
-            messagesText.Text = unread switch
+            messagesText.Content = unread switch
             {
                 0 => localizationManager.Get(LocalizationEnum.APP_PROFILE_NONEWMESSAGES),
                 1 => localizationManager.Get(LocalizationEnum.APP_PROFILE_NEWMESSAGE),

@@ -18,11 +18,11 @@ public class SettingsUser : Component
             Owner.SetActive(false);
             return;
         }
-        if (userName != null) userName.Text = "";
+        if (userName != null) userName.Content = "";
         userManager.GetUserData(model =>
         {
             if (!Exists || model == null || userName == null) return;
-            userName.Text = model.FullName;
+            userName.Content = model.FullName;
         });
     }
 }
