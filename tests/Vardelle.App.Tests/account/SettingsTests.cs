@@ -23,6 +23,9 @@ public class SettingsTests(LiveServer server) : IClassFixture<LiveServer>
             Assert.Equal(UserManager.LoginResult.Ok, App.LogIn("rider@example.com"));
             Views.PushView(ViewType.Settings);
             App.WaitForView(ViewType.Settings);
+            // The name arrives after the screen and moves the rows down: a finger goes for them after that.
+            App.StepUntil(() => App.Shows("Liv Hartwell"), "the character's name");
+            App.Step(3);
         }
 
         public WebView? Page => Views.Views().OfType<WebView>().SingleOrDefault();
@@ -37,7 +40,6 @@ public class SettingsTests(LiveServer server) : IClassFixture<LiveServer>
     public void Each_page_row_opens_its_page_in_the_web_view(string row, string title, string path)
     {
         using var s = new Session(server);
-        Assert.True(s.App.Shows("Liv Hartwell"));
         s.App.Tap(row);
         s.App.WaitForView(ViewType.WebView);
         Assert.Equal(title, s.Page!.topic);
