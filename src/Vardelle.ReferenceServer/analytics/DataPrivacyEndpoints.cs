@@ -112,7 +112,7 @@ internal static class DataPrivacyEndpoints
                 ("$d", device), ("$n", ListedEvents));
             using var r = await cmd.ExecuteReaderAsync();
             while (await r.ReadAsync())
-                body.Append("<li><span class=\"when\">").Append(WebPages.E(r.GetString(0))).Append("</span> ")
+                body.Append("<li><span class=\"when\">").Append(WebPages.E(r.GetString(0).Replace('T', ' ').Replace("Z", " UTC"))).Append("</span> ")
                     .Append(WebPages.E(Describe(r.GetString(1)))).Append("</li>\n");
             body.Append("</ul>\n");
             body.Append("<form method=\"post\" action=\"/data-privacy/").Append(Uri.EscapeDataString(token)).Append("?lang=").Append(lang)
