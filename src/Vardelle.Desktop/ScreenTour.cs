@@ -81,14 +81,26 @@ public static class ScreenTour
         new("menu-personal", Open: t => t.BottomMenu?.ChangeMenuTo(ViewType.Personal), Ready: t => t.BottomMenu is { IsSubMenuShowing: true },
             Leave: t => t.BottomMenu?.BlockerClicked()),
         // The settings open over the current screen, from its top bar.
-        new("settings", Open: t => t.Views.PushView(ViewType.Settings), Ready: t => t.Top?.ViewType == ViewType.Settings,
-            Leave: t => t.Views.PopView(t.Top)),
+        new("settings", Open: t => t.Views.PushView(ViewType.Settings), Ready: t => t.Top?.ViewType == ViewType.Settings && t.Active<SettingsUser>().Any(u => u.userName is { Content.Length: > 0 })),
+        // The settings' data-privacy row: the page with this installation's events.
+        new("data-privacy", Open: t => (t.Top as vardelle.Settings)?.ButtonClick(SettingsButtonType.KestrixDataPrivacy),
+            Ready: t => t.Top?.ViewType == ViewType.WebView && t.PagesDrawn,
+            Leave: t =>
+            {
+                t.Views.PopView(t.Top);
+                t.Views.PopView(t.Views.Views().OfType<vardelle.Settings>().FirstOrDefault());
+            }),
         Root("calendar", ViewType.Calendar),
         new("shop", Open: t => t.Views.ChangeViewTo(ViewType.Shop),
             Ready: t => t.Top is vardelle.Shop shop && shop.GetComponentInChildren<ShopProduct>() != null),
-        Root("stable-care", ViewType.StableCare),
+        // The slider shows once the state has come; the purchase's confirmation then opens from the buy button.
+        new("stable-care", Open: t => t.Views.ChangeViewTo(ViewType.StableCare),
+            Ready: t => t.Top is vardelle.StableCare { textYouHave.Content.Length: > 0 } && t.Active<StableCareSlider>().Any()),
+        new("stable-care-confirmation", Open: t => (t.Top as vardelle.StableCare)?.OnBuy(), Ready: t => t.Active<PopupYesNo>().Any(),
+            Leave: t => t.Active<PopupYesNo>().FirstOrDefault()?.Close()),
         Root("photo-editor", ViewType.CameraShare),
-        Root("profile", ViewType.Profile),
+        new("profile", Open: t => t.Views.ChangeViewTo(ViewType.Profile),
+            Ready: t => t.Top is Profile { characterSheet.ActiveSelf: true }),
         Root("music", ViewType.Music),
         new("youtube", Open: t => t.Views.ChangeViewTo(ViewType.Youtube), Ready: t => t.Top?.ViewType == ViewType.Youtube && t.PagesDrawn),
         new("instagram", Open: t => t.Views.ChangeViewTo(ViewType.Instagram), Ready: t => t.Top?.ViewType == ViewType.Instagram && t.PagesDrawn),

@@ -18,6 +18,9 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
     public const string ScreenViewEvent = "screen_view";
     public const string ScreenNameParameter = "screen_name";
     public const string ScreenClassParameter = "screen_class";
+    public const string InstallationFile = "analytics-installation";
+    /// <summary>The header that names the installation to the collector.</summary>
+    public const string InstallationHeader = "Device-Id";
 
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -26,6 +29,7 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
     private readonly Task? sender;
     private readonly HttpClient? http;
     private int pending;
+    private DateTimeOffset erasureApplied = DateTimeOffset.MinValue;
 
     /// <param name="dataDir">The app's data folder.</param>
     /// <param name="collector">Where to post the lines (the reference server's analytics endpoint), or none.</param>
@@ -36,13 +40,18 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
         Clock = clock ?? TimeProvider.System;
         if (collector == null) return;
         Collector = collector;
+        InstallationId = ReadOrCreateInstallationId(dataDir);
         http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        http.DefaultRequestHeaders.Add(InstallationHeader, InstallationId);
         outbox = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
         sender = Task.Run(SendLoopAsync);
     }
 
     public string FilePath { get; }
     public Uri? Collector { get; }
+
+    /// <summary>A random name of this installation, sent only to the collector; none without one.</summary>
+    public string? InstallationId { get; }
     public TimeProvider Clock { get; }
 
     /// <summary>Lines written but not yet answered by the collector.</summary>
@@ -103,6 +112,8 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
                 using var answer = await http!.PostAsync(Collector, content);
                 if (!answer.IsSuccessStatusCode)
                     Log.Warning($"Analytics collector answered {(int)answer.StatusCode}; the line stays in {FileName} only.");
+                else
+                    ApplyErasure(await answer.Content.ReadAsStringAsync());
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
@@ -113,6 +124,98 @@ public sealed class JsonLinesAnalytics : IAnalyticsService, IDisposable
                 Interlocked.Decrement(ref pending);
             }
         }
+    }
+
+    public async Task<string> FetchDataPrivacyUrlAsync(string language)
+    {
+        if (http == null || Collector == null) throw new InvalidOperationException("No analytics collector is configured.");
+        var address = new Uri(Collector, $"privacy-link?lang={Uri.EscapeDataString(language)}");
+        string body;
+        try
+        {
+            using var answer = await http.PostAsync(address, null);
+            body = await answer.Content.ReadAsStringAsync();
+            if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"The collector answered {(int)answer.StatusCode}.");
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            throw new InvalidOperationException($"The collector is not reachable ({e.Message}).", e);
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            if (doc.RootElement.TryGetProperty("url", out var url) && url.ValueKind == JsonValueKind.String
+                && Uri.TryCreate(url.GetString(), UriKind.Absolute, out var page) && (page.Scheme == Uri.UriSchemeHttp || page.Scheme == Uri.UriSchemeHttps))
+                return page.ToString();
+        }
+        catch (JsonException) { }
+        throw new InvalidOperationException("The collector's answer holds no page address.");
+    }
+
+    /// <summary>
+    /// The collector says when this installation's events were erased at the user's wish: the lines kept here
+    /// up to that moment go too, so the file holds nothing the user deleted.
+    /// </summary>
+    private void ApplyErasure(string answer)
+    {
+        DateTimeOffset erasedAt;
+        try
+        {
+            using var doc = JsonDocument.Parse(answer);
+            if (!doc.RootElement.TryGetProperty("erased_at", out var e) || e.ValueKind != JsonValueKind.String
+                || !DateTimeOffset.TryParse(e.GetString(), System.Globalization.CultureInfo.InvariantCulture,
+                    System.Globalization.DateTimeStyles.AssumeUniversal, out erasedAt))
+                return;
+        }
+        catch (JsonException)
+        {
+            return;
+        }
+        lock (gate)
+        {
+            if (erasedAt <= erasureApplied) return;
+            erasureApplied = erasedAt;
+            if (!File.Exists(FilePath)) return;
+            var lines = File.ReadAllLines(FilePath, Utf8NoBom);
+            var kept = lines.Where(l => LineTime(l) is not { } t || t > erasedAt).ToList();
+            if (kept.Count == lines.Length) return;
+            AtomicFile.Write(FilePath, stream =>
+            {
+                var bytes = Utf8NoBom.GetBytes(string.Concat(kept.Select(l => l + "\n")));
+                stream.Write(bytes);
+            });
+            Log.Info($"Dropped {lines.Length - kept.Count} analytics lines that were deleted at the user's wish.");
+        }
+    }
+
+    private static DateTimeOffset? LineTime(string line)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            if (doc.RootElement.TryGetProperty("time", out var t) && t.ValueKind == JsonValueKind.String
+                && DateTimeOffset.TryParse(t.GetString(), System.Globalization.CultureInfo.InvariantCulture,
+                    System.Globalization.DateTimeStyles.AssumeUniversal, out var time))
+                return time;
+        }
+        catch (JsonException) { }
+        return null;
+    }
+
+    private static string ReadOrCreateInstallationId(string dataDir)
+    {
+        var path = Path.Combine(dataDir, InstallationFile);
+        try
+        {
+            var id = File.ReadAllText(path).Trim();
+            if (id.Length >= 32 && id.All(char.IsAsciiHexDigit)) return id;
+            if (id.Length > 0) Log.Warning($"{InstallationFile} was not readable; this installation gets a new name.");
+        }
+        catch (FileNotFoundException) { }
+        catch (IOException e) { Log.Warning($"{InstallationFile} could not be read ({e.Message}); this installation gets a new name."); }
+        var fresh = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+        AtomicFile.Write(path, stream => stream.Write(Encoding.ASCII.GetBytes(fresh)), FileCredentialStore.OwnerOnly);
+        return fresh;
     }
 
     /// <summary>Waits until every line so far has been posted (or given up on).</summary>

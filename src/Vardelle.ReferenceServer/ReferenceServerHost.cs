@@ -212,6 +212,7 @@ public sealed class ReferenceServerHost : IAsyncDisposable
             WebPages.Map(app);
         MediaEndpoints.Map(app);
         AnalyticsEndpoints.Map(app);
+        DataPrivacyEndpoints.Map(app);
         if (options.EnableAdmin)
             AdminEndpoints.Map(app);
     }

@@ -172,7 +172,7 @@ public static class MailTemplates
     public static SceneObject Message()
     {
         var root = Widgets.Stretched("Message", null);
-        var content = ScrollingColumn(root, "MessageScroll");
+        var content = Widgets.ScrollingColumn(root, "MessageScroll");
         var card = new SceneObject("Card", content);
         card.AddComponent(new Image { Color = Theme.Surface, CornerRadius = Theme.CardRadius });
         Widgets.Column(card, Theme.Space3, Insets.All(Theme.CardPadding));
@@ -197,24 +197,6 @@ public static class MailTemplates
 
         root.AddComponent(screen);
         return root;
-    }
-
-    /// <summary>A clipped, scrolling column filling its parent; returns the column to fill.</summary>
-    private static SceneObject ScrollingColumn(SceneObject parent, string name)
-    {
-        var window = Widgets.Stretched(name, parent);
-        window.AddComponent(new Image { Color = Color.Clear });
-        window.AddComponent<RectMask>();
-        var content = new SceneObject("Content", window);
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0.5f, 1);
-        content.Rect.SizeDelta = Vector2.Zero;
-        Widgets.Column(content, Theme.CardSpacing, new Insets(Theme.ListMargin, Theme.ListMargin, Theme.ListMargin, Theme.ListMargin * 2));
-        content.AddComponent(new FitToContent { VerticalFit = FitMode.PreferredSize });
-        window.AddComponent(new ScrollView { Content = content.Rect, Movement = ScrollMovement.Clamped });
-        window.AddComponent<ScrollViewFPSChanger>();
-        return content;
     }
 
     // ---- compose ----

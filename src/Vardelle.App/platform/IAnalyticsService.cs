@@ -21,4 +21,12 @@ public interface IAnalyticsService
 
     /// <summary>A named event with its parameters in the given order (possibly none).</summary>
     void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters);
+
+    /// <summary>
+    /// The address of this installation's data-privacy page, where the user sees and deletes what was recorded.
+    /// Fails with the reason as the exception's message; may finish on any thread.
+    /// </summary>
+    /// <param name="language">The website's language code for the page.</param>
+    Task<string> FetchDataPrivacyUrlAsync(string language) =>
+        Task.FromException<string>(new NotSupportedException("This analytics service has no data-privacy page."));
 }

@@ -14,6 +14,8 @@ public enum MenuIcon
     MailGame, MailWeb, Attachment, Delete,
     // The music player's controls.
     Play, Pause, Previous, Next, Repeat, Shuffle,
+    // Rows of the settings and profile screens.
+    Forward, Document, Privacy, Analytics, LogOut,
 }
 
 /// <summary>
@@ -80,6 +82,12 @@ public static class MenuIcons
             Path(19.5f, 12, 19.5f, 16, 5.5f, 16), Path(8.5f, 13, 5.5f, 16, 8.5f, 19)),
         MenuIcon.Shuffle => Union(Path(4, 7, 8, 7, 15, 17, 19.5f, 17), Path(4, 17, 8, 17, 15, 7, 19.5f, 7),
             Path(16.5f, 4, 19.5f, 7, 16.5f, 10), Path(16.5f, 14, 19.5f, 17, 16.5f, 20)),
+        MenuIcon.Forward => Path(9, 5, 16, 12, 9, 19),
+        MenuIcon.Document => Union(Outline(6, 3, 14, 3, 19, 8, 19, 21, 6, 21), Path(14, 3, 14, 8, 19, 8),
+            Line(9, 12.5f, 16, 12.5f), Line(9, 16.5f, 16, 16.5f)),
+        MenuIcon.Privacy => Union(Outline(12, 3, 19.5f, 6, 19, 13, 12, 21, 5, 13, 4.5f, 6), Path(8.5f, 12, 11, 14.5f, 15.5f, 9.5f)),
+        MenuIcon.Analytics => Union(Line(4, 20, 20, 20), Line(7, 16.5f, 7, 12), Line(12, 16.5f, 12, 6), Line(17, 16.5f, 17, 9.5f)),
+        MenuIcon.LogOut => Union(Path(13, 4, 5, 4, 5, 20, 13, 20), Line(10, 12, 20, 12), Path(16.5f, 8, 20.5f, 12, 16.5f, 16)),
         _ => _ => float.MaxValue,
     };
 
@@ -116,7 +124,7 @@ public static class MenuIcons
     }
 
     // Open at the bottom: two arcs joined at their ends, with four nail holes.
-    private static Shape Horseshoe()
+    internal static Shape Horseshoe()
     {
         const float from = 125, to = 415, outer = 9, inner = 4.5f, cx = 12, cy = 11.5f;
         static Vector2 At(float r, float degrees) =>

@@ -275,4 +275,25 @@ public static partial class Theme
     public static readonly Color MusicCoverPlaceholderIcon = Color.Hex("#A9BAB4");
     /// <summary>The placeholder's note is this many times smaller than the cover.</summary>
     public const float MusicCoverPlaceholderShrink = 2.4f;
+    // ---- profile and settings ----
+    public const float ServerEmblemSize = 120;
+    public static readonly Color ServerAurora = Accent;
+    public static readonly Color ServerBramblewood = Primary;
+    public static readonly Color ServerFrostmere = Color.Hex("#4A7FA8");
+    public static readonly Color ServerGeneric = TextSecondary;
+    public const float AccountRowIcon = MenuIconSize;
+    public const float AccountRowHeight = TouchTarget;
+    // ---- stable care ----
+    /// <summary>The horseshoe beside the stable's state: bright while days are left.</summary>
+    public static readonly Color StableOnIcon = Primary;
+    public static readonly Color StableOffIcon = TextSecondary;
+    public const float StableIcon = 120;
+    /// <summary>The day selector: a rail across its track and a disc that runs along it, between round step buttons.</summary>
+    public static readonly Color SliderRail = Divider;
+    public static readonly Color SliderHandle = Primary;
+    public static readonly Color SliderStepFill = SurfaceMuted;
+    public static readonly Color SliderStepIcon = Primary;
+    public const float SliderRailHeight = Space1;
+    public const float SliderHandleSize = 96;
+    public const float SliderStepIconSize = 56;
 }

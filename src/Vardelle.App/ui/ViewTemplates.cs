@@ -15,7 +15,7 @@ public static class ViewTemplates
         Row(map, ViewType.News, NewsTemplates.View);
         Row(map, ViewType.Messages, MailTemplates.Messages, requireLogin: true);
         Row(map, ViewType.Calendar, Calendar);
-        Row(map, ViewType.Settings, Empty(ViewType.Settings, LocalizationEnum.APP_TITLE_SETTINGS, FAConstants.Screens.Settings, left: TopMenuType.Back));
+        Row(map, ViewType.Settings, AccountTemplates.Settings);
         // The opener of a web page sets its title and analytics screen.
         Row(map, ViewType.WebView, WebViewTemplates.WebView);
         Row(map, ViewType.Youtube, WebViewTemplates.Sub(ViewType.Youtube));
@@ -24,9 +24,9 @@ public static class ViewTemplates
         Row(map, ViewType.MessageWrite, MailTemplates.MessageWrite);
         Row(map, ViewType.Friends, FriendsTemplates.Friends);
         Row(map, ViewType.Shop, ShopTemplates.Shop, requireLogin: true);
-        Row(map, ViewType.StableCare, Empty(ViewType.StableCare, LocalizationEnum.APP_TITLE_STABLECARE, FAConstants.Screens.StableCare), requireLogin: true);
+        Row(map, ViewType.StableCare, StableCareTemplates.StableCare, requireLogin: true);
         Row(map, ViewType.CameraShare, Empty(ViewType.CameraShare, LocalizationEnum.APP_TITLE_PHOTOEDITOR, FAConstants.Screens.CameraShare));
-        Row(map, ViewType.Profile, Empty(ViewType.Profile, LocalizationEnum.APP_TITLE_PROFILE, FAConstants.Screens.Profile), requireLogin: true);
+        Row(map, ViewType.Profile, AccountTemplates.Profile, requireLogin: true);
         Row(map, ViewType.Music, MusicTemplates.Music);
         Row(map, ViewType.Login, PopupLoginTemplate.Create);
         return map;

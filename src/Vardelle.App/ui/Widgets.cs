@@ -181,4 +181,22 @@ public static class Widgets
         o.Rect.AnchoredPosition = new Vector2(x, y);
         o.Rect.SizeDelta = new Vector2(width, height);
     }
+
+    /// <summary>A clipped, scrolling column filling its parent; returns the column to fill.</summary>
+    public static SceneObject ScrollingColumn(SceneObject parent, string name)
+    {
+        var window = Stretched(name, parent);
+        window.AddComponent(new Image { Color = Color.Clear });
+        window.AddComponent<RectMask>();
+        var content = new SceneObject("Content", window);
+        content.Rect.AnchorMin = new Vector2(0, 1);
+        content.Rect.AnchorMax = new Vector2(1, 1);
+        content.Rect.Pivot = new Vector2(0.5f, 1);
+        content.Rect.SizeDelta = Vector2.Zero;
+        Column(content, Theme.CardSpacing, new Insets(Theme.ListMargin, Theme.ListMargin, Theme.ListMargin, Theme.ListMargin * 2));
+        content.AddComponent(new FitToContent { VerticalFit = FitMode.PreferredSize });
+        window.AddComponent(new ScrollView { Content = content.Rect, Movement = ScrollMovement.Clamped });
+        window.AddComponent<ScrollViewFPSChanger>();
+        return content;
+    }
 }

@@ -9,7 +9,7 @@ namespace Vardelle.ReferenceServer.Analytics;
 internal static class AnalyticsEndpoints
 {
     private const int MaxBytes = 1024 * 1024;
-    private record AcceptedAnswer(int Accepted) : ApiAnswer;
+    private record AcceptedAnswer(int Accepted, string? ErasedAt) : ApiAnswer;
 
     public static void Map(WebApplication app) => app.MapPost("/analytics/events", async (HttpContext ctx, ServerState state, RequestLimits limits) =>
     {
@@ -44,6 +44,7 @@ internal static class AnalyticsEndpoints
             await c.ExecAsync("INSERT INTO analytics_events(received_at, device_id, event) VALUES ($at, $d, $e)",
                 ("$at", at), ("$d", device.Length == 0 ? null : device), ("$e", e));
         tx.Commit();
-        return ApiJson.Ok(new AcceptedAnswer(events.Count));
+        var erasedAt = device.Length == 0 ? null : await DataPrivacyEndpoints.ErasedAtAsync(c, device);
+        return ApiJson.Ok(new AcceptedAnswer(events.Count, erasedAt));
     }).RequireRateLimiting(RequestLimits.AnalyticsPolicy);
 }

@@ -223,6 +223,12 @@ internal sealed class Database
         ALTER TABLE accounts ADD COLUMN coins_multiplier REAL;
         ALTER TABLE characters ADD COLUMN stable_cost_per_day INTEGER;
         """ + Seeder.DemoSettingsSql,
+        // 6: per-installation links to the analytics data-privacy page, and when an installation's events were erased
+        """
+        CREATE TABLE privacy_links(token TEXT PRIMARY KEY, device_id TEXT NOT NULL UNIQUE, created_at TEXT NOT NULL);
+        CREATE TABLE privacy_erasures(device_id TEXT PRIMARY KEY, erased_at TEXT NOT NULL);
+        CREATE INDEX analytics_events_device ON analytics_events(device_id);
+        """,
     ];
 
     public static int LatestVersion => Migrations.Length;

@@ -27,6 +27,15 @@ internal sealed record SiteText
     public required (string Title, string Body) ConsentSent { get; init; }
     public required (string Title, string Body) StorePage { get; init; }
 
+    public required string DataPrivacyTitle { get; init; }
+    public required string DataPrivacyIntro { get; init; }
+    /// <summary>{0}: the number of events kept.</summary>
+    public required string DataPrivacyCount { get; init; }
+    public required string DataPrivacyErase { get; init; }
+    /// <summary>{0}: the number of events deleted.</summary>
+    public required string DataPrivacyErased { get; init; }
+    public required string DataPrivacyUnknown { get; init; }
+
     public required string VideoUnavailable { get; init; }
     public required string VideoCannotPlay { get; init; }
     public required string Play { get; init; }
@@ -102,6 +111,12 @@ internal sealed record SiteText
             "<p>Your answer has been noted. On this demo server the consent account keeps asking, so the consent step can be shown again.</p><p><a href=\"/{lang}/\">Back to the start page</a></p>"),
         StorePage = ("Get the companion app",
             "<p>The companion app is available in your phone's app store. On the desktop it runs as a demo together with this server.</p>"),
+        DataPrivacyTitle = "Your analytics data",
+        DataPrivacyIntro = "The app records which screens you open and what you do there, to help us make it better. These are the events recorded for this installation of the app, newest first.",
+        DataPrivacyCount = "Events recorded: {0}",
+        DataPrivacyErase = "Delete my analytics data",
+        DataPrivacyErased = "Deleted {0} events. The app deletes its own copy the next time it sends an event.",
+        DataPrivacyUnknown = "This data-privacy link is not known. Please open it again from the app's settings.",
         VideoUnavailable = "This video is not available.",
         VideoCannotPlay = "This browser cannot play the video.",
         Play = "Play",
@@ -182,6 +197,12 @@ internal sealed record SiteText
             "<p>Deine Antwort ist vermerkt. Auf diesem Demo-Server fragt das Zustimmungskonto immer wieder, damit der Schritt erneut gezeigt werden kann.</p><p><a href=\"/{lang}/\">Zurück zur Startseite</a></p>"),
         StorePage = ("Hol dir die Begleit-App",
             "<p>Die Begleit-App gibt es im App-Store deines Telefons. Auf dem Desktop läuft sie als Demo zusammen mit diesem Server.</p>"),
+        DataPrivacyTitle = "Deine Analysedaten",
+        DataPrivacyIntro = "Die App zeichnet auf, welche Bildschirme du öffnest und was du dort tust, damit wir sie verbessern können. Das sind die Ereignisse, die für diese Installation der App aufgezeichnet wurden, die neuesten zuerst.",
+        DataPrivacyCount = "Aufgezeichnete Ereignisse: {0}",
+        DataPrivacyErase = "Meine Analysedaten löschen",
+        DataPrivacyErased = "{0} Ereignisse gelöscht. Die App löscht ihre eigene Kopie, sobald sie das nächste Ereignis sendet.",
+        DataPrivacyUnknown = "Dieser Datenschutz-Link ist unbekannt. Bitte öffne ihn erneut in den Einstellungen der App.",
         VideoUnavailable = "Dieses Video ist nicht verfügbar.",
         VideoCannotPlay = "Dieser Browser kann das Video nicht abspielen.",
         Play = "Abspielen",
