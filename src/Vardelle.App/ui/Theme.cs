@@ -8,7 +8,7 @@ namespace vardelle;
 /// own numbers; a new screen reuses these and adds what it needs here. Sizes are design units of the
 /// 1080-wide phone canvas (about 2.6 units per density-independent point on the reference device).
 /// </summary>
-public static class Theme
+public static partial class Theme
 {
     // ================================================================ tokens
 
@@ -245,18 +245,4 @@ public static class Theme
     /// <summary>The normal row's square picture, and the room between it and the texts.</summary>
     public const float NewsThumbSize = 232;
     public const float NewsThumbGap = Space4;
-
-    // ---- stable care ----
-    /// <summary>The horseshoe beside the stable's state: bright while days are left.</summary>
-    public static readonly Color StableOnIcon = Primary;
-    public static readonly Color StableOffIcon = TextSecondary;
-    public const float StableIcon = 120;
-    /// <summary>The day selector: a rail across its track and a disc that runs along it, between round step buttons.</summary>
-    public static readonly Color SliderRail = Divider;
-    public static readonly Color SliderHandle = Primary;
-    public static readonly Color SliderStepFill = SurfaceMuted;
-    public static readonly Color SliderStepIcon = Primary;
-    public const float SliderRailHeight = Space1;
-    public const float SliderHandleSize = 96;
-    public const float SliderStepIconSize = 56;
 }
