@@ -111,6 +111,28 @@ public class StableCareScreenTests
     }
 
     [Fact]
+    public void A_lost_connection_leaves_the_message_to_the_general_notice_and_the_next_purchase_resends_the_same_identifier()
+    {
+        using var s = new StableCareApp();
+        var screen = s.Open();
+        s.Server.Fault("""{"path":"stable_care","method":"POST","kind":"drop","times":1}""");
+        s.BuyAndConfirm();
+        s.WaitForPopup("the no-connection notice");
+        Assert.Equal(1, s.Popups.PopupCount);
+        Assert.Equal(s.Localized(LocalizationEnum.APP_ALERT_TITLE_ERROR) + " | " + s.Localized(LocalizationEnum.APP_SHOP_DIALOG_SERVER_NO_RESPONSE) + " | OK", s.PopupText());
+        Assert.Equal("Days of stable care left: 12", screen.stableInfo!.Content);
+        s.ClosePopups();
+
+        s.BuyAndConfirm();
+        s.WaitForPopup("the outcome");
+        Assert.Contains(s.Localized(LocalizationEnum.APP_STABLECARE_POPUP_BOUGHT, 1), s.PopupText());
+        Assert.Equal(1, s.TransactionRequests());
+        var purchases = s.Purchases();
+        Assert.Equal(2, purchases.Count);
+        Assert.Equal(purchases[0].GetProperty("transaction_id").GetString(), purchases[1].GetProperty("transaction_id").GetString());
+    }
+
+    [Fact]
     public void A_busy_backend_gets_the_same_purchase_every_two_seconds_until_it_answers_the_identifier_is_spent()
     {
         using var s = new StableCareApp();
