@@ -283,17 +283,4 @@ public static partial class Theme
     public static readonly Color ServerGeneric = TextSecondary;
     public const float AccountRowIcon = MenuIconSize;
     public const float AccountRowHeight = TouchTarget;
-    // ---- stable care ----
-    /// <summary>The horseshoe beside the stable's state: bright while days are left.</summary>
-    public static readonly Color StableOnIcon = Primary;
-    public static readonly Color StableOffIcon = TextSecondary;
-    public const float StableIcon = 120;
-    /// <summary>The day selector: a rail across its track and a disc that runs along it, between round step buttons.</summary>
-    public static readonly Color SliderRail = Divider;
-    public static readonly Color SliderHandle = Primary;
-    public static readonly Color SliderStepFill = SurfaceMuted;
-    public static readonly Color SliderStepIcon = Primary;
-    public const float SliderRailHeight = Space1;
-    public const float SliderHandleSize = 96;
-    public const float SliderStepIconSize = 56;
 }
