@@ -25,7 +25,7 @@ public static class ViewTemplates
         Row(map, ViewType.Friends, FriendsTemplates.Friends);
         Row(map, ViewType.Shop, Empty(ViewType.Shop, LocalizationEnum.APP_TITLE_SHOP, FAConstants.Screens.Shop), requireLogin: true);
         Row(map, ViewType.StableCare, Empty(ViewType.StableCare, LocalizationEnum.APP_TITLE_STABLECARE, FAConstants.Screens.StableCare), requireLogin: true);
-        Row(map, ViewType.CameraShare, Empty(ViewType.CameraShare, LocalizationEnum.APP_TITLE_PHOTOEDITOR, FAConstants.Screens.CameraShare));
+        Row(map, ViewType.CameraShare, CameraShareTemplates.CameraShare);
         Row(map, ViewType.Profile, Empty(ViewType.Profile, LocalizationEnum.APP_TITLE_PROFILE, FAConstants.Screens.Profile), requireLogin: true);
         Row(map, ViewType.Music, Empty(ViewType.Music, null, FAConstants.Screens.Music, title: "VARDELLE MUSIC"));
         Row(map, ViewType.Login, PopupLoginTemplate.Create);
