@@ -218,7 +218,6 @@ public class CameraShare : View
         viewManager.ShowLoading();
         try
         {
-            LayOut();
             // Decoded beside the frame loop and only as large as the frame can show at the largest zoom.
             var screen = frame.WorldBounds;
             var download = new PictureDownload(location,

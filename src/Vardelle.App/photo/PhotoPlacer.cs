@@ -71,9 +71,12 @@ public class PhotoPlacer : Component
             }
             else firstMultiTouchFrame = true;
         }
-        else if (input.Wheel.Y != 0 && input.HasPointer && containerRect.ContainsScreenPoint(input.PointerPosition))
+        else
         {
-            Resize(rect.Size * MathF.Pow(WheelZoomStep, input.Wheel.Y));
+            // With no finger down too: two fingers that land in the same frame begin a new pinch, not the last one's.
+            firstMultiTouchFrame = true;
+            if (input.Wheel.Y != 0 && input.HasPointer && containerRect.ContainsScreenPoint(input.PointerPosition))
+                Resize(rect.Size * MathF.Pow(WheelZoomStep, input.Wheel.Y));
         }
         // A negative bound means the photo is narrower than the frame there: it stays centred on that axis.
         position.X = Clamp(position.X, -Math.Max(0, deltaX), Math.Max(0, deltaX));
