@@ -36,6 +36,10 @@ public static class AppDemos
         // As the bottom menu's entry opens it.
         ["youtube"] = (views, _) => Change(views, ViewType.Youtube),
         ["instagram"] = (views, _) => Change(views, ViewType.Instagram),
+        // The editor with a photo and stickers placed by played fingers, and one sticker being turned.
+        ["photo-choose"] = (views, _) => Change(views, ViewType.CameraShare),
+        ["photo"] = (views, _) => PhotoDemo.Open(views, twist: false),
+        ["photo-twist"] = (views, _) => PhotoDemo.Open(views, twist: true),
     };
 
     // Seconds the news list shows before the article opens, so a capture sees the page come in.

@@ -40,6 +40,8 @@ public class CameraShare : View
     public Picture? photo;
     public readonly Dictionary<Picture, int> stickerIndices = new();
     private bool paletteFilled;
+    /// <summary>The sticker under the finger, which lives on the canvas until it is dropped.</summary>
+    private DraggableImage? held;
 
     /// <summary>The last picture handed to the saver, the frame as it was on screen.</summary>
     public Picture? SavedPicture { get; private set; }
@@ -65,6 +67,13 @@ public class CameraShare : View
         foreach (var (_, picture) in ResourceStore.LoadPictureFolder("Stickers")) CreatePaletteSticker(picture);
         SetPaletteInteractable(false);
         LayOutPalette();
+    }
+
+    // A sticker still held has left the screen's tree for the canvas; it goes with the screen.
+    protected override void OnClosing()
+    {
+        if (held is { Exists: true }) held.Owner.Destroy();
+        held = null;
     }
 
     public void OnButtonClick(CameraShareButtonType buttonType)
@@ -108,12 +117,20 @@ public class CameraShare : View
             SetPaletteScrolling(false);
             picked.scale = picked.scale * 2;
             picked.ResetOnPickedUp();
-            picked.OnPickedUpEvent += _ => SetPaletteScrolling(false);
+            picked.OnPickedUpEvent += PickedUpAgain;
+            held = picked;
         }
+    }
+
+    private void PickedUpAgain(DraggableImage sticker)
+    {
+        SetPaletteScrolling(false);
+        held = sticker;
     }
 
     private void Dropped(DraggableImage sticker)
     {
+        held = null;
         if (photoImage == null) return;
         sticker.Owner.SetParent(photoImage.Owner, keepWorldPosition: true);
         sticker.Owner.SetAsLastSibling();
@@ -130,7 +147,12 @@ public class CameraShare : View
 
     private void SetPaletteInteractable(bool on)
     {
-        foreach (var s in PaletteStickers) s.interactable = on;
+        foreach (var s in PaletteStickers)
+        {
+            s.interactable = on;
+            // Faded until there is a photo to put them on, so the palette does not look broken.
+            if (s.GetComponent<Image>() is { } image) image.TintColor = on ? Color.White : Theme.StickerIdleTint;
+        }
     }
 
     private void SetPaletteScrolling(bool on)
@@ -308,6 +330,7 @@ public class CameraShare : View
         frame.SizeDelta = new Vector2(side, side);
         frame.AnchoredPosition = new Vector2(0, -top - side / 2);
         controls.AnchoredPosition = new Vector2(0, -top - side - Theme.Space2);
+        controls.SizeDelta = new Vector2(side, Theme.ButtonHeight);
         palette.OffsetMax = new Vector2(0, -(top + side + Theme.ButtonHeight + 2 * Theme.Space2));
         LayOutPalette();
     }

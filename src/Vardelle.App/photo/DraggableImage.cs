@@ -151,6 +151,13 @@ public class DraggableImage : Widget, IPressHandler, IReleaseHandler
         Rect.Position = new Vector3(touchOnePos, 0);
     }
 
+    // Gone while held (its screen closed under the finger): the rest of the app must not stay deaf.
+    protected override void OnDisabled()
+    {
+        if (eventSystem is { Exists: true }) eventSystem.Enabled = true;
+        eventSystem = null;
+    }
+
     private void PickUp()
     {
         if (canvas != null) Owner.SetParent(canvas.Owner, keepWorldPosition: true);

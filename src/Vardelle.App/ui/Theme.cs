@@ -265,4 +265,6 @@ public static class Theme
     /// <summary>A sticker in the palette, and the square cell it sits in.</summary>
     public const float StickerSize = 176;
     public const float StickerCell = 208;
+    /// <summary>Palette stickers before there is a photo to put them on: still readable, plainly not yet usable.</summary>
+    public static readonly Color StickerIdleTint = new(255, 255, 255, 120);
 }

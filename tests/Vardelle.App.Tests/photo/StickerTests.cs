@@ -157,6 +157,21 @@ public class StickerTests(LiveServer server) : IClassFixture<LiveServer>
         Assert.Equal(app.Editor.PaletteStickers.Count(), ResourceStore.LoadPictureFolder("Stickers").Count);
     }
 
+    [Fact]
+    public void A_screen_closed_while_a_sticker_is_held_takes_the_sticker_along_and_gives_input_back()
+    {
+        using var app = Editing();
+        var sticker = app.Editor.PaletteStickers.First();
+        app.Hold(PhotoEditorApp.Centre(sticker.Rect), 0.4);
+        Assert.True(sticker.hasBeenPickedUp);
+        Assert.False(app.App.World.FindComponent<EventSystem>()!.Enabled);
+
+        app.App.Views.ChangeViewTo(ViewType.News);
+        app.App.WaitForView(ViewType.News);
+        Assert.False(sticker.Owner.Exists);
+        Assert.True(app.App.World.FindComponent<EventSystem>()!.Enabled);
+    }
+
     private static int DrawOrder(PhotoEditorApp app, DraggableImage sticker)
     {
         var commands = app.Host.LastFrame.Commands;
