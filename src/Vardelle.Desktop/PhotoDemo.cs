@@ -84,6 +84,12 @@ public static class PhotoDemo
             {
                 Place(4, c + new Vector2(0.27f * w, -0.25f * w));
                 Place(2, c + new Vector2(0.05f * w, 0.05f * w));
+                // Then saved, as the top bar's send button does; the framed picture goes next to the photo for a look.
+                steps.Enqueue((t + 0.5, _ => editor.OnButtonClick(CameraShareButtonType.ShareImage)));
+                steps.Enqueue((t + 1.5, _ =>
+                {
+                    if (editor.SavedPicture is { } saved) File.WriteAllBytes(Path.Combine(World.App.DataPath, "saved-frame.png"), saved.EncodePng());
+                }));
                 return;
             }
             var at = c + new Vector2(0.12f * w, -0.05f * w);

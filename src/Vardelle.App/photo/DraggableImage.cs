@@ -84,7 +84,11 @@ public class DraggableImage : Widget, IPressHandler, IReleaseHandler
 
     public void OnPress(PointerEvent e) => touching = true;
 
-    public void OnRelease(PointerEvent e) => touching = false;
+    // Switching the event system off at the pick-up cancels the press; that is not the finger lifting.
+    public void OnRelease(PointerEvent e)
+    {
+        if (!dragging) touching = false;
+    }
 
     protected override void OnUpdate()
     {
@@ -197,7 +201,9 @@ public class DraggableImage : Widget, IPressHandler, IReleaseHandler
     {
         float baseLength = startScale.Length();
         if (baseLength <= 0) return;
-        scaleFactor = Clamp(scaleFactor * MathF.Pow(WheelZoomStep, notches), minScale / baseLength, maxScale / baseLength);
+        float lower = minScale / baseLength, upper = maxScale / baseLength;
+        // From the size shown, so a pinch that went past a limit does not leave the wheel turning in vain.
+        scaleFactor = Clamp(Clamp(scaleFactor, lower, upper) * MathF.Pow(WheelZoomStep, notches), lower, upper);
     }
 
     private Quaternion WorldRotation()

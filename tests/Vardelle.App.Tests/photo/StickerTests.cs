@@ -112,6 +112,14 @@ public class StickerTests(LiveServer server) : IClassFixture<LiveServer>
         Assert.Equal(0.433f, sticker.scale.Length(), 0.01f);
         Second(at + new Vector2(1, 0), false);
 
+        // The wheel scales a held sticker within the same limits.
+        host.Wheel(at, 60);
+        host.Step(2);
+        Assert.Equal(13.856f * sticker.shrinkTo, sticker.scale.Length(), 0.05f);
+        host.Wheel(at, -120);
+        host.Step(2);
+        Assert.Equal(0.433f * sticker.shrinkTo, sticker.scale.Length(), 0.01f);
+
         // A quarter turn of the second finger about the first turns the sticker a quarter turn.
         float before = sticker.Rect.LocalRotationZ;
         Second(at + new Vector2(200, 0), true);
@@ -135,7 +143,8 @@ public class StickerTests(LiveServer server) : IClassFixture<LiveServer>
             host.PointerMove(to);
             host.Step();
             host.PointerUp();
-            host.Step();
+            // Dropped in this frame, back to its size in the next.
+            host.Step(2);
             return sticker;
         }
 
