@@ -38,8 +38,10 @@ public static class AppDemos
         ["instagram"] = (views, _) => Change(views, ViewType.Instagram),
         // The editor with a photo and stickers placed by played fingers, and one sticker being turned.
         ["photo-choose"] = (views, _) => Change(views, ViewType.CameraShare),
+        ["photo-place"] = (views, _) => PhotoDemo.Open(views, twist: false, placeOnly: true),
         ["photo"] = (views, _) => PhotoDemo.Open(views, twist: false),
         ["photo-twist"] = (views, _) => PhotoDemo.Open(views, twist: true),
+        ["photo-save"] = (views, _) => PhotoDemo.Open(views, twist: false, save: true),
     };
 
     // Seconds the news list shows before the article opens, so a capture sees the page come in.

@@ -11,16 +11,16 @@ namespace Vardelle.Desktop;
 /// </summary>
 public static class PhotoDemo
 {
-    public static bool Open(ViewManager views, bool twist)
+    public static bool Open(ViewManager views, bool twist, bool save = false, bool placeOnly = false)
     {
         views.ChangeViewTo(ViewType.CameraShare);
-        new SceneObject("PhotoDemo").AddComponent(new Player { twist = twist });
+        new SceneObject("PhotoDemo").AddComponent(new Player { twist = twist, save = save, placeOnly = placeOnly });
         return true;
     }
 
     private sealed class Player : Component
     {
-        public bool twist;
+        public bool twist, save, placeOnly;
         private readonly Queue<(double At, Action<InputState> Do)> steps = new();
         private Action? stage;
         private double started;
@@ -36,7 +36,7 @@ public static class PhotoDemo
                 editor.StartRoutine(editor.CoLoadPhoto(new Uri(WritePhoto()).AbsoluteUri));
                 return;
             }
-            if (editor.Placer is not { placementMode: true } || stage != null) return;
+            if (editor.Placer is not { placementMode: true } || stage != null || placeOnly) return;
             editor.finishPlacementButton?.Press();
             Script(editor);
             started = World.Time.RealtimeSinceStartup;
@@ -84,6 +84,7 @@ public static class PhotoDemo
             {
                 Place(4, c + new Vector2(0.27f * w, -0.25f * w));
                 Place(2, c + new Vector2(0.05f * w, 0.05f * w));
+                if (!save) return;
                 // Then saved, as the top bar's send button does; the framed picture goes next to the photo for a look.
                 steps.Enqueue((t + 0.5, _ => editor.OnButtonClick(CameraShareButtonType.ShareImage)));
                 steps.Enqueue((t + 1.5, _ =>
