@@ -27,7 +27,11 @@ public sealed class PhotoEditorApp : IDisposable
 
     public PhotoEditorApp(LiveServer server, ScreenInfo? screen = null)
     {
-        App = new AppHarness(server, startScene: SceneNames.Main, screen: screen);
+        var dir = AppHarness.NewDataDir();
+        Directory.CreateDirectory(dir);
+        // No promotional picture over the editor: a tap meant for it would land on the picture.
+        File.WriteAllText(Path.Combine(dir, "settings.json"), """{"ints":{},"texts":{"Interstitials":"2099-01-01T00:00:00Z"}}""");
+        App = new AppHarness(server, dir, SceneNames.Main, screen: screen);
         App.WaitForRootView();
         App.Views.ChangeViewTo(ViewType.CameraShare);
         App.WaitForView(ViewType.CameraShare);
