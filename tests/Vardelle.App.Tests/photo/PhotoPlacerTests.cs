@@ -28,6 +28,10 @@ public class PhotoPlacerTests(LiveServer server) : IClassFixture<LiveServer>
         Assert.Equal(deltaY, app.Placer.deltaY, 0.5f);
         Assert.Equal(Vector2.Zero, new Vector2(app.Photo.LocalPosition.X, app.Photo.LocalPosition.Y));
         Assert.Equal(app.Frame.Owner, app.Photo.Owner.Parent);
+
+        // Kept only as large as the frame can show at the largest zoom (covering twice the frame), never larger than it came.
+        float keep = Math.Min(1, Math.Max(2 * frameW / w, 2 * frameH / h));
+        Assert.Equal(((int)Math.Round(w * keep), (int)Math.Round(h * keep)), (app.Editor.photo!.Width, app.Editor.photo.Height));
     }
 
     [Fact]
