@@ -283,4 +283,25 @@ public static partial class Theme
     public static readonly Color ServerGeneric = TextSecondary;
     public const float AccountRowIcon = MenuIconSize;
     public const float AccountRowHeight = TouchTarget;
+    // ---- photo editor ----
+    /// <summary>The frame before a photo is in it, and the palette's ground below it.</summary>
+    public static readonly Color PhotoFrameFill = SurfaceMuted;
+    public static readonly Color PhotoPaletteFill = BackgroundDeep;
+    /// <summary>Lines over the photo while it is placed: light enough to read on any photo without hiding it.</summary>
+    public static readonly Color PhotoGuide = new(255, 255, 255, 110);
+    public static readonly Color PhotoWatermark = new(255, 255, 255, 200);
+    public const float PhotoHeaderHeight = 128;
+    /// <summary>The frame is square, at most this wide, so a tablet keeps room for the palette.</summary>
+    public const float PhotoFrameMaxSide = 1200;
+    public const float PhotoPaletteMinHeight = 2 * StickerCell + 2 * Space2;
+    public const float PhotoAddButton = 208;
+    public const float PhotoFinishWidth = 420;
+    public const float PhotoWatermarkWidth = 360;
+    /// <summary>An icon's share of its round button.</summary>
+    public const float PhotoButtonIconShare = 0.5f;
+    /// <summary>A sticker in the palette, and the square cell it sits in.</summary>
+    public const float StickerSize = 176;
+    public const float StickerCell = 208;
+    /// <summary>Palette stickers before there is a photo to put them on: still readable, plainly not yet usable.</summary>
+    public static readonly Color StickerIdleTint = new(255, 255, 255, 120);
 }

@@ -27,7 +27,7 @@ public sealed class PictureDownload : WaitFor
     private HttpExchange? exchange;
     private bool started;
 
-    /// <param name="url">An absolute http or https address.</param>
+    /// <param name="url">An absolute http or https address, or a file address (file:///...) of a picture on this machine.</param>
     /// <param name="maxWidth">The widest the picture may be, in pixels; 0 for no limit (with <see cref="Cover"/>: the width to cover, 0 for the full size).</param>
     /// <param name="maxHeight">The tallest the picture may be, in pixels; 0 for no limit (with <see cref="Cover"/>: the height to cover).</param>
     public PictureDownload(string url, int maxWidth = 0, int maxHeight = 0)
@@ -69,9 +69,18 @@ public sealed class PictureDownload : WaitFor
     {
         if (started) return;
         started = true;
+        if (Uri.TryCreate(Url, UriKind.Absolute, out var uri) && uri.IsFile)
+        {
+            var path = uri.LocalPath;
+            reading = Task.Run(() => File.ReadAllBytes(path));
+            return;
+        }
         exchange = new HttpExchange("GET", Url);
         exchange.Send();
     }
+
+    // A file is read beside the frame loop, as a large photo takes a while.
+    private Task<byte[]>? reading;
 
     internal override bool KeepWaiting(World world)
     {
@@ -90,6 +99,7 @@ public sealed class PictureDownload : WaitFor
     /// <summary>Takes the answer once the exchange is done and starts decoding it.</summary>
     private bool Receive()
     {
+        if (reading != null) return ReceiveFile();
         if (exchange is not { IsDone: true }) return true;
         var ok = exchange.State == HttpExchangeState.Completed && exchange.StatusCode is >= 200 and < 300;
         var body = exchange.Body;
@@ -102,12 +112,33 @@ public sealed class PictureDownload : WaitFor
             IsDone = true;
             return false;
         }
+        StartDecoding(body);
+        return true;
+    }
+
+    private bool ReceiveFile()
+    {
+        if (!reading!.IsCompleted) return true;
+        if (!reading.IsCompletedSuccessfully)
+        {
+            Fail(PictureDownloadFailure.Transfer, reading.Exception?.GetBaseException().Message);
+            reading = null;
+            IsDone = true;
+            return false;
+        }
+        var body = reading.Result;
+        reading = null;
+        StartDecoding(body);
+        return true;
+    }
+
+    private void StartDecoding(byte[] body)
+    {
         // A large picture takes longer than a frame to decode and scale.
         int width = maxWidth, height = maxHeight;
         bool cover = Cover;
         long maxPixels = MaxPixels;
         Decoding = Task.Run(() => Decode(body, width, height, cover, maxPixels));
-        return true;
     }
 
     private void Fail(PictureDownloadFailure failure, string? error)
