@@ -36,6 +36,12 @@ public static class AppDemos
         // As the bottom menu's entry opens it.
         ["youtube"] = (views, _) => Change(views, ViewType.Youtube),
         ["instagram"] = (views, _) => Change(views, ViewType.Instagram),
+        // The in-app picture gallery on the user's pictures folder, as a pick opens it where no portal is.
+        ["gallery"] = (_, _) =>
+        {
+            new PictureGalleryPicker().PickImage(url => Log.Info($"Gallery answered: {(url.Length == 0 ? "nothing" : url)}"));
+            return true;
+        },
     };
 
     // Seconds the news list shows before the article opens, so a capture sees the page come in.

@@ -15,6 +15,7 @@ public sealed class AppLauncher : IAsyncDisposable
     private ReferenceServerHost? server;
     private JsonLinesAnalytics? analytics;
     private ChromiumPageEngine? pages;
+    private DesktopImagePicker? picker;
 
     public Uri Backend { get; private set; } = null!;
     public Uri News { get; private set; } = null!;
@@ -75,6 +76,12 @@ public sealed class AppLauncher : IAsyncDisposable
             WriteClipboard = text => world.Input.SetClipboard(text),
         };
         PlatformServices.PageEngine = pages;
+        // The pictures folder is the system's own (PlatformServices.PicturesFolder left unset).
+        picker = new DesktopImagePicker(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"),
+            () => DependencyManager.Instance.Get<LocalizationManager>()?.Get(LocalizationEnum.APP_PHOTOEDITOR_CHOOSEPHOTO) ?? "",
+            () => "PNG, JPEG");
+        PlatformServices.ImagePicker = picker;
+        PlatformServices.Clipboard = new SystemClipboard();
         AppScenes.Register(world);
         world.LoadSceneNow(SceneNames.Splash);
     }
@@ -82,6 +89,7 @@ public sealed class AppLauncher : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         pages?.Dispose();
+        picker?.Dispose();
         if (analytics != null)
         {
             await analytics.FlushAsync(TimeSpan.FromSeconds(2));
