@@ -30,6 +30,7 @@ public static class NativeImagePicker
         var receiver = new SceneObject(ReceiverName).AddComponent<NativeImagePickerBehaviour>();
         receiver.Callback = onPicked;
         var picker = PlatformServices.ImagePicker;
+        receiver.Picker = picker;
         if (picker == null) receiver.Answer("");
         else picker.PickImage(receiver.Answer);
     }
@@ -49,6 +50,9 @@ public sealed class NativeImagePickerBehaviour : Component
 
     public CallbackImagePicked? Callback;
 
+    /// <summary>The picker asked, told to put its chooser away when a drop answers first.</summary>
+    internal IImagePicker? Picker;
+
     internal void Answer(string url) => answers.Enqueue(url);
 
     protected override void OnCreated()
@@ -61,7 +65,11 @@ public sealed class NativeImagePickerBehaviour : Component
     {
         if (Callback == null) return;
         if (answers.TryDequeue(out var url)) CallbackSelectedImage(url);
-        else if (PictureFiles.DroppedPicture(World.Input) is { } dropped) CallbackSelectedImage(dropped);
+        else if (PictureFiles.TakeDroppedPicture(World.Input) is { } dropped)
+        {
+            CallbackSelectedImage(dropped);
+            Picker?.CancelPick();
+        }
     }
 
     public void CallbackSelectedImage(string url)
@@ -94,6 +102,6 @@ public sealed class PictureDropTarget : Component
     protected override void OnUpdate()
     {
         if (NativeImagePicker.IsPicking || OnDropped == null) return;
-        if (PictureFiles.DroppedPicture(World.Input) is { } dropped) OnDropped(dropped);
+        if (PictureFiles.TakeDroppedPicture(World.Input) is { } dropped) OnDropped(dropped);
     }
 }

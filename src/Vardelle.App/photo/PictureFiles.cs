@@ -15,12 +15,19 @@ public static class PictureFiles
     public static string AddressOf(string path) =>
         "file://" + string.Join("/", Path.GetFullPath(path).Split('/').Select(Uri.EscapeDataString));
 
-    /// <summary>The address of the first picture file dropped onto the window this frame, if any.</summary>
-    public static string? DroppedPicture(InputState input)
+    /// <summary>
+    /// Takes the first picture file dropped onto the window this frame, if any, and gives its address;
+    /// the frame's drops are then used up, so one drop is taken once.
+    /// </summary>
+    public static string? TakeDroppedPicture(InputState input)
     {
         foreach (var path in input.DroppedFiles)
         {
-            if (IsPicture(path) && File.Exists(path)) return AddressOf(path);
+            if (IsPicture(path) && File.Exists(path))
+            {
+                input.UseDroppedFiles();
+                return AddressOf(path);
+            }
             Log.Info($"Dropped file ignored, it is not a PNG or JPEG picture: {path}");
         }
         return null;

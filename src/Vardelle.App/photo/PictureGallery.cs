@@ -7,8 +7,8 @@ namespace vardelle;
 
 /// <summary>
 /// The in-app picture picker: a folder's pictures as a grid of thumbnails, its subfolders as tiles,
-/// a typed folder path with a step up, and Cancel. A tap on a thumbnail, a picture dropped onto the
-/// window, Cancel or the back key answers once and closes it. Thumbnails are decoded beside the frame
+/// a typed folder path with a step up, and Cancel. A tap on a thumbnail, Cancel or the back key
+/// answers once and closes it. Thumbnails are decoded beside the frame
 /// loop at the size they are shown, as their tiles scroll into view.
 /// </summary>
 public sealed class PictureGallery : PopupBase
@@ -133,13 +133,15 @@ public sealed class PictureGallery : PopupBase
 
     public override void OnBack() => Answer("");
 
+    /// <summary>Closes without answering: the pick was answered another way.</summary>
+    public void Dismiss()
+    {
+        answer = null;
+        Close();
+    }
+
     protected override void OnUpdate()
     {
-        if (PictureFiles.DroppedPicture(World.Input) is { } dropped)
-        {
-            Answer(dropped);
-            return;
-        }
         Layout();
         RequestVisibleThumbnails();
     }

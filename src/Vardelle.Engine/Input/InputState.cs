@@ -193,6 +193,9 @@ public sealed class InputState
         events.Add(new InputEvent(InputEventKind.FileDrop, -1, PointerPosition, default, path, default));
     }
 
+    /// <summary>Marks this frame's dropped files as taken: whoever looks later in the frame finds none.</summary>
+    public void UseDroppedFiles() => droppedFiles.Clear();
+
     /// <summary>Marks this frame's back key as answered: whoever reads it later in the frame sees it unpressed.</summary>
     public void UseBack() => BackPressed = false;
 }

@@ -13,6 +13,7 @@ public sealed class DesktopImagePicker : IImagePicker, IDisposable
     private static readonly TimeSpan LookBound = TimeSpan.FromSeconds(2);
     private readonly Task<PortalImagePicker?> portal;
     private readonly IImagePicker gallery;
+    private IImagePicker? asked;
 
     public DesktopImagePicker(string? busAddress, Func<string> title, Func<string> filterName, IImagePicker? gallery = null)
     {
@@ -30,9 +31,11 @@ public sealed class DesktopImagePicker : IImagePicker, IDisposable
     public void PickImage(Action<string> answer)
     {
         var chooser = portal.Wait(LookBound) ? portal.Result : null;
-        if (chooser is { Broken: false }) chooser.PickImage(answer);
-        else gallery.PickImage(answer);
+        asked = chooser is { Broken: false } ? chooser : gallery;
+        asked.PickImage(answer);
     }
+
+    public void CancelPick() => asked?.CancelPick();
 
     public void Dispose()
     {

@@ -28,6 +28,8 @@ public sealed class PortalImagePicker : IImagePicker, IDisposable
     private readonly Func<string> filterName;
     private int requests;
     private volatile bool broken;
+    // The request still open, to close when the pick is answered another way.
+    private (string Handle, OnceAnswer Once)? open;
 
     /// <summary>The bus or the portal failed (not a cancel): the app's own gallery takes over.</summary>
     public bool Broken => broken;
@@ -115,10 +117,12 @@ public sealed class PortalImagePicker : IImagePicker, IDisposable
                 static (Message m, object? _) => m.GetBodyReader().ReadObjectPathAsString());
             // An older portal may put the request elsewhere.
             if (handle != expected) watches.Add(await Watch(handle, once));
+            open = (handle, once);
             await once.Given;
         }
         finally
         {
+            open = null;
             foreach (var w in watches) w.Dispose();
         }
     }
@@ -143,6 +147,23 @@ public sealed class PortalImagePicker : IImagePicker, IDisposable
                 once.Give("");
             }
         }, emitOnCapturedContext: false, ObserverFlags.None, null).AsTask();
+    }
+
+    /// <summary>Closes the chooser's dialog; the pick answers empty to nobody, as its receiver has its answer.</summary>
+    public void CancelPick()
+    {
+        if (open is not { } request) return;
+        try
+        {
+            using var writer = connection.GetMessageWriter();
+            writer.WriteMethodCallHeader(PortalName, request.Handle, RequestInterface, "Close", null, MessageFlags.NoReplyExpected);
+            connection.TrySendMessage(writer.CreateMessage());
+        }
+        catch (Exception e) when (IsBusFailure(e))
+        {
+            Log.Warning($"The desktop's file chooser could not be closed: {Describe(e)}");
+        }
+        request.Once.Give("");
     }
 
     /// <summary>The response code and the first chosen address; only file addresses count, the app reads local files.</summary>

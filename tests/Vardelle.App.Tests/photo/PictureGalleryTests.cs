@@ -34,6 +34,8 @@ public sealed class PictureGalleryTests(LiveServer server) : IClassFixture<LiveS
         PlatformServices.PicturesFolder = folder;
         PlatformServices.ImagePicker = new PictureGalleryPicker();
         app.Settle();
+        // As the photo editor waits for a pick: behind its loading overlay.
+        app.Views.ShowLoading();
         NativeImagePicker.FromLibrary(p => answers.Add(p), allowedEditing: false);
         app.StepUntil(() => Gallery(app) is { } g && g.TilePaths.Count > 0 || Gallery(app)?.emptyLine?.ActiveInHierarchy == true, "the gallery");
         app.Settle();
@@ -73,6 +75,7 @@ public sealed class PictureGalleryTests(LiveServer server) : IClassFixture<LiveS
 
         Assert.Equal([PictureFiles.AddressOf(middle)], answers);
         Assert.Equal(middle, new Uri(answers[0]!).LocalPath);
+        Assert.True(app.Get<SceneManager>().Loading!.IsShown);
         Assert.Null(Gallery(app));
         Assert.False(NativeImagePicker.IsPicking);
     }
@@ -144,6 +147,26 @@ public sealed class PictureGalleryTests(LiveServer server) : IClassFixture<LiveS
         app.Step(5);
         Assert.Equal([PictureFiles.AddressOf(dropped)], answers);
         Assert.Null(Gallery(app));
+    }
+
+    [Fact]
+    public void A_screen_listening_for_drops_takes_a_dropped_picture_unless_a_waiting_pick_takes_it()
+    {
+        var first = Picture("first.png", 2, under: "drops");
+        var second = Picture("second.png", 1, under: "drops");
+        var taken = new List<string?>();
+        using var app = OpenGallery();
+        new SceneObject("Editor").AddComponent(new PictureDropTarget { OnDropped = p => taken.Add(p) });
+
+        app.Host.DropFile(first);
+        app.Step(3);
+        Assert.Equal([PictureFiles.AddressOf(first)], answers);
+        Assert.Empty(taken);
+
+        app.Host.DropFile(second);
+        app.Step(2);
+        Assert.Equal([PictureFiles.AddressOf(second)], taken);
+        Assert.Single(answers);
     }
 
     [Fact]

@@ -24,17 +24,27 @@ public sealed class FakePortal : IPathMethodHandler, IDisposable
         return portal;
     }
 
-    /// <summary>The answer to the next OpenFile: 0 chosen, 1 cancelled, 2 other; and the addresses.</summary>
-    public (uint Code, string[] Uris) NextAnswer { get; set; } = (1, []);
+    /// <summary>The answer to the next OpenFile: 0 chosen, 1 cancelled, 2 other; and the addresses. None keeps the dialog open.</summary>
+    public (uint Code, string[] Uris)? NextAnswer { get; set; } = (1, []);
+
+    /// <summary>Request objects the caller closed.</summary>
+    public List<string> Closed { get; } = [];
 
     public List<(string Title, string Token, List<string> Patterns)> Requests { get; } = [];
 
     public string Path => PortalImagePicker.PortalPath;
-    public bool HandlesChildPaths => false;
+    // The request objects live below the portal's path.
+    public bool HandlesChildPaths => true;
 
     public ValueTask HandleMethodAsync(MethodContext context)
     {
         var request = context.Request;
+        if (request.InterfaceAsString == PortalImagePicker.RequestInterface && request.MemberAsString == "Close")
+        {
+            lock (Closed) Closed.Add(request.PathAsString!);
+            if (!context.NoReplyExpected) context.Reply(context.CreateReplyWriter(null).CreateMessage());
+            return ValueTask.CompletedTask;
+        }
         if (request.InterfaceAsString != PortalImagePicker.FileChooserInterface || request.MemberAsString != "OpenFile")
         {
             context.ReplyUnknownMethodError();
@@ -62,7 +72,7 @@ public sealed class FakePortal : IPathMethodHandler, IDisposable
             w.WriteObjectPath(handle);
             context.Reply(w.CreateMessage());
         }
-        SendResponse(request.SenderAsString!, handle, NextAnswer);
+        if (NextAnswer is { } answer) SendResponse(request.SenderAsString!, handle, answer);
         return ValueTask.CompletedTask;
     }
 

@@ -41,6 +41,29 @@ public sealed class PortalImagePickerTests(PrivateSessionBus bus) : IClassFixtur
     }
 
     [SkippableFact]
+    public void A_pick_answered_another_way_closes_the_open_dialog_and_answers_nobody_twice()
+    {
+        RequireBus();
+        using var portal = FakePortal.Start(bus.Address).GetAwaiter().GetResult();
+        using var picker = PortalImagePicker.TryOpen(bus.Address, Bound, () => "", () => "", out var reason);
+        Assert.True(picker != null, reason);
+        portal.NextAnswer = null;
+        var answers = new ConcurrentQueue<string>();
+        picker.PickImage(answers.Enqueue);
+        var deadline = DateTime.UtcNow + Bound;
+        while (portal.Requests.Count == 0 && DateTime.UtcNow < deadline) Thread.Sleep(10);
+        Thread.Sleep(100);
+
+        picker.CancelPick();
+        while (portal.Closed.Count == 0 && DateTime.UtcNow < deadline) Thread.Sleep(10);
+        Thread.Sleep(200);
+
+        var token = portal.Requests[0].Token;
+        Assert.Single(portal.Closed, p => p.EndsWith("/" + token, StringComparison.Ordinal));
+        Assert.Equal([""], answers);
+    }
+
+    [SkippableFact]
     public void The_portal_chooser_answers_the_chosen_file_once_and_a_cancel_with_empty()
     {
         RequireBus();
