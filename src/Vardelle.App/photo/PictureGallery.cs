@@ -13,8 +13,14 @@ namespace vardelle;
 /// </summary>
 public sealed class PictureGallery : PopupBase
 {
-    /// <summary>Thumbnails decoded at once; more would only queue on the disk.</summary>
-    private const int DecodesAtOnce = 3;
+    /// <summary>
+    /// Thumbnails decoded at once. A camera's JPEG is decoded whole before it is scaled (about 100 MB for
+    /// 24 megapixels), so two at a time bound the passing memory; more would only queue on the disk.
+    /// </summary>
+    private const int DecodesAtOnce = 2;
+
+    /// <summary>The largest photo shown: well above a phone camera's, below what the decoder refuses.</summary>
+    private const long LargestPhotoPixels = 8192L * 6144;
 
     public TextBox? folderBox;
     public Button? upButton;
@@ -197,7 +203,7 @@ public sealed class PictureGallery : PopupBase
     {
         yield return Wait.Until(() => decoding < DecodesAtOnce);
         decoding++;
-        var download = new PictureDownload(PictureFiles.AddressOf(tile.Path), pixels, pixels) { Cover = true };
+        var download = new PictureDownload(PictureFiles.AddressOf(tile.Path), pixels, pixels) { Cover = true, MaxPixels = LargestPhotoPixels };
         try { yield return download; }
         finally { decoding--; }
         if (tile.Thumbnail == null || tile.Object.IsDestroyed) yield break;

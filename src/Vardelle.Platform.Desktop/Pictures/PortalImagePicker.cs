@@ -8,7 +8,9 @@ namespace Vardelle.Platform.Desktop;
 /// <summary>
 /// The desktop's own file chooser through the desktop portal on the session bus, filtered to the
 /// pictures the app reads. The chooser's answer comes as a signal on a request object whose path
-/// follows from our bus name and a token of ours, so we listen there before asking.
+/// follows from our bus name and a token of ours: one watch, made when the picker opens, hears the
+/// requests of all our picks, and each pick waits under its path before it asks. (A watch per pick,
+/// added and removed each time, now and then left a pick's reply unread.)
 /// </summary>
 public sealed class PortalImagePicker : IImagePicker, IDisposable
 {
@@ -24,6 +26,8 @@ public sealed class PortalImagePicker : IImagePicker, IDisposable
     ];
 
     private readonly DBusConnection connection;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, OnceAnswer> pending = new();
+    private IDisposable? watch;
     private readonly Func<string> title;
     private readonly Func<string> filterName;
     private int requests;
@@ -74,8 +78,17 @@ public sealed class PortalImagePicker : IImagePicker, IDisposable
                 connection.Dispose();
                 return null;
             }
+            var picker = new PortalImagePicker(connection, title, filterName);
+            var watching = picker.WatchResponses();
+            if (!watching.Wait(timeout))
+            {
+                reason = "the session bus did not answer in time";
+                connection.Dispose();
+                return null;
+            }
+            picker.watch = watching.Result;
             reason = "";
-            return new PortalImagePicker(connection, title, filterName);
+            return picker;
         }
         catch (Exception e) when (IsBusFailure(e))
         {
@@ -108,38 +121,53 @@ public sealed class PortalImagePicker : IImagePicker, IDisposable
     private async Task Choose(OnceAnswer once, string titleText, string filterText)
     {
         var token = $"vardelle{Environment.ProcessId}_{Interlocked.Increment(ref requests)}";
-        var sender = (connection.UniqueName ?? "").TrimStart(':').Replace('.', '_');
-        var expected = $"{PortalPath}/request/{sender}/{token}";
-        var watches = new List<IDisposable> { await Watch(expected, once) };
+        var expected = $"{RequestPathPrefix()}/{token}";
+        pending[expected] = once;
+        string? handle = null;
         try
         {
-            var handle = await connection.CallMethodAsync(OpenFileCall(token, titleText, filterText),
+            handle = await connection.CallMethodAsync(OpenFileCall(token, titleText, filterText),
                 static (Message m, object? _) => m.GetBodyReader().ReadObjectPathAsString());
             // An older portal may put the request elsewhere.
-            if (handle != expected) watches.Add(await Watch(handle, once));
+            if (handle != expected) pending[handle] = once;
             open = (handle, once);
             await once.Given;
         }
         finally
         {
             open = null;
-            foreach (var w in watches) w.Dispose();
+            pending.TryRemove(expected, out _);
+            if (handle != null) pending.TryRemove(handle, out _);
         }
     }
 
-    private Task<IDisposable> Watch(string path, OnceAnswer once)
+    private string RequestPathPrefix() => $"{PortalPath}/request/{(connection.UniqueName ?? "").TrimStart(':').Replace('.', '_')}";
+
+    private Task<IDisposable> WatchResponses()
     {
-        var rule = new MatchRule { Type = Tmds.DBus.Protocol.MessageType.Signal, Interface = RequestInterface, Member = "Response", Path = path };
-        return connection.AddMatchAsync(rule, static (Message m, object? _) => ReadResponse(m), (Notification<(uint Code, string? Uri)> n) =>
+        var rule = new MatchRule
+        {
+            Type = Tmds.DBus.Protocol.MessageType.Signal,
+            Interface = RequestInterface,
+            Member = "Response",
+            PathNamespace = RequestPathPrefix(),
+        };
+        return connection.AddMatchAsync(rule, static (Message m, object? _) => ReadResponse(m), (Notification<(string Path, uint Code, string? Uri)> n) =>
         {
             if (!n.HasValue)
             {
-                // The bus connection ended (or the watch was removed after the answer).
-                if (!once.IsGiven) Log.Error($"The desktop's file chooser stopped answering ({n.CompletionReason}).");
-                once.Give("");
+                // The bus connection ended: every waiting pick answers empty.
+                foreach (var path in pending.Keys)
+                {
+                    if (!pending.TryRemove(path, out var waiting)) continue;
+                    Log.Error($"The desktop's file chooser stopped answering ({n.CompletionReason}).");
+                    broken = true;
+                    waiting.Give("");
+                }
                 return;
             }
             var response = n.Value;
+            if (!pending.TryGetValue(response.Path, out var once)) return;
             if (response.Code == ResponseSuccess && response.Uri != null) once.Give(response.Uri);
             else
             {
@@ -167,8 +195,9 @@ public sealed class PortalImagePicker : IImagePicker, IDisposable
     }
 
     /// <summary>The response code and the first chosen address; only file addresses count, the app reads local files.</summary>
-    private static (uint, string?) ReadResponse(Message m)
+    private static (string, uint, string?) ReadResponse(Message m)
     {
+        var path = m.PathAsString ?? "";
         var r = m.GetBodyReader();
         uint code = r.ReadUInt32();
         string? uri = null;
@@ -179,7 +208,7 @@ public sealed class PortalImagePicker : IImagePicker, IDisposable
             if (Uri.TryCreate(first, UriKind.Absolute, out var u) && u.IsFile) uri = first;
             else Log.Warning($"The file chooser gave an address that is not a local file: {first}");
         }
-        return (code, uri);
+        return (path, code, uri);
     }
 
     private MessageBuffer OpenFileCall(string token, string titleText, string filterText)
@@ -242,7 +271,11 @@ public sealed class PortalImagePicker : IImagePicker, IDisposable
         return c.CallMethodAsync(writer.CreateMessage(), static (Message m, object? _) => m.GetBodyReader().ReadBool());
     }
 
-    public void Dispose() => connection.Dispose();
+    public void Dispose()
+    {
+        watch?.Dispose();
+        connection.Dispose();
+    }
 
     private static bool IsBusFailure(Exception e) =>
         e is AggregateException or TimeoutException or DBusExceptionBase or IOException

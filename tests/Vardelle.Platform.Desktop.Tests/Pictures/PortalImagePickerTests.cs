@@ -40,6 +40,30 @@ public sealed class PortalImagePickerTests(PrivateSessionBus bus) : IClassFixtur
         return [.. answers];
     }
 
+    // Picks one after another, each answered at once: a watch per pick once left a pick unanswered now and then.
+    [SkippableFact]
+    public async Task Picks_in_quick_succession_each_answer_once()
+    {
+        RequireBus();
+        using var portal = await FakePortal.Start(bus.Address);
+        using var picker = PortalImagePicker.TryOpen(bus.Address, Bound, () => "", () => "", out var reason);
+        Assert.True(picker != null, reason);
+        for (int i = 0; i < 150; i++)
+        {
+            var file = $"file:///pictures/{i}.png";
+            portal.NextAnswer = i % 2 == 0 ? (0, [file]) : (1, []);
+            var answers = new ConcurrentQueue<string>();
+            var first = new SemaphoreSlim(0);
+            picker.PickImage(a =>
+            {
+                answers.Enqueue(a);
+                first.Release();
+            });
+            Assert.True(await first.WaitAsync(Bound), $"pick {i} was not answered");
+            Assert.Equal(i % 2 == 0 ? file : "", Assert.Single(answers));
+        }
+    }
+
     [SkippableFact]
     public void A_pick_answered_another_way_closes_the_open_dialog_and_answers_nobody_twice()
     {
