@@ -9,8 +9,7 @@ namespace Vardelle.Platform.Desktop;
 /// The desktop's own file chooser through the desktop portal on the session bus, filtered to the
 /// pictures the app reads. The chooser's answer comes as a signal on a request object whose path
 /// follows from our bus name and a token of ours: one watch, made when the picker opens, hears the
-/// requests of all our picks, and each pick waits under its path before it asks. (A watch per pick,
-/// added and removed each time, now and then left a pick's reply unread.)
+/// requests of all our picks, and each pick waits under its path before it asks.
 /// </summary>
 public sealed class PortalImagePicker : IImagePicker, IDisposable
 {

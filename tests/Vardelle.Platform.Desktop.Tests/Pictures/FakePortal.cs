@@ -42,7 +42,12 @@ public sealed class FakePortal : IPathMethodHandler, IDisposable
         if (request.InterfaceAsString == PortalImagePicker.RequestInterface && request.MemberAsString == "Close")
         {
             lock (Closed) Closed.Add(request.PathAsString!);
-            if (!context.NoReplyExpected) context.Reply(context.CreateReplyWriter(null).CreateMessage());
+            if (!context.NoReplyExpected)
+            {
+                var empty = context.CreateReplyWriter(null);
+                try { context.Reply(empty.CreateMessage()); }
+                finally { empty.Dispose(); }
+            }
             return ValueTask.CompletedTask;
         }
         if (request.InterfaceAsString != PortalImagePicker.FileChooserInterface || request.MemberAsString != "OpenFile")
@@ -66,11 +71,16 @@ public sealed class FakePortal : IPathMethodHandler, IDisposable
 
         var sender = (request.SenderAsString ?? "").TrimStart(':').Replace('.', '_');
         var handle = $"{PortalImagePicker.PortalPath}/request/{sender}/{token}";
-        using (var reply = context.CreateReplyWriter("o"))
+        // The writer is a struct that owns its buffer: used and disposed as itself, never as a copy.
+        var reply = context.CreateReplyWriter("o");
+        try
         {
-            var w = reply;
-            w.WriteObjectPath(handle);
-            context.Reply(w.CreateMessage());
+            reply.WriteObjectPath(handle);
+            context.Reply(reply.CreateMessage());
+        }
+        finally
+        {
+            reply.Dispose();
         }
         if (NextAnswer is { } answer) SendResponse(request.SenderAsString!, handle, answer);
         return ValueTask.CompletedTask;

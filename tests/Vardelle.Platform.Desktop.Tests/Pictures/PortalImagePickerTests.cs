@@ -40,27 +40,27 @@ public sealed class PortalImagePickerTests(PrivateSessionBus bus) : IClassFixtur
         return [.. answers];
     }
 
-    // Picks one after another, each answered at once: a watch per pick once left a pick unanswered now and then.
+    // Picks one after another, each answered at once, asked from a thread that waits as the frame loop does.
     [SkippableFact]
-    public async Task Picks_in_quick_succession_each_answer_once()
+    public void Picks_in_quick_succession_each_answer_once()
     {
         RequireBus();
-        using var portal = await FakePortal.Start(bus.Address);
+        using var portal = FakePortal.Start(bus.Address).GetAwaiter().GetResult();
         using var picker = PortalImagePicker.TryOpen(bus.Address, Bound, () => "", () => "", out var reason);
         Assert.True(picker != null, reason);
         for (int i = 0; i < 150; i++)
         {
             var file = $"file:///pictures/{i}.png";
-            portal.NextAnswer = i % 2 == 0 ? (0, [file]) : (1, []);
+            portal.NextAnswer = (i % 3) switch { 0 => (0, [file]), 1 => (1, []), _ => (0, ["https://example.org/p.png"]) };
             var answers = new ConcurrentQueue<string>();
-            var first = new SemaphoreSlim(0);
+            using var first = new ManualResetEventSlim();
             picker.PickImage(a =>
             {
                 answers.Enqueue(a);
-                first.Release();
+                first.Set();
             });
-            Assert.True(await first.WaitAsync(Bound), $"pick {i} was not answered");
-            Assert.Equal(i % 2 == 0 ? file : "", Assert.Single(answers));
+            Assert.True(first.Wait(Bound), $"pick {i} was not answered");
+            Assert.Equal(i % 3 == 0 ? file : "", Assert.Single(answers));
         }
     }
 
