@@ -1,3 +1,4 @@
+using Vardelle.Tests.Shared;
 using System.Collections.Concurrent;
 using vardelle;
 

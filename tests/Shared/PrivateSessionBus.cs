@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Vardelle.Platform.Desktop.Tests;
+namespace Vardelle.Tests.Shared;
 
 /// <summary>
 /// A session bus of our own that activates nothing, ended when the tests are done. Without
