@@ -114,9 +114,6 @@ public class MotionFrameBenchmarks
         OpenScene();
         slider.SlideIn(null);
         for (int i = 0; i < 40; i++) host.Run(0);
-        if (Environment.GetEnvironmentVariable("VARDELLE_DUMP") == "1")
-            foreach (var c in host.LastFrame.Commands)
-                Console.WriteLine($"// {c.Kind} {c.P0} {c.P2} a{c.Color.A} r{c.CornerRadius} pic{c.Picture != null} {c.Text?.Lines.Count} {c.Source?.Owner.Name}");
     }
 
     [GlobalCleanup]
