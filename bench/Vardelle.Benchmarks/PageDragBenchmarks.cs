@@ -10,7 +10,7 @@ using vardelle;
 namespace Vardelle.Benchmarks;
 
 /// <summary>
-/// A web page under the finger: the reference website's terms page in a web view of the real main scene
+/// A web page under the finger: the reference website's video page in a web view of the real main scene
 /// (headless host, frames every 1/60 s of real time, the real browser and reference server). Each invocation
 /// is one gesture: a press, a drag of 24 units a frame for half a second, a release at speed, then a second
 /// of coasting; the next gesture goes the other way. Per gesture it records, for what the view draws and
@@ -61,8 +61,8 @@ public class PageDragBenchmarks
         clock = Stopwatch.StartNew();
         view = DependencyManager.Instance.Get<ViewManager>()!.PushView<WebView>(ViewType.WebView)
             ?? throw new InvalidOperationException("no web view");
-        view.SetTopic("Terms");
-        view.SetURL(Urls.Terms);
+        view.SetTopic("Videos");
+        view.SetURL(Urls.YouTube);
         view.HideTopBottomBars();
         Run(() => view.Page?.Session is { Frame: not null, ScrollRangeY: > 0 }, 30);
         Run(() => false, 1);
@@ -90,6 +90,14 @@ public class PageDragBenchmarks
     {
         var page = view.Page!;
         var session = page.Session!;
+        // Each gesture starts on a still page: the one before has stopped coasting and its frames have come.
+        double stillSince = clock.Elapsed.TotalSeconds;
+        float seen = session.FrameScrollY;
+        Run(() =>
+        {
+            if (session.FrameScrollY != seen || page.ShownScrollY != seen) { seen = session.FrameScrollY; stillSince = clock.Elapsed.TotalSeconds; }
+            return clock.Elapsed.TotalSeconds - stillSince > 0.4;
+        }, 10);
         var rect = page.ScreenRect;
         float direction = gesture++ % 2 == 0 ? 1 : -1; // first up, showing what lies further down
         var at = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2 - direction * DragFrames * StepUnits / 2);
@@ -122,6 +130,7 @@ public class PageDragBenchmarks
             Run(() => false, Frame * 0.5);
             Watch(pressed, false);
         }
+        Console.WriteLine($"// gesture {gesture}: shown {shown0:0} → {shownRelease:0} → {page.ShownScrollY:0}, browser {browser0:0} → {browserRelease:0} → {session.FrameScrollY:0}; first {shownAt * 1000:0} | {browserAt * 1000:0} ms; moves {shownMoves} | {browserMoves} in {dragTime * 1000:0} ms");
         shownFirst.Add((shownAt ?? double.NaN) * 1000);
         browserFirst.Add((browserAt ?? double.NaN) * 1000);
         shownRate.Add(shownMoves / dragTime);

@@ -108,6 +108,12 @@ public sealed class PageFling
             predicting = false;
             return 0;
         }
-        return target - frameScroll;
+        // A frame already further along than the finger (the browser rounds, or coasts a little itself)
+        // is shown as it is: moving it back would make the page jerk against the motion.
+        float shift = target - frameScroll, motion = target - pressScroll;
+        return shift * motion < 0 ? 0 : shift;
     }
+
+    /// <summary>Whether the page is moving under the finger or coasting, or a frame is still to catch up with it.</summary>
+    public bool Active(double now) => dragging || coasting || (predicting && now - settledSince <= CatchUpGrace);
 }

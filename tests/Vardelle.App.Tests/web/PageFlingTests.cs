@@ -27,6 +27,8 @@ public class PageFlingTests
         var (fling, now) = Dragged(5, 20);
         Assert.Equal(100, fling.Shift(1000, now));
         Assert.Equal(30, fling.Shift(1070, now));
+        // A frame further along than the finger is shown as it is, never pulled back against the motion.
+        Assert.Equal(0, fling.Shift(1150, now));
         // Pulled past the top or the end, the page goes no further.
         var (top, t) = Dragged(5, -400);
         Assert.Equal(-1000, top.Shift(1000, t));
