@@ -11,8 +11,8 @@ namespace Vardelle.Benchmarks;
 
 /// <summary>
 /// A web page under the finger: the reference website's video page in a web view of the real main scene
-/// (headless host, frames every 1/60 s of real time, the real browser and reference server). Each invocation
-/// is one gesture: a press, a drag of 24 units a frame for half a second, a release at speed, then a second
+/// (headless host, frames on the real clock at the app's target frame rate, the real browser and reference server). Each invocation
+/// is one gesture: a press, a drag of 24 units a frame for 30 frames, a release at speed, then a second
 /// of coasting; the next gesture goes the other way. Per gesture it records, for what the view draws and
 /// for the browser's own frames (all a view could show before it moved frames on by itself): the time
 /// from the press to the first frame that shows the page moved, the moved frames a second while the finger
@@ -22,7 +22,8 @@ namespace Vardelle.Benchmarks;
 [MedianColumn]
 public class PageDragBenchmarks
 {
-    private const double Frame = 1.0 / 60;
+    // Frames at the app's own rate, as the window host runs them (the page raises no high rate of its own).
+    private double Frame => 1.0 / Vardelle.Engine.Raylib.WindowHost.FrameRateFor(host.World.App.TargetFrameRate);
     private const int DragFrames = 30;
     private const float StepUnits = 24;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "vardelle-bench-drag-" + Guid.NewGuid().ToString("N")[..8]);
@@ -66,7 +67,7 @@ public class PageDragBenchmarks
         view.HideTopBottomBars();
         Run(() => view.Page?.Session is { Frame: not null, ScrollRangeY: > 0 }, 30);
         Run(() => false, 1);
-        Console.WriteLine($"// page scrolls {view.Page!.Session!.ScrollRangeY:0} pixels; viewport of the view {view.Page.ScreenRect}");
+        Console.WriteLine($"// {1 / Frame:0} frames a second; page scrolls {view.Page!.Session!.ScrollRangeY:0} pixels; viewport of the view {view.Page.ScreenRect}");
     }
 
     /// <summary>Frames on the real clock until the condition holds or the seconds have passed.</summary>

@@ -12,15 +12,13 @@ namespace Vardelle.Benchmarks;
 
 /// <summary>
 /// Pictures of a web page dragged and flung in the real window (the video page of the reference website in
-/// the app's main scene, the real browser), the finger a real pointer moved by xdotool: every third frame
+/// the app's main scene, the real browser), the finger a real pointer moved by xdotool: every other frame
 /// from the press to a second after the release, as PNGs with a line each in frames.csv (time, the scroll the
 /// view draws, the scroll of the browser's newest frame). Needs a display (xvfb-run) and xdotool.
 /// Run: dotnet run -c Release --project bench/Vardelle.Benchmarks -- --page-fling-strip DIR
 /// </summary>
 internal static class PageFlingStrip
 {
-    private const double Frame = 1.0 / 60;
-
     public static int Run(string dir)
     {
         Directory.CreateDirectory(dir);
@@ -44,9 +42,10 @@ internal static class PageFlingStrip
         world.LoadSceneNow(SceneNames.Main);
         var clock = Stopwatch.StartNew();
         double last = 0;
+        // Paced as the window host paces itself, at the app's target rate.
         void Step()
         {
-            double next = last + Frame, now = clock.Elapsed.TotalSeconds;
+            double next = last + 1.0 / WindowHost.FrameRateFor(world.App.TargetFrameRate), now = clock.Elapsed.TotalSeconds;
             if (next > now) Thread.Sleep(TimeSpan.FromSeconds(next - now));
             last = clock.Elapsed.TotalSeconds;
             host.Run(0);
@@ -93,7 +92,7 @@ internal static class PageFlingStrip
         {
             Step();
             if (finger.IsCompleted && released == double.MaxValue) released = clock.Elapsed.TotalSeconds;
-            if (n % 3 != 0) continue;
+            if (n % 2 != 0) continue;
             var name = $"{lines.Count:000}.png";
             shots.Add((name, host.ScreenCapture.Capture(0, 0, world.Screen.Width, world.Screen.Height)));
             lines.Add(string.Create(CultureInfo.InvariantCulture,

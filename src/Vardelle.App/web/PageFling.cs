@@ -113,7 +113,4 @@ public sealed class PageFling
         float shift = target - frameScroll, motion = target - pressScroll;
         return shift * motion < 0 ? 0 : shift;
     }
-
-    /// <summary>Whether the page is moving under the finger or coasting, or a frame is still to catch up with it.</summary>
-    public bool Active(double now) => dragging || coasting || (predicting && now - settledSince <= CatchUpGrace);
 }

@@ -34,7 +34,6 @@ public sealed partial class PageView : Graphic, IPressHandler, IReleaseHandler, 
     private string? browserAddress;
     private Action<string>? onMessage, onError, onLoaded;
     private readonly PageFling fling = new();
-    private bool highFrameRate;
 
     // Until the page's first frame its place wears the screens' own background: a white surface
     // there would flash before every page.
@@ -161,21 +160,10 @@ public sealed partial class PageView : Graphic, IPressHandler, IReleaseHandler, 
             float step = fling.Step(time.UnscaledDeltaTime, time.RealtimeSinceStartup);
             if (step != 0 && Takes()) session.ScrollBy(step);
         }
-        HoldHighFrameRate(visible && fling.Active(World.Time.RealtimeSinceStartup));
-    }
-
-    /// <summary>A page under the finger or coasting moves at the app's high frame rate, as its lists do.</summary>
-    private void HoldHighFrameRate(bool wanted)
-    {
-        if (wanted == highFrameRate || DependencyManager.Instance.Get<Core>() is not { } core) return;
-        highFrameRate = wanted;
-        if (wanted) core.RegisterHighFPSUser(this);
-        else core.UnregisterHighFPSUser(this);
     }
 
     protected override void OnDestroyed()
     {
-        HoldHighFrameRate(false);
         if (session == null) return;
         session.LoadCompleted -= Loaded;
         session.LoadFailed -= Failed;
