@@ -17,6 +17,8 @@ public enum Key
 {
     None, Backspace, Delete, Left, Right, Up, Down, Home, End, Enter, Tab, Escape,
     A, C, V, X, PageUp, PageDown,
+    /// <summary>The space bar as a key; what it types still arrives as text too.</summary>
+    Space,
 }
 
 [Flags]
@@ -45,6 +47,7 @@ public sealed class InputState
 {
     private readonly List<Touch> touches = new();
     private readonly List<KeyPress> keys = new();
+    private readonly List<Key> usedKeys = new();
     private readonly List<InputEvent> events = new();
     private readonly System.Text.StringBuilder typed = new();
 
@@ -101,6 +104,7 @@ public sealed class InputState
             touches[i] = t;
         }
         keys.Clear();
+        usedKeys.Clear();
         typed.Clear();
         events.Clear();
         Wheel = Vector2.Zero;
@@ -179,6 +183,14 @@ public sealed class InputState
         BackPressed = true;
         events.Add(new InputEvent(InputEventKind.Back, -1, default, default, null, default));
     }
+
+    /// <summary>Marks a key of this frame as answered (a focused button took the space bar), so shortcuts leave it alone.</summary>
+    public void UseKey(Key key)
+    {
+        if (!usedKeys.Contains(key)) usedKeys.Add(key);
+    }
+
+    public bool IsKeyUsed(Key key) => usedKeys.Contains(key);
 
     /// <summary>Marks this frame's back key as answered: whoever reads it later in the frame sees it unpressed.</summary>
     public void UseBack() => BackPressed = false;
