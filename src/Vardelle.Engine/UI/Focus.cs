@@ -34,7 +34,6 @@ internal sealed class FocusNavigator
 {
     private readonly World world;
     private readonly List<Component> candidates = new();
-    private readonly List<(Component C, RectF B)> placed = new();
     private readonly List<Component> parked = new();
     private bool gateClosed;
     private bool lost;
@@ -49,14 +48,16 @@ internal sealed class FocusNavigator
 
     // ---- what can take the focus ----
 
-    private enum Reach { Yes, Clipped, Covered }
+    /// <summary>Scrollable: scrolled out of its list's window, which is itself in front; Tab scrolls it back.</summary>
+    private enum Reach { Yes, Scrollable, Clipped, Covered }
 
     private Reach Reachable(Component c, EventSystem events)
     {
-        if (c.Owner.IsDestroyed || !c.IsRunning || !c.Owner.ActiveInHierarchy || !((IFocusable)c).CanFocus) return Reach.Covered;
+        if (c.Owner.IsDestroyed || !c.IsRunning || !c.Owner.ActiveInHierarchy || !Usable(c.Owner)) return Reach.Covered;
         var b = c.Owner.Rect.WorldBounds;
         if (b.Width <= 0 || b.Height <= 0) return Reach.Covered;
         var centre = new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2);
+        var list = ListOf(c);
         for (var o = c.Owner; o != null; o = o.Parent)
         {
             var comps = o.Components;
@@ -64,22 +65,52 @@ internal sealed class FocusNavigator
             {
                 if (!comps[i].IsRunning) continue;
                 if (comps[i] is IFocusGate { AllowsFocus: false }) return Reach.Covered;
-                if (o != c.Owner && comps[i] is IClipper { IsClipping: true } clip && !clip.ClipRect.Contains(centre)) return Reach.Clipped;
+                if (o != c.Owner && comps[i] is IClipper { IsClipping: true } clip && !clip.ClipRect.Contains(centre))
+                    return list != null && IsWithin(o, list.Owner) && InFront(list, events) ? Reach.Scrollable : Reach.Clipped;
             }
         }
         var screen = world.Screen;
         if (centre.X < 0 || centre.Y < 0 || centre.X > screen.Width || centre.Y > screen.Height) return Reach.Clipped;
-        var hit = events.Raycast(centre);
-        for (var o = hit; o != null; o = o.Parent)
-            if (o == c.Owner) return Reach.Yes;
-        return Reach.Covered;
+        return Hits(events, centre, c.Owner) ? Reach.Yes : Reach.Covered;
     }
 
-    /// <summary>The reachable controls in reading order: lines from the top, each from the left.</summary>
+    private static ScrollView? ListOf(Component c) =>
+        c.Owner.Parent?.GetComponentInParent<ScrollView>() is { IsRunning: true, Content: not null } s ? s : null;
+
+    private static bool IsWithin(SceneObject o, SceneObject ancestor)
+    {
+        for (var x = o; x != null; x = x.Parent) if (x == ancestor) return true;
+        return false;
+    }
+
+    private static bool Hits(EventSystem events, Vector2 point, SceneObject target)
+    {
+        var hit = events.Raycast(point);
+        return hit != null && IsWithin(hit, target);
+    }
+
+    private static bool InFront(ScrollView list, EventSystem events)
+    {
+        var v = list.Viewport.WorldBounds;
+        return v.Width > 0 && v.Height > 0 && Hits(events, new Vector2(v.X + v.Width / 2, v.Y + v.Height / 2), list.Owner);
+    }
+
+    /// <summary>An object with several controls (a button that tints a menu entry) is one stop, usable when all of them are.</summary>
+    private static bool Usable(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i].IsRunning && comps[i] is IFocusable { CanFocus: false }) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The reachable controls in reading order: lines from the top, each from the left. A list reads
+    /// as one block where its window is, its own controls in their order, also those scrolled out.
+    /// </summary>
     private List<(Component C, RectF B)> Ordered(EventSystem events)
     {
         candidates.Clear();
-        placed.Clear();
         gateClosed = false;
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++)
@@ -87,8 +118,32 @@ internal sealed class FocusNavigator
             var canvas = roots[i].GetComponent<Canvas>();
             if (canvas != null && canvas.IsRunning) Collect(roots[i]);
         }
+        var outer = new List<(Component C, RectF B)>();
+        var inLists = new Dictionary<ScrollView, List<(Component C, RectF B)>>();
         foreach (var c in candidates)
-            if (Reachable(c, events) == Reach.Yes) placed.Add((c, c.Owner.Rect.WorldBounds));
+        {
+            var reach = Reachable(c, events);
+            if (reach is not (Reach.Yes or Reach.Scrollable)) continue;
+            var list = ListOf(c);
+            if (list == null) { outer.Add((c, c.Owner.Rect.WorldBounds)); continue; }
+            if (!inLists.TryGetValue(list, out var members))
+            {
+                inLists[list] = members = new();
+                outer.Add((list, list.Viewport.WorldBounds));
+            }
+            members.Add((c, c.Owner.Rect.WorldBounds));
+        }
+        var result = new List<(Component C, RectF B)>(candidates.Count);
+        foreach (var entry in ReadingOrder(outer))
+        {
+            if (entry.C is ScrollView list && inLists.TryGetValue(list, out var members)) result.AddRange(ReadingOrder(members));
+            else result.Add(entry);
+        }
+        return result;
+    }
+
+    private static List<(Component C, RectF B)> ReadingOrder(List<(Component C, RectF B)> placed)
+    {
         placed.Sort((a, b) => b.B.YMax.CompareTo(a.B.YMax));
         // A control whose middle lies within the height of the line's first control reads on that line.
         var result = new List<(Component C, RectF B)>(placed.Count);
@@ -120,7 +175,14 @@ internal sealed class FocusNavigator
         {
             if (!comps[i].IsRunning) continue;
             if (comps[i] is IFocusGate { AllowsFocus: false }) { gateClosed = true; return; }
-            if (comps[i] is IFocusable) candidates.Add(comps[i]);
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i].IsRunning && comps[i] is IFocusable)
+            {
+                candidates.Add(comps[i]);
+                break;
+            }
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
@@ -135,7 +197,7 @@ internal sealed class FocusNavigator
         var order = Ordered(events);
         if (order.Count == 0) return;
         Component? from = Current ?? UISystem.For(world).Focused;
-        int i = from == null ? -1 : order.FindIndex(p => p.C == from);
+        int i = from == null ? -1 : order.FindIndex(p => p.C.Owner == from.Owner);
         int next = i < 0 ? (step > 0 ? 0 : order.Count - 1) : ((i + step) % order.Count + order.Count) % order.Count;
         SetFocus(order[next].C);
     }
@@ -147,7 +209,7 @@ internal sealed class FocusNavigator
         if (ui.Focused is { } editing && editing != c) editing.Close();
         Current = c;
         lost = false;
-        if (c is TextBox box && !box.IsFocused) box.Focus();
+        if (c.Owner.GetComponent<TextBox>() is { IsRunning: true, IsFocused: false } box) box.Focus();
         c.Owner.GetComponentInParent<ScrollView>()?.ScrollIntoView(c.Owner.Rect.WorldBounds);
     }
 
@@ -214,7 +276,7 @@ internal sealed class FocusNavigator
             Move(shift ? -1 : 1, events);
             return true;
         }
-        if (Current != null && ((IFocusable)Current).OnFocusKey(press))
+        if (Current != null && Press(Current.Owner, press))
         {
             RingShown = true;
             world.Input.UseKey(press.Key);
@@ -225,6 +287,20 @@ internal sealed class FocusNavigator
         for (var o = Current?.Owner; o != null; o = o.Parent)
             if (o.GetComponent<ScrollView>() is { IsRunning: true } own && own.ScrollByKey(press.Key)) return true;
         return MainScrollView(events)?.ScrollByKey(press.Key) ?? false;
+    }
+
+    /// <summary>Like a tap, the key goes to every control on the focused object.</summary>
+    private static bool Press(SceneObject o, KeyPress press)
+    {
+        bool used = false;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (!comps[i].IsRunning || comps[i] is not IFocusable f) continue;
+            try { used |= f.OnFocusKey(press); }
+            catch (Exception e) { Log.Error($"{comps[i].GetType().Name} on '{o.Path}' failed handling {press.Key}: {e}"); }
+        }
+        return used;
     }
 
     /// <summary>Without focus in a list, the keys scroll the largest list in front.</summary>
