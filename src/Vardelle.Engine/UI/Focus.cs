@@ -331,6 +331,28 @@ internal sealed class FocusNavigator
     // ---- the ring ----
 
     /// <summary>
+    /// The screen radius of the control's rounded corners: its own picture's, or else that of the
+    /// frame it fills or the background that fills it (a field's box around its text).
+    /// </summary>
+    private static float CornerRadius(SceneObject o, RectF b)
+    {
+        if (RadiusOf(o, b) is { } own) return own;
+        if (o.Parent != null && Same(o.Parent.Rect.WorldBounds, b) && RadiusOf(o.Parent, b) is { } frame) return frame;
+        foreach (var child in o.Children)
+            if (child.ActiveInHierarchy && Same(child.Rect.WorldBounds, b) && RadiusOf(child, b) is { } fill) return fill;
+        return 0;
+    }
+
+    private static float? RadiusOf(SceneObject o, RectF b)
+    {
+        if (o.GetComponent<Image>() is not { IsRunning: true } image || o.Rect.Rect.Width <= 0) return null;
+        return image.CornerRadius * o.Rect.WorldBounds.Width / o.Rect.Rect.Width;
+    }
+
+    private static bool Same(RectF a, RectF b) =>
+        Math.Abs(a.X - b.X) < 2 && Math.Abs(a.Y - b.Y) < 2 && Math.Abs(a.XMax - b.XMax) < 2 && Math.Abs(a.YMax - b.YMax) < 2;
+
+    /// <summary>
     /// The ring around the focused control, a gap away and following its corners. Where it would
     /// leave the list or the screen that shows the control, it is drawn just inside the control.
     /// </summary>
@@ -344,9 +366,7 @@ internal sealed class FocusNavigator
         if (b.Width <= 0 || b.Height <= 0) return;
         float scale = c.Owner.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1;
         float width = Math.Max(1, style.Width * scale), gap = style.Gap * scale;
-        float radius = 0;
-        if (c.Owner.GetComponent<Image>() is { } image && rect.Rect.Width > 0)
-            radius = Math.Min(image.CornerRadius * b.Width / rect.Rect.Width, Math.Min(b.Width, b.Height) / 2);
+        float radius = Math.Min(CornerRadius(c.Owner, b), Math.Min(b.Width, b.Height) / 2);
 
         var room = new RectF(0, 0, world.Screen.Width, world.Screen.Height);
         for (var o = c.Owner.Parent; o != null; o = o.Parent)
