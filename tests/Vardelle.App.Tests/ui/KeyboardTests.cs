@@ -182,6 +182,26 @@ public class KeyboardTests
     }
 
     [Fact]
+    public void A_group_panel_opened_with_Enter_keeps_the_focus_off_the_screen_behind_and_Escape_closes_it()
+    {
+        using var server = LiveServer.Start();
+        using var mail = new MailApp(server);
+        var menu = mail.App.World.FindComponent<BottomMenu>()!;
+        while (Focused(mail.App)?.Name != "MenuSocial") Press(mail.App, Key.Tab);
+        Press(mail.App, Key.Enter);
+        mail.App.Step();
+        Assert.True(menu.IsSubMenuShowing);
+        var round = Round(mail.App);
+        Assert.Contains("MenuMusic", round);
+        Assert.DoesNotContain(round, n => n.StartsWith("News") || n.StartsWith("Zone"));
+
+        mail.App.Host.Back();
+        mail.App.Step(2);
+        Assert.False(menu.IsSubMenuShowing);
+        Assert.Equal([ViewType.News], mail.Stack);
+    }
+
+    [Fact]
     public void The_arrows_pages_and_ends_scroll_the_mailbox()
     {
         using var server = LiveServer.Start();
