@@ -199,7 +199,54 @@ internal sealed class FocusNavigator
         Component? from = Current ?? UISystem.For(world).Focused;
         int i = from == null ? -1 : order.FindIndex(p => p.C.Owner == from.Owner);
         int next = i < 0 ? (step > 0 ? 0 : order.Count - 1) : ((i + step) % order.Count + order.Count) % order.Count;
+        // Leaving a list that has more beyond its window (rows a recycling list has not made yet):
+        // it scrolls a page instead, and the next frame goes on with the rows that came in.
+        if (i >= 0 && ListOf(order[i].C) is { } list && ListOf(order[next].C) != list && MoreBeyond(list, step))
+        {
+            list.ScrollByKey(step > 0 ? Engine.Key.PageDown : Engine.Key.PageUp);
+            pendingFrom = order[i].C;
+            pendingList = list;
+            pendingStep = step;
+            return;
+        }
         SetFocus(order[next].C);
+    }
+
+    private Component? pendingFrom;
+    private ScrollView? pendingList;
+    private int pendingStep;
+
+    private static bool MoreBeyond(ScrollView list, int step)
+    {
+        if (!list.Vertical) return false;
+        float p = list.VerticalNormalizedPosition;
+        return step > 0 ? p > 0.001f : p < 0.999f;
+    }
+
+    /// <summary>After a list scrolled for Tab: the focus goes on from the control it left, into the rows that came in.</summary>
+    private void ContinueInList(EventSystem events)
+    {
+        var from = pendingFrom!;
+        var list = pendingList!;
+        int step = pendingStep;
+        pendingFrom = null;
+        pendingList = null;
+        var order = Ordered(events);
+        if (order.Count == 0) return;
+        int i = order.FindIndex(p => p.C.Owner == from.Owner);
+        if (i >= 0)
+        {
+            // Nothing new came in (only the list's end padding): on out of the list as usual.
+            SetFocus(order[((i + step) % order.Count + order.Count) % order.Count].C);
+            return;
+        }
+        // The row it left is gone: the first (or last) of the list's controls now in its window.
+        for (int k = step > 0 ? 0 : order.Count - 1; k >= 0 && k < order.Count; k += step > 0 ? 1 : -1)
+        {
+            if (ListOf(order[k].C) != list || Reachable(order[k].C, events) != Reach.Yes) continue;
+            SetFocus(order[k].C);
+            return;
+        }
     }
 
     /// <summary>Gives the focus to a control; a text box starts editing.</summary>
@@ -223,6 +270,7 @@ internal sealed class FocusNavigator
     /// <summary>The pointer is back in use: the ring goes, and nothing waits to come back.</summary>
     public void PointerUsed()
     {
+        pendingFrom = null;
         RingShown = false;
         Current = null;
         parked.Clear();
@@ -236,6 +284,7 @@ internal sealed class FocusNavigator
     /// </summary>
     public void Validate(EventSystem events)
     {
+        if (pendingFrom != null) ContinueInList(events);
         if (Current != null)
         {
             var reach = Reachable(Current, events);

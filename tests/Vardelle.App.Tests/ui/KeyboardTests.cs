@@ -27,6 +27,7 @@ public class KeyboardTests
         for (int i = 0; i < 60; i++)
         {
             Press(app, Key.Tab);
+            app.Step(); // a Tab that leaves a list with more below scrolls it first, and goes on in the next frame
             var at = Focused(app) ?? throw new InvalidOperationException("Tab left nothing focused.");
             AssertRingAround(app, at);
             if (at == first) return names;
@@ -71,6 +72,7 @@ public class KeyboardTests
             // Tab into a field edits it; Shift+Tab goes back the other way.
             Assert.True(form.Email.IsFocused);
             Press(form.App, Key.Tab, KeyModifiers.Shift);
+            form.App.Step();
             Assert.Equal("MenuPersonal", Focused(form.App)!.Name);
             Assert.False(form.Email.IsFocused);
             return;
@@ -202,7 +204,7 @@ public class KeyboardTests
     }
 
     [Fact]
-    public void The_arrows_pages_and_ends_scroll_the_mailbox()
+    public void The_arrows_pages_and_ends_scroll_the_mailbox_and_Tab_walks_all_its_mails()
     {
         using var server = LiveServer.Start();
         using var mail = new MailApp(server);
@@ -222,5 +224,17 @@ public class KeyboardTests
         Assert.True(Y() < atEnd);
         Press(mail.App, Key.Home);
         Assert.Equal(0, Y(), 0.5);
+
+        // Tab walks every mail, not only the rows made so far: the list scrolls on as the focus leaves its window.
+        while (Focused(mail.App)?.GetComponent<MessageItem>() == null) Press(mail.App, Key.Tab);
+        int stops = 0;
+        while (Focused(mail.App)?.GetComponent<MessageItem>() != null)
+        {
+            stops++;
+            Press(mail.App, Key.Tab);
+            mail.App.Step();
+        }
+        Assert.Equal(mail.Mail.Items!.Count, stops);
+        Assert.True(Y() > atEnd - 1, "The list did not scroll to its end on the way.");
     }
 }
