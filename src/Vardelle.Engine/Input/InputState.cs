@@ -26,7 +26,7 @@ public enum KeyModifiers { None = 0, Shift = 1, Control = 2, Alt = 4 }
 
 public readonly record struct KeyPress(Key Key, KeyModifiers Modifiers);
 
-public enum InputEventKind : byte { FingerDown, FingerMove, FingerUp, Wheel, Text, Key, Back }
+public enum InputEventKind : byte { FingerDown, FingerMove, FingerUp, Wheel, Text, Key, Back, FileDrop }
 
 /// <summary>
 /// One thing the user did, in the order it happened within the frame. Finger and wheel positions are
@@ -49,6 +49,7 @@ public sealed class InputState
     private readonly List<KeyPress> keys = new();
     private readonly List<Key> usedKeys = new();
     private readonly List<InputEvent> events = new();
+    private readonly List<string> droppedFiles = new();
     private readonly System.Text.StringBuilder typed = new();
 
     public int TouchCount => touches.Count;
@@ -71,6 +72,9 @@ public sealed class InputState
     public Vector2 Wheel { get; private set; }
 
     public bool BackPressed { get; private set; }
+
+    /// <summary>Paths of the files dropped onto the window this frame, in the order they came.</summary>
+    public IReadOnlyList<string> DroppedFiles => droppedFiles;
     public string TypedText => typed.ToString();
     public bool HasTypedText => typed.Length > 0;
     public IReadOnlyList<KeyPress> KeyPresses => keys;
@@ -107,6 +111,7 @@ public sealed class InputState
         usedKeys.Clear();
         typed.Clear();
         events.Clear();
+        droppedFiles.Clear();
         Wheel = Vector2.Zero;
         BackPressed = false;
     }
@@ -191,6 +196,17 @@ public sealed class InputState
     }
 
     public bool IsKeyUsed(Key key) => usedKeys.Contains(key);
+
+    /// <summary>A file dropped onto the window (an absolute path); the event carries it as its text.</summary>
+    public void DropFile(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return;
+        droppedFiles.Add(path);
+        events.Add(new InputEvent(InputEventKind.FileDrop, -1, PointerPosition, default, path, default));
+    }
+
+    /// <summary>Marks this frame's dropped files as taken: whoever looks later in the frame finds none.</summary>
+    public void UseDroppedFiles() => droppedFiles.Clear();
 
     /// <summary>Marks this frame's back key as answered: whoever reads it later in the frame sees it unpressed.</summary>
     public void UseBack() => BackPressed = false;
