@@ -134,6 +134,11 @@ public sealed class DrawListPainter
         var ey = c.P1 - c.P0;
         float w = ex.Length(), h = ey.Length();
         float r = Math.Min(c.CornerRadius, Math.Min(w, h) / 2);
+        if (c.StrokeWidth > 0)
+        {
+            Outline(c.P0, ex, ey, w, h, r, Math.Min(c.StrokeWidth, Math.Min(w, h) / 2), PixelScale, c.Color);
+            return;
+        }
         if (r * PixelScale >= 0.75f) RoundedQuad(c.P0, ex, ey, w, h, r, PixelScale, c.Color, texture, uv);
         else PlainQuad(in c, texture, uv);
     }
@@ -246,6 +251,72 @@ public sealed class DrawListPainter
             Emit(outer[j], 0);
             Emit(inner[j], color.A);
             Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// The outline of a rounded rectangle, the stroke inside its edges: a band between the outer contour
+    /// and one the stroke's width further in (concentric corners), with a one-pixel fading rim on both
+    /// sides so it stays crisp and smooth at every scale. Square corners stay square.
+    /// </summary>
+    private static void Outline(Vector2 origin, Vector2 ex, Vector2 ey, float w, float h, float r, float stroke, float pixelScale,
+        Engine.Color color)
+    {
+        var ux = ex / w;
+        var uy = ey / h;
+        float rim = 0.5f / pixelScale;
+        // A corner tighter than the stroke would turn the inner contour inside out.
+        if (r > 0 && r < stroke + rim) r = Math.Min(stroke + rim, Math.Min(w, h) / 2);
+        int seg = r * pixelScale >= 0.75f ? Math.Clamp((int)MathF.Ceiling(r * pixelScale / 3), 3, 24) : 0;
+        int n = 4 * (seg + 1);
+        Span<Vector2> centres = stackalloc Vector2[4]
+        {
+            new(w - r, r), new(w - r, h - r), new(r, h - r), new(r, r),
+        };
+        Span<Vector2> dirs = stackalloc Vector2[n];
+        Span<Vector2> at = stackalloc Vector2[n];
+        int k = 0;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            float start = -MathF.PI / 2 + corner * MathF.PI / 2;
+            for (int s = 0; s <= seg; s++)
+            {
+                // A square corner is one point pushed out along the diagonal.
+                float a = seg == 0 ? start + MathF.PI / 4 : start + s * (MathF.PI / 2) / seg;
+                var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                if (seg == 0) dir *= MathF.Sqrt(2);
+                dirs[k] = dir;
+                at[k] = centres[corner];
+                k++;
+            }
+        }
+        // Distances in from the outer contour: fade in, solid, fade out.
+        Span<float> depth = stackalloc float[4] { -rim, rim, stroke - rim, stroke + rim };
+        Span<byte> alpha = stackalloc byte[4] { 0, color.A, color.A, 0 };
+
+        Vector2 P(Vector2 centre, Vector2 dir, float d) => origin + ux * (centre.X + dir.X * (r - d)) + uy * (centre.Y + dir.Y * (r - d));
+        void Emit(Vector2 p, byte a)
+        {
+            Rlgl.Color4ub(color.R, color.G, color.B, a);
+            Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            for (int band = 0; band < 3; band++)
+            {
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Emit(P(at[i], dirs[i], depth[band]), alpha[band]);
+                Emit(P(at[i], dirs[i], depth[band + 1]), alpha[band + 1]);
+                Emit(P(at[j], dirs[j], depth[band + 1]), alpha[band + 1]);
+                Emit(P(at[j], dirs[j], depth[band]), alpha[band]);
+                Rlgl.End();
+            }
         }
         Rlgl.SetTexture(0);
     }

@@ -12,7 +12,10 @@ namespace Vardelle.Engine.Raylib;
 /// </summary>
 public sealed class WindowInput
 {
-    /// <summary>Keys delivered as key presses (held keys repeat); letters only together with Ctrl.</summary>
+    /// <summary>
+    /// Keys delivered as key presses (held keys repeat); letters only together with Ctrl. The space bar
+    /// comes as a key (to press a focused button) and as the text it types.
+    /// </summary>
     public static readonly IReadOnlyList<(KeyboardKey Raylib, Key App, bool NeedsCtrl)> KeyTable = new[]
     {
         (KeyboardKey.Backspace, Key.Backspace, false), (KeyboardKey.Delete, Key.Delete, false),
@@ -20,7 +23,7 @@ public sealed class WindowInput
         (KeyboardKey.Up, Key.Up, false), (KeyboardKey.Down, Key.Down, false),
         (KeyboardKey.Home, Key.Home, false), (KeyboardKey.End, Key.End, false),
         (KeyboardKey.Enter, Key.Enter, false), (KeyboardKey.KpEnter, Key.Enter, false),
-        (KeyboardKey.Tab, Key.Tab, false),
+        (KeyboardKey.Tab, Key.Tab, false), (KeyboardKey.Space, Key.Space, false),
         (KeyboardKey.PageUp, Key.PageUp, false), (KeyboardKey.PageDown, Key.PageDown, false),
         (KeyboardKey.A, Key.A, true), (KeyboardKey.C, Key.C, true),
         (KeyboardKey.V, Key.V, true), (KeyboardKey.X, Key.X, true),

@@ -105,6 +105,17 @@ public class WindowInputTests
         Assert.Equal(new[] { "button", "button", "button" }, clicks);
         Assert.Equal("abd", text);
     }
+
+    [DesktopInputFact]
+    public void Space_types_in_a_text_box_and_after_Tab_presses_the_focused_button()
+    {
+        var (clicks, text, _, _) = Run(
+            "search --sync --name TITLE windowraise %1 " +
+            "mousemove --window %1 200 300 click 1 sleep 0.3 " +
+            "key --delay 0 a space b sleep 0.3 key Tab sleep 0.3 key space");
+        Assert.Equal("a b", text);
+        Assert.Equal(new[] { "button" }, clicks);
+    }
 }
 
 public class ElfSymbolTableTests

@@ -80,7 +80,7 @@ public static class AppTemplates
         root.AddComponent(fitWholeDesign ? new FitScreenScaler { ReferenceResolution = DesignResolution } : MainScaler());
         root.AddComponent<Canvas>();
         var events = new SceneObject("EventSystem", root);
-        events.AddComponent<EventSystem>();
+        events.AddComponent(new EventSystem { FocusRing = new FocusRingStyle(Theme.FocusRing, Theme.FocusRingWidth, Theme.FocusRingGap) });
         events.AddComponent<EventSystemScaler>();
         return root;
     }

@@ -196,7 +196,8 @@ public class Music : View, IDragStartHandler, IDragHandler, IDragEndHandler
     // Space plays and pauses while the screen is shown, as the play button does.
     protected override void OnUpdate()
     {
-        if (!IsShown || !World.Input.UiInputEnabled || !World.Input.TypedText.Contains(' ')) return;
+        // A space that pressed a focused control has done its work.
+        if (!IsShown || !World.Input.UiInputEnabled || !World.Input.TypedText.Contains(' ') || World.Input.IsKeyUsed(Key.Space)) return;
         events ??= World.FindComponent<EventSystem>();
         // A space typed into a field of a popup over the screen is text, not a command.
         if (events?.FocusedTextBox == null) ButtonPlay();

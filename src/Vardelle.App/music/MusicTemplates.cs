@@ -105,6 +105,7 @@ public static class MusicTemplates
         var seeker = new SceneObject("Seeker", bar);
         Widgets.Place(seeker, 0, 0, Theme.TouchTarget, Theme.TouchTarget);
         seeker.AddComponent(new Image { Color = Color.Clear });
+        seeker.AddComponent<MusicSeekerKeys>();
         var knob = new SceneObject("Knob", seeker);
         Widgets.Place(knob, 0, 0, Theme.MusicSeekKnob, Theme.MusicSeekKnob);
         knob.AddComponent(new Image { Color = Theme.MusicSeekKnobColor, CornerRadius = Theme.MusicSeekKnob / 2, TakesPointer = false });

@@ -8,7 +8,7 @@ namespace vardelle;
 /// A whole-number selector: a handle that moves along its parent, the track, and a minus and a plus
 /// button beside it. Every set of the amount keeps it within the bounds, moves the handle and tells the handler.
 /// </summary>
-public class StableCareSlider : Component, IDragHandler
+public class StableCareSlider : Component, IDragHandler, IFocusable
 {
     public delegate void OnSliderChangedHandler(int amount);
 
@@ -69,6 +69,21 @@ public class StableCareSlider : Component, IDragHandler
     protected override void OnUpdate()
     {
         if (Track.Width != placedForWidth) PlaceHandle();
+    }
+
+    public bool CanFocus => true;
+
+    /// <summary>With the keyboard's focus the arrows step the amount as the buttons do; Home and End go to the bounds.</summary>
+    public bool OnFocusKey(KeyPress press)
+    {
+        switch (press.Key)
+        {
+            case Key.Left or Key.Down: OnDel(); return true;
+            case Key.Right or Key.Up: OnAdd(); return true;
+            case Key.Home: Amount = minAmount; return true;
+            case Key.End: Amount = maxAmount; return true;
+            default: return false;
+        }
     }
 
     public void OnDel() => Amount = amount - 1;

@@ -23,9 +23,26 @@ public class BottomMenu : Component
     /// <summary>The group whose panel was opened last.</summary>
     public ViewType SubMenu => subMenu;
 
+    private readonly Action backStage;
+
+    public BottomMenu() => backStage = AnswerBack;
+
     protected override void OnCreated()
     {
         ApplyHighlight(ViewType.None);
+        CloseSubMenu();
+    }
+
+    // In the input stage, before the top menu reads the back key in its update.
+    protected override void OnEnabled() => World.InputStages.Add(backStage);
+
+    protected override void OnDisabled() => World.InputStages.Remove(backStage);
+
+    /// <summary>The back key closes an open group panel, as a tap beside it does, and goes no further.</summary>
+    private void AnswerBack()
+    {
+        if (!World.Input.BackPressed || !IsSubMenuShowing) return;
+        World.Input.UseBack();
         CloseSubMenu();
     }
 

@@ -4,7 +4,7 @@ using Vardelle.Engine.UI;
 namespace vardelle;
 
 /// <summary>One entry of the bottom menu, on the bar or in a group's panel: an icon over a caption.</summary>
-public class BottomMenuItem : Widget, ITapHandler
+public class BottomMenuItem : Widget, ITapHandler, IFocusable
 {
     public Picture? normal;
     public Picture? active;
@@ -33,7 +33,18 @@ public class BottomMenuItem : Widget, ITapHandler
     // The icon is the image of the entry's first child.
     private Image? Icon => Owner.ChildCount > 0 ? Owner.GetChild(0).GetComponent<Image>() : null;
 
-    public void OnTap(PointerEvent e) => Owner.GetComponentInParent<BottomMenu>()?.ChangeMenuTo(menu);
+    public void OnTap(PointerEvent e) => Click();
+
+    private void Click() => Owner.GetComponentInParent<BottomMenu>()?.ChangeMenuTo(menu);
+
+    public bool CanFocus => true;
+
+    public bool OnFocusKey(KeyPress press)
+    {
+        if (press.Key is not (Key.Enter or Key.Space)) return false;
+        Click();
+        return true;
+    }
 
     public bool IsSubMenuTo(ViewType viewType) => subMenuTo == viewType;
 

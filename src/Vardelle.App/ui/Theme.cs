@@ -110,6 +110,10 @@ public static partial class Theme
     public const float FieldRadius = RadiusSmall;
     public const float FieldBorderWidth = 3;
     public const float FieldBorderFocusedWidth = 6;
+    /// <summary>The ring around the control that the keyboard's focus is on, a gap away from it.</summary>
+    public static readonly Color FocusRing = Primary;
+    public const float FocusRingWidth = 6;
+    public const float FocusRingGap = Space1;
     public const float FieldPadding = Space4;
     /// <summary>The widest a form grows; on a tablet it stays a phone's width, centred.</summary>
     public const float FormWidth = CardWidth;

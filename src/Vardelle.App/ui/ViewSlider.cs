@@ -1,5 +1,6 @@
 using System.Collections;
 using Vardelle.Engine;
+using Vardelle.Engine.UI;
 
 namespace vardelle;
 
@@ -7,7 +8,7 @@ namespace vardelle;
 /// The wrapper around one view of the stack: slides it in from the right edge and out to the right,
 /// shows its background mask and holds the high frame rate while a slide runs.
 /// </summary>
-public class ViewSlider : Component
+public class ViewSlider : Component, IFocusGate
 {
     public float slideTime = 0.15f;
     public float slidePower = 0.3f;
@@ -19,6 +20,9 @@ public class ViewSlider : Component
     public IView? View;
 
     public bool Animating { get; protected set; }
+
+    /// <summary>The keyboard's focus stays off a view while it slides.</summary>
+    public bool AllowsFocus => !Animating;
 
     private RoutineHandle? running;
     private bool holdsHighFPS;

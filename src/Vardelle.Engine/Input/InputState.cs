@@ -17,6 +17,8 @@ public enum Key
 {
     None, Backspace, Delete, Left, Right, Up, Down, Home, End, Enter, Tab, Escape,
     A, C, V, X, PageUp, PageDown,
+    /// <summary>The space bar as a key; what it types still arrives as text too.</summary>
+    Space,
 }
 
 [Flags]
@@ -45,6 +47,7 @@ public sealed class InputState
 {
     private readonly List<Touch> touches = new();
     private readonly List<KeyPress> keys = new();
+    private readonly List<Key> usedKeys = new();
     private readonly List<InputEvent> events = new();
     private readonly List<string> droppedFiles = new();
     private readonly System.Text.StringBuilder typed = new();
@@ -105,6 +108,7 @@ public sealed class InputState
             touches[i] = t;
         }
         keys.Clear();
+        usedKeys.Clear();
         typed.Clear();
         events.Clear();
         droppedFiles.Clear();
@@ -184,6 +188,14 @@ public sealed class InputState
         BackPressed = true;
         events.Add(new InputEvent(InputEventKind.Back, -1, default, default, null, default));
     }
+
+    /// <summary>Marks a key of this frame as answered (a focused button took the space bar), so shortcuts leave it alone.</summary>
+    public void UseKey(Key key)
+    {
+        if (!usedKeys.Contains(key)) usedKeys.Add(key);
+    }
+
+    public bool IsKeyUsed(Key key) => usedKeys.Contains(key);
 
     /// <summary>A file dropped onto the window (an absolute path); the event carries it as its text.</summary>
     public void DropFile(string path)

@@ -20,6 +20,8 @@ public struct DrawCommand
     public RectF Uv;
     /// <summary>Corner radius in screen pixels for rounded solid quads.</summary>
     public float CornerRadius;
+    /// <summary>Above 0 the quad is only its outline, this many screen pixels wide, inside its edges.</summary>
+    public float StrokeWidth;
     public TextLayout? Text;
     public float FontSize;
     /// <summary>Text drawn in the bold face of the font.</summary>
@@ -31,7 +33,7 @@ public struct DrawCommand
     public static bool DrawsSame(in DrawCommand a, in DrawCommand b) =>
         a.Kind == b.Kind && a.P0 == b.P0 && a.P1 == b.P1 && a.P2 == b.P2 && a.P3 == b.P3 && a.Color == b.Color
         && ReferenceEquals(a.Picture, b.Picture) && a.PictureVersion == b.PictureVersion && a.Uv == b.Uv
-        && a.CornerRadius == b.CornerRadius && a.FontSize == b.FontSize && a.Bold == b.Bold && a.Clip == b.Clip
+        && a.CornerRadius == b.CornerRadius && a.StrokeWidth == b.StrokeWidth && a.FontSize == b.FontSize && a.Bold == b.Bold && a.Clip == b.Clip
         && SameLines(a.Text, b.Text);
 
     // Layouts are not changed once built, so a kept reference is the same text; a rebuilt one is compared line by line.
@@ -107,6 +109,15 @@ public sealed class DrawList
         c.Uv = uv;
         c.CornerRadius = cornerRadius;
         c.Source = source;
+    }
+
+    /// <summary>The outline of a screen rectangle, its stroke lying inside the rectangle's edges.</summary>
+    public void AddOutline(RectF screen, Color color, float strokeWidth, float cornerRadius = 0, Component? source = null)
+    {
+        if (color.A == 0 || strokeWidth <= 0) return;
+        AddQuad(screen.Min, new Vector2(screen.X, screen.YMax), screen.Max, new Vector2(screen.XMax, screen.Y),
+            color, null, new RectF(0, 0, 1, 1), cornerRadius, source);
+        items[Count - 1].StrokeWidth = strokeWidth;
     }
 
     /// <summary>A rectangle of a layout rect's own space, drawn through its world matrix.</summary>

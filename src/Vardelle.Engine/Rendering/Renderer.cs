@@ -44,6 +44,8 @@ public sealed class Renderer
             canvases[j + 1] = c;
         }
         foreach (var c in canvases) Visit(c.Owner);
+        // Over everything: only a control in front can have the focus.
+        UI.UISystem.Find(world)?.Navigator.DrawRing(List);
     }
 
     private void Visit(SceneObject o)

@@ -4,7 +4,7 @@ namespace Vardelle.Engine.UI;
 /// A tap target that calls its click listeners. While pressed or not interactable it tints its target
 /// graphic (by default the graphic on its own object).
 /// </summary>
-public class Button : Widget, IPressHandler, IReleaseHandler, ITapHandler
+public class Button : Widget, IPressHandler, IReleaseHandler, ITapHandler, IFocusable
 {
     private bool interactable = true;
     private bool pressed;
@@ -62,6 +62,15 @@ public class Button : Widget, IPressHandler, IReleaseHandler, ITapHandler
     public void Press()
     {
         if (interactable && IsRunning) OnClick.Invoke();
+    }
+
+    bool IFocusable.CanFocus => interactable;
+
+    bool IFocusable.OnFocusKey(KeyPress press)
+    {
+        if (press.Key is not (Key.Enter or Key.Space)) return false;
+        Press();
+        return true;
     }
 
     private void ApplyTint()

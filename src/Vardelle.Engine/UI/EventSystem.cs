@@ -32,6 +32,18 @@ public sealed class EventSystem : Widget
     /// <summary>The text box that has the keyboard, if any.</summary>
     public TextBox? FocusedTextBox => UISystem.Find(World)?.Focused;
 
+    /// <summary>The control that Tab last reached or a tap put into a text box, if any (an <see cref="IFocusable"/>).</summary>
+    public Component? FocusedControl => UISystem.Find(World)?.Navigator.Current;
+
+    /// <summary>Whether the focus ring shows: the keyboard moved the focus since the pointer was last pressed.</summary>
+    public bool FocusRingShown => UISystem.Find(World)?.Navigator.RingShown ?? false;
+
+    /// <summary>The look of the focus ring, in design units of the focused control's canvas.</summary>
+    public FocusRingStyle FocusRing { get; set; } = new(new Color(46, 111, 94), 6, 6);
+
+    /// <summary>Gives the keyboard focus to a control, as Tab would, and shows the ring.</summary>
+    public void MoveFocus(int step) => UISystem.For(World).Navigator.Move(step, this);
+
     protected override void OnEnabled()
     {
         base.OnEnabled();
@@ -60,6 +72,8 @@ public sealed class EventSystem : Widget
             CancelAll();
             return;
         }
+        var navigator = UISystem.For(World).Navigator;
+        navigator.Validate(this);
         // In the order they happened: a press and release within one frame is a full tap, and text
         // typed after a tap goes to the box that tap focused.
         var events = input.Events;
@@ -86,7 +100,9 @@ public sealed class EventSystem : Widget
                     FocusedTextBox?.HandleText(ev.Text!);
                     break;
                 case InputEventKind.Key:
-                    FocusedTextBox?.HandleKey(ev.Key, input);
+                    // An editing box keeps every key but Tab; the rest move the focus, press or scroll.
+                    if (FocusedTextBox is { } box && ev.Key.Key != Key.Tab) box.HandleKey(ev.Key, input);
+                    else navigator.Key(ev.Key, this);
                     break;
             }
         }
@@ -96,6 +112,7 @@ public sealed class EventSystem : Widget
     // state: its moves and release are ignored until it is lifted and pressed again.
     private void FingerDown(int id, Vector2 position)
     {
+        UISystem.For(World).Navigator.PointerUsed();
         var state = FindPointer(id);
         if (state != null)
         {

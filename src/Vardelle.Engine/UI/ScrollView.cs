@@ -238,6 +238,69 @@ public class ScrollView : Widget, IDragCandidateHandler, IDragStartHandler, IDra
         SetContentPosition(position);
     }
 
+    // ---- keyboard ----
+
+    /// <summary>
+    /// Arrows move a wheel step, Page Up and Down most of a window, Home and End to the ends. False
+    /// for a key of an axis this view does not scroll.
+    /// </summary>
+    public bool ScrollByKey(Key key)
+    {
+        if (Content == null) return false;
+        var view = ViewBounds;
+        var delta = Vector2.Zero;
+        switch (key)
+        {
+            case Key.Up when Vertical: delta.Y = -WheelStep; break;
+            case Key.Down when Vertical: delta.Y = WheelStep; break;
+            case Key.Left when Horizontal: delta.X = WheelStep; break;
+            case Key.Right when Horizontal: delta.X = -WheelStep; break;
+            case Key.PageUp when Vertical: delta.Y = -view.Height * 0.9f; break;
+            case Key.PageDown when Vertical: delta.Y = view.Height * 0.9f; break;
+            case Key.Home when Vertical || Horizontal:
+                velocity = Vector2.Zero;
+                if (Vertical) VerticalNormalizedPosition = 1; else HorizontalNormalizedPosition = 0;
+                return true;
+            case Key.End when Vertical || Horizontal:
+                velocity = Vector2.Zero;
+                if (Vertical) VerticalNormalizedPosition = 0; else HorizontalNormalizedPosition = 1;
+                return true;
+            default: return false;
+        }
+        MoveClamped(delta);
+        return true;
+    }
+
+    /// <summary>Scrolls as little as needed for a screen rectangle inside the content to be wholly in the window.</summary>
+    public void ScrollIntoView(RectF screenBounds)
+    {
+        if (Content == null || ContentParent is not { } parent) return;
+        var view = Viewport.WorldBounds;
+        var pb = parent.WorldBounds;
+        float sx = parent.Rect.Width > 0 ? pb.Width / parent.Rect.Width : 1;
+        float sy = parent.Rect.Height > 0 ? pb.Height / parent.Rect.Height : 1;
+        var delta = Vector2.Zero;
+        if (Vertical && sy > 0)
+        {
+            if (screenBounds.YMax > view.YMax) delta.Y = -(screenBounds.YMax - view.YMax) / sy;
+            else if (screenBounds.Y < view.Y) delta.Y = (view.Y - screenBounds.Y) / sy;
+        }
+        if (Horizontal && sx > 0)
+        {
+            if (screenBounds.X < view.X) delta.X = (view.X - screenBounds.X) / sx;
+            else if (screenBounds.XMax > view.XMax) delta.X = -(screenBounds.XMax - view.XMax) / sx;
+        }
+        if (delta != Vector2.Zero) MoveClamped(delta);
+    }
+
+    private void MoveClamped(Vector2 delta)
+    {
+        velocity = Vector2.Zero;
+        var position = Content!.AnchoredPosition + delta;
+        if (Movement != ScrollMovement.Free) position += CalculateOffset(position - Content.AnchoredPosition);
+        SetContentPosition(position);
+    }
+
     /// <summary>How far the content follows a pull beyond its end: less and less the further it goes.</summary>
     private static float RubberDelta(float overStretching, float viewSize) =>
         (1 - 1 / (Math.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * Math.Sign(overStretching);

@@ -17,12 +17,12 @@ public enum TextBoxContentType
 
 /// <summary>
 /// An editable text field with the keyboard: focus by tap or <see cref="Focus"/>, a blinking caret,
-/// typing, Backspace, Delete, arrows, Home, End, Ctrl+A/C/V/X, Tab to the next box in tree order and,
-/// on a single line, Enter to submit. Editing ends when the focus leaves: a press elsewhere, Tab,
+/// typing, Backspace, Delete, arrows, Home, End, Ctrl+A/C/V/X and, on a single line, Enter to submit;
+/// Tab moves the focus on to the next control. Editing ends when the focus leaves: a press elsewhere, Tab,
 /// Enter or <see cref="Close"/> (then <see cref="OnEndEdit"/>, and after Enter <see cref="OnSubmit"/>).
 /// Being deactivated drops the focus without ending the edit.
 /// </summary>
-public class TextBox : Widget, IDrawable, IPointerTarget, ITapHandler, IDragStartHandler, IDragHandler
+public class TextBox : Widget, IDrawable, IPointerTarget, ITapHandler, IDragStartHandler, IDragHandler, IFocusable
 {
     private string text = "";
     private int caret, anchor;
@@ -129,6 +129,7 @@ public class TextBox : Widget, IDrawable, IPointerTarget, ITapHandler, IDragStar
         if (ui.Focused == this) return;
         ui.Focused?.EndEdit();
         ui.Focused = this;
+        ui.Navigator.TextBoxFocused(this);
         focused = true;
         caret = anchor = text.Length;
         RestartBlink();
@@ -203,6 +204,16 @@ public class TextBox : Widget, IDrawable, IPointerTarget, ITapHandler, IDragStar
         if (focused) Insert(typed, typed: true);
     }
 
+    /// <summary>Enter takes the keyboard again after a submit; the text box is reached by Tab already editing.</summary>
+    bool IFocusable.CanFocus => interactable && TakesPointer;
+
+    bool IFocusable.OnFocusKey(KeyPress press)
+    {
+        if (press.Key != Key.Enter || focused) return false;
+        Focus();
+        return true;
+    }
+
     internal void HandleKey(KeyPress press, InputState input)
     {
         if (!focused) return;
@@ -239,7 +250,7 @@ public class TextBox : Widget, IDrawable, IPointerTarget, ITapHandler, IDragStar
                     OnSubmit.Invoke(submitted);
                 }
                 break;
-            case Key.Tab: MoveFocus(shift ? -1 : 1); break;
+            case Key.Space: break; // typed as text
             default: OnUnusedKey.Invoke(press); break;
         }
     }
@@ -255,18 +266,6 @@ public class TextBox : Widget, IDrawable, IPointerTarget, ITapHandler, IDragStar
     {
         if (IsPassword || caret == anchor) return;
         input.SetClipboard(SelectedText);
-    }
-
-    /// <summary>The next text box in tree order (wrapping round) takes the focus.</summary>
-    private void MoveFocus(int step)
-    {
-        var boxes = new List<TextBox>();
-        foreach (var root in World.Roots)
-            foreach (var b in root.GetComponentsInChildren<TextBox>())
-                if (b == this || (b.IsRunning && b.interactable)) boxes.Add(b);
-        int i = boxes.IndexOf(this);
-        if (boxes.Count < 2 || i < 0) return;
-        boxes[(i + step + boxes.Count) % boxes.Count].Focus();
     }
 
     /// <summary>Replaces the selection with what the content type, the line mode and the limit let through.</summary>

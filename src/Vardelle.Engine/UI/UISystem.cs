@@ -17,6 +17,7 @@ internal sealed class UISystem
     private UISystem(World world)
     {
         this.world = world;
+        Navigator = new FocusNavigator(world);
         world.LayoutStages.Add(RunLayout);
     }
 
@@ -33,6 +34,7 @@ internal sealed class UISystem
 
     public EventSystem? EventSystem { get; set; }
     public TextBox? Focused { get; set; }
+    public FocusNavigator Navigator { get; }
 
     private void RunLayout()
     {

@@ -1,3 +1,4 @@
+using Vardelle.Engine.UI;
 using System.Numerics;
 using Vardelle.Engine;
 using vardelle;
@@ -105,5 +106,26 @@ public sealed class MusicScreenTests(LiveServer server) : IClassFixture<LiveServ
         m.App.Host.Type(" ");
         m.App.Step();
         Assert.True(m.Music.IsPaused);
+    }
+
+    [Fact]
+    public void Space_on_the_focused_play_button_presses_it_once_and_the_arrows_move_the_focused_seek_handle()
+    {
+        using var m = new MusicApp(server, 60);
+        Open(m);
+        var events = m.App.World.FindComponent<EventSystem>()!;
+        void Tab(KeyModifiers mods = KeyModifiers.None) { m.App.Host.Key(Key.Tab, mods); m.App.Step(); }
+        while (events.FocusedControl?.Owner.Name != "BtnPlay") Tab();
+
+        // The window sends the space bar as a key and as typed text: one press, not a press and a toggle.
+        m.App.Host.Enqueue(i => { i.AddKey(Key.Space, KeyModifiers.None); i.AddTyped(' '); });
+        m.Seconds(1);
+        Assert.True(m.Music.IsPlaying);
+
+        while (events.FocusedControl?.Owner.Name != "Seeker") Tab(KeyModifiers.Shift);
+        float before = m.Music.Position;
+        m.App.Host.Key(Key.Right);
+        m.Seconds(1);
+        Assert.True(m.Music.Position >= before + MusicSeekerKeys.StepSeconds, $"{before} -> {m.Music.Position}");
     }
 }

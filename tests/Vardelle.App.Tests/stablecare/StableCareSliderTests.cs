@@ -54,6 +54,27 @@ public class StableCareSliderTests
     }
 
     [Fact]
+    public void With_the_keyboard_focus_on_the_handle_the_arrows_step_the_days_and_Home_and_End_go_to_the_bounds()
+    {
+        using var s = new StableCareApp();
+        s.Open();
+        var events = s.App.World.FindComponent<Vardelle.Engine.UI.EventSystem>()!;
+        void Press(Vardelle.Engine.Key key) { s.App.Host.Key(key); s.App.Step(); }
+        while (events.FocusedControl?.Owner != s.Slider.Owner) Press(Vardelle.Engine.Key.Tab);
+
+        Press(Vardelle.Engine.Key.Right);
+        Press(Vardelle.Engine.Key.Up);
+        Assert.Equal(3, s.Slider.Amount);
+        Press(Vardelle.Engine.Key.Left);
+        Assert.Equal(2, s.Slider.Amount);
+        Press(Vardelle.Engine.Key.End);
+        Assert.Equal("Days: 18", s.Screen.textDays!.Content);
+        Press(Vardelle.Engine.Key.Home);
+        Press(Vardelle.Engine.Key.Down);
+        Assert.Equal(1, s.Slider.Amount);
+    }
+
+    [Fact]
     public void A_lower_maximum_clamps_the_chosen_amount()
     {
         using var s = new StableCareApp();

@@ -152,7 +152,7 @@ public class TextBoxTests
     }
 
     [Fact]
-    public void Focus_leaves_by_a_press_elsewhere_by_tab_in_tree_order_and_by_close()
+    public void Focus_leaves_by_a_press_elsewhere_by_tab_in_reading_order_and_by_close()
     {
         using var f = new Form();
         var first = f.Box("first", 0);
@@ -165,13 +165,15 @@ public class TextBoxTests
         // The button's listener sees the edit already ended, as a send button needs.
         var endedBeforeClick = false;
 
+        // Tab goes on in reading order, from the top: round from the lowest box to the button at the top.
         first.Focus();
         f.Key(Key.Tab);
-        Assert.True(second.IsFocused);
+        Assert.False(first.IsFocused);
+        Assert.Null(f.Ui.Events.FocusedTextBox);
         f.Key(Key.Tab);
-        Assert.True(third.IsFocused); // the box that cannot be used is skipped
+        Assert.True(third.IsFocused);
         f.Key(Key.Tab);
-        Assert.True(first.IsFocused); // and round again
+        Assert.True(second.IsFocused); // the box that cannot be used is skipped
         f.Key(Key.Tab, KeyModifiers.Shift);
         Assert.True(third.IsFocused);
 
@@ -185,8 +187,8 @@ public class TextBoxTests
         second.Focus();
         second.Close();
         Assert.False(second.IsFocused);
-        Assert.Equal(new[] { "first:focus", "first:end:", "second:focus", "second:end:", "third:focus", "third:end:",
-            "first:focus", "first:end:", "third:focus", "third:end:", "second:focus", "second:end:" }, f.Journal);
+        Assert.Equal(new[] { "first:focus", "first:end:", "third:focus", "third:end:", "second:focus", "second:end:",
+            "third:focus", "third:end:", "second:focus", "second:end:" }, f.Journal);
 
         // Dropping out of the scene drops the focus without an end of editing.
         first.Focus();
