@@ -54,6 +54,12 @@ public static class AppDemos
         ["photo"] = (views, _) => PhotoDemo.Open(views, twist: false),
         ["photo-twist"] = (views, _) => PhotoDemo.Open(views, twist: true),
         ["photo-save"] = (views, _) => PhotoDemo.Open(views, twist: false, save: true),
+        // The in-app picture gallery on the user's pictures folder, as a pick opens it where no portal is.
+        ["gallery"] = (_, _) =>
+        {
+            new PictureGalleryPicker().PickImage(url => Log.Info($"Gallery answered: {(url.Length == 0 ? "nothing" : url)}"));
+            return true;
+        },
     };
 
     // Seconds the news list shows before the article opens, so a capture sees the page come in.

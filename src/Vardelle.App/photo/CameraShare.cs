@@ -52,7 +52,18 @@ public class CameraShare : View
 
     public PhotoPlacer? Placer => photoImage?.GetComponent<PhotoPlacer>();
 
-    protected override void OnBuilt() => ResetEditor();
+    protected override void OnBuilt()
+    {
+        ResetEditor();
+        // A picture file dropped onto the window while the editor waits for a photo is taken as picked.
+        Owner.AddComponent(new PictureDropTarget
+        {
+            OnDropped = location =>
+            {
+                if (photo == null) StartRoutine(CoLoadPhoto(location));
+            },
+        });
+    }
 
     protected override void OnShown()
     {

@@ -182,6 +182,17 @@ public static partial class Theme
     public const float CloseCrossLength = 56;
     public const float CloseCrossStroke = 9;
 
+    // ---- picture gallery: a sheet over the screen with a grid of square tiles ----
+    public const float GalleryMargin = Space4;
+    public const float GalleryTitleHeight = 96;
+    /// <summary>Tiles are about this wide, however wide the screen; never fewer than three to a row.</summary>
+    public const float GalleryTileTarget = 300;
+    public const int GalleryMinColumns = 3;
+    public const float GalleryTileGap = Space2;
+    public const float GalleryFolderIcon = 112;
+    public static readonly Color GalleryTile = SurfaceMuted;
+    public static readonly Color GalleryFolderIconColor = Primary;
+
     // ---- friends ----
     public const float FriendsHeaderHeight = 104;
     public const float FriendsRowHeight = 152;

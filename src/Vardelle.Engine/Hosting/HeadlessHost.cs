@@ -91,6 +91,7 @@ public sealed class HeadlessHost : IDisposable
     public void Type(string text) => Enqueue(i => i.AddTyped(text));
     public void Key(Key key, KeyModifiers mods = KeyModifiers.None) => Enqueue(i => { i.SetModifiers(mods); i.AddKey(key, mods); });
     public void Back() => Enqueue(i => i.PressBack());
+    public void DropFile(string path) => Enqueue(i => i.DropFile(path));
 
     /// <summary>Press, a frame, release, a frame: a tap as a finger makes it.</summary>
     public void Tap(Vector2 screen)

@@ -65,22 +65,50 @@ public sealed class PictureDownload : WaitFor
     /// <summary>The decoding beside the frame loop, once the body has arrived; for tests.</summary>
     internal Task<(Picture? Picture, bool Reduced, string? Error)>? Decoding { get; private set; }
 
+    /// <summary>Local files larger than this are refused unread: no picture the app shows comes near it.</summary>
+    public const long MaxFileBytes = 256L * 1024 * 1024;
+
     internal override void Begin(World world)
     {
         if (started) return;
         started = true;
         if (Uri.TryCreate(Url, UriKind.Absolute, out var uri) && uri.IsFile)
         {
+            // Read beside the frame loop too: a photo of many megabytes takes a while from disk.
+            int width = maxWidth, height = maxHeight;
+            bool cover = Cover;
+            long maxPixels = MaxPixels;
             var path = uri.LocalPath;
-            reading = Task.Run(() => File.ReadAllBytes(path));
+            Decoding = Task.Run(() => ReadFile(path, width, height, cover, maxPixels));
             return;
         }
         exchange = new HttpExchange("GET", Url);
         exchange.Send();
     }
 
-    // A file is read beside the frame loop, as a large photo takes a while.
-    private Task<byte[]>? reading;
+    // Set by the reading task before it ends; read only once it has.
+    private bool fileUnreadable;
+
+    private (Picture?, bool, string?) ReadFile(string path, int width, int height, bool cover, long maxPixels)
+    {
+        byte[] body;
+        try
+        {
+            var length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                fileUnreadable = true;
+                return (null, false, $"The file is too large ({length} bytes).");
+            }
+            body = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            fileUnreadable = true;
+            return (null, false, e.Message);
+        }
+        return Decode(body, width, height, cover, maxPixels);
+    }
 
     internal override bool KeepWaiting(World world)
     {
@@ -90,7 +118,7 @@ public sealed class PictureDownload : WaitFor
         var (picture, reduced, error) = Decoding.IsCompletedSuccessfully
             ? Decoding.Result
             : (null, false, Decoding.Exception?.GetBaseException().Message);
-        if (picture == null) Fail(PictureDownloadFailure.Picture, error);
+        if (picture == null) Fail(fileUnreadable ? PictureDownloadFailure.Transfer : PictureDownloadFailure.Picture, error);
         else (Picture, Reduced) = (picture, reduced);
         IsDone = true;
         return false;
@@ -99,7 +127,6 @@ public sealed class PictureDownload : WaitFor
     /// <summary>Takes the answer once the exchange is done and starts decoding it.</summary>
     private bool Receive()
     {
-        if (reading != null) return ReceiveFile();
         if (exchange is not { IsDone: true }) return true;
         var ok = exchange.State == HttpExchangeState.Completed && exchange.StatusCode is >= 200 and < 300;
         var body = exchange.Body;
@@ -112,33 +139,12 @@ public sealed class PictureDownload : WaitFor
             IsDone = true;
             return false;
         }
-        StartDecoding(body);
-        return true;
-    }
-
-    private bool ReceiveFile()
-    {
-        if (!reading!.IsCompleted) return true;
-        if (!reading.IsCompletedSuccessfully)
-        {
-            Fail(PictureDownloadFailure.Transfer, reading.Exception?.GetBaseException().Message);
-            reading = null;
-            IsDone = true;
-            return false;
-        }
-        var body = reading.Result;
-        reading = null;
-        StartDecoding(body);
-        return true;
-    }
-
-    private void StartDecoding(byte[] body)
-    {
         // A large picture takes longer than a frame to decode and scale.
         int width = maxWidth, height = maxHeight;
         bool cover = Cover;
         long maxPixels = MaxPixels;
         Decoding = Task.Run(() => Decode(body, width, height, cover, maxPixels));
+        return true;
     }
 
     private void Fail(PictureDownloadFailure failure, string? error)

@@ -35,6 +35,20 @@ public class PhotoPlacerTests(LiveServer server) : IClassFixture<LiveServer>
     }
 
     [Fact]
+    public void A_picture_dropped_onto_the_editor_while_it_waits_for_a_photo_is_placed_and_a_later_drop_changes_nothing()
+    {
+        using var app = new PhotoEditorApp(server);
+        app.Host.DropFile(new Uri(app.WritePhoto(400, 300)).LocalPath);
+        app.App.StepUntil(() => app.Placer.placementMode, "the dropped photo to be placed");
+        var placed = app.Editor.photoImage!.Picture;
+        Assert.Equal((400, 300), (placed!.Width, placed.Height));
+
+        app.Host.DropFile(new Uri(app.WritePhoto(200, 200)).LocalPath);
+        app.App.StepFor(0.3);
+        Assert.Same(placed, app.Editor.photoImage.Picture);
+    }
+
+    [Fact]
     public void A_pan_stops_at_the_bounds_and_an_axis_with_room_to_spare_stays_centred()
     {
         using var app = new PhotoEditorApp(server);
