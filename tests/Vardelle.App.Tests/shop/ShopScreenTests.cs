@@ -42,23 +42,6 @@ public class ShopScreenTests
     }
 
     [Fact]
-    public void A_purchase_after_a_failed_balance_load_shows_the_balance_it_was_answered_with()
-    {
-        using var s = new ShopApp();
-        s.Server.Fault("""{"path":"1.0/coins/","kind":"html500","times":1}""");
-        s.App.Views.ChangeViewTo(ViewType.Shop);
-        s.App.WaitForView(ViewType.Shop);
-        s.App.StepUntil(() => Tiles(s).Count > 0 && s.App.Get<UserManager>().IsLoadingUserCoins == false, "the packs and the failed balance");
-        s.App.Step(2);
-        Assert.Null(s.App.Find("CustomerLumoraCoins"));
-
-        s.App.Tap(Tiles(s)[1].Owner);
-        s.AnswerSheet(buy: true);
-        s.WaitForPopup("Your new balance is 1800 LumoraCoins.");
-        Assert.Equal("1800", s.App.Find("CustomerLumoraCoins")?.GetComponent<Text>()!.Content);
-    }
-
-    [Fact]
     public void An_account_that_may_not_buy_gets_the_spending_limit_notice_and_no_store_purchase()
     {
         using var s = new ShopApp("nobuy@example.com");

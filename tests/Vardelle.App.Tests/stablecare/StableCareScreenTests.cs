@@ -151,6 +151,27 @@ public class StableCareScreenTests
     }
 
     [Fact]
+    public void After_a_failed_balance_load_a_purchase_shows_the_balance_it_was_answered_with_not_the_one_from_before()
+    {
+        using var s = new StableCareApp();
+        var screen = s.Open();
+        s.App.Views.PushView(ViewType.Settings);
+        s.App.WaitForView(ViewType.Settings);
+        // Until cleared: the balance cannot be loaded when the screen is uncovered, and it keeps the one it had.
+        s.Server.Fault("""{"path":"1.0/coins/","kind":"html500"}""");
+        s.App.Views.PopView(s.App.Views.Views().Last());
+        s.App.WaitForView(ViewType.StableCare);
+        s.App.StepUntil(() => screen.top!.ActiveSelf && !s.App.Get<UserManager>().IsLoadingUserCoins, "the state and the failed balance load");
+        s.App.Step(2);
+        Assert.Equal("1250", screen.textYouHave!.Content);
+
+        s.BuyAndConfirm();
+        s.WaitForPopup("the outcome");
+        Assert.Contains(s.Localized(LocalizationEnum.APP_STABLECARE_POPUP_BOUGHT, 1), s.PopupText());
+        Assert.Equal("1245", screen.textYouHave.Content);
+    }
+
+    [Fact]
     public void A_busy_backend_gets_the_same_purchase_every_two_seconds_until_it_answers_the_identifier_is_spent()
     {
         using var s = new StableCareApp();
