@@ -54,11 +54,16 @@ public class PhotoSaveTests(LiveServer server) : IClassFixture<LiveServer>
         Assert.Equal(expected, Pixel(saved, 300, 300));
         Assert.True(PngIsValid(saved));
 
-        // The outcome is told in a popup, whatever the saver answered.
+        // The file in the pictures folder holds the same picture, and the popup says it was saved.
+        Assert.Equal(NativeImageSaver.Result.Success, app.Editor.LastSaveResult);
+        var file = Assert.Single(Directory.GetFiles(PlatformServices.PicturesFolder, "VardelleHorses_*.png"));
+        var written = Picture.Decode(File.ReadAllBytes(file), out var error) ?? throw new InvalidOperationException(error);
+        Assert.Equal((width, height), (written.Width, written.Height));
+        Assert.Equal((220, 30, 30), Pixel(written, 20, 300));
+        Assert.Equal((30, 30, 220), Pixel(written, 580, 300));
+        Assert.Equal(expected, Pixel(written, 300, 300));
         var texts = app.App.Get<LocalizationManager>();
-        var title = app.Editor.LastSaveResult == NativeImageSaver.Result.Success
-            ? texts.Get(LocalizationEnum.APP_POPUP_HEADER_SUCCESS) : texts.Get(LocalizationEnum.APP_ALERT_TITLE_ERROR);
-        app.App.StepUntil(() => app.App.Shows(title), "the outcome popup");
+        app.App.StepUntil(() => app.App.Shows(texts.Get(LocalizationEnum.APP_PHOTOEDITOR_SAVED)), "the saved popup");
     }
 
     [Fact]
