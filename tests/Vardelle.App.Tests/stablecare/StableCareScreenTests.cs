@@ -151,6 +151,28 @@ public class StableCareScreenTests
     }
 
     [Fact]
+    public void After_a_lost_answer_and_a_reload_that_shows_the_days_bought_the_next_purchase_is_a_new_one()
+    {
+        using var s = new StableCareApp();
+        s.Open();
+        s.Server.Fault("""{"path":"stable_care","method":"POST","kind":"lose_answer","times":1}""");
+        s.BuyAndConfirm();
+        s.WaitForPopup("the no-connection notice");
+        s.ClosePopups();
+        s.App.Views.ChangeViewTo(ViewType.News);
+        s.App.WaitForView(ViewType.News);
+        var screen = s.Open();
+        Assert.Equal("Days of stable care left: 13", screen.stableInfo!.Content);
+
+        s.BuyAndConfirm();
+        s.WaitForPopup("the outcome");
+        Assert.Contains(s.Localized(LocalizationEnum.APP_STABLECARE_POPUP_BOUGHT, 1), s.PopupText());
+        Assert.Equal("Days of stable care left: 14", screen.stableInfo.Content);
+        Assert.Equal("1240", screen.textYouHave!.Content);
+        Assert.Equal(2, s.TransactionRequests());
+    }
+
+    [Fact]
     public void After_a_failed_balance_load_a_purchase_shows_the_balance_it_was_answered_with_not_the_one_from_before()
     {
         using var s = new StableCareApp();
