@@ -287,9 +287,9 @@ public sealed class UserSessionTests(LiveServer shared) : IClassFixture<LiveServ
         LoadCoins(app, balances);
         Assert.Null(balances[^1]);
 
-        // With no balance known, a purchase answer has nothing to update.
+        // With no balance known, a purchase answer's balance becomes the one known.
         app.Users.UpdateCoins(new APIResponseStableCarePost { coins = 7, days_left = 3 });
-        Assert.Equal(2, balances.Count);
+        Assert.Equal([loaded, null, 7], balances);
 
         server.ClearFaults();
         LoadCoins(app, balances);

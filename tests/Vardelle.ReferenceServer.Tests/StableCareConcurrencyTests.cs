@@ -41,12 +41,13 @@ public class StableCareConcurrencyTests(ServerFixture server) : IClassFixture<Se
         start.Set();
         var answers = await Task.WhenAll(buys);
 
+        // The second sending of a spent identifier is answered with the state of the day, as a lost answer's
+        // resend would be, and charges nothing: the purchases that went through are the distinct identifiers.
         var ok = answers.Where(a => a.Body.GetProperty("success").GetBoolean()).ToList();
-        Assert.Equal(succeed, ok.Count);
-        Assert.Equal(ok.Count, ok.Select(a => a.Id).Distinct().Count());
+        Assert.Equal(succeed, ok.Select(a => a.Id).Distinct().Count());
         // Each purchase that went through saw the balance its predecessors left: one step of 5 coins each.
         Assert.Equal(Enumerable.Range(1, succeed).Select(n => coins - 5 * n).Reverse(),
-            ok.Select(a => a.Body.GetProperty("coins").GetInt32()).OrderBy(c => c));
+            ok.Select(a => a.Body.GetProperty("coins").GetInt32()).Distinct().OrderBy(c => c));
         Assert.All(ok, a => Assert.True(a.Body.GetProperty("coins").GetInt32() >= 0));
         Assert.All(answers.Except(ok), a => Assert.Contains(a.Body.GetProperty("error_code").GetInt32(), new[] { 1000, 1200, 1300 }));
 

@@ -5,14 +5,14 @@ namespace Vardelle.ReferenceServer.Tests;
 
 public class StableCareTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
-    private static async Task<string> NewTransactionAsync(Client c)
+    internal static async Task<string> NewTransactionAsync(Client c)
     {
         var (status, body) = await c.GetAsync("1.0/init_transaction");
         Wire.AssertSuccess(status, body);
         return body.GetProperty("transaction_id").GetString()!;
     }
 
-    private static Task<(HttpStatusCode Status, JsonElement Body)> BuyAsync(Client c, int days, string tx) =>
+    internal static Task<(HttpStatusCode Status, JsonElement Body)> BuyAsync(Client c, int days, string tx) =>
         c.PostAsync("1.1/stable_care/", JsonSerializer.Serialize(new { days, transaction_id = tx }));
 
     [Fact]
@@ -106,5 +106,39 @@ public class StableCareTests(ServerFixture server) : IClassFixture<ServerFixture
         var (status, body) = await BuyAsync(rider, 0, await NewTransactionAsync(rider));
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Wire.AssertError(body, 101);
+    }
+}
+
+/// <summary>On a server of its own, since it spends the coins that other stable-care tests count on.</summary>
+public class StableCareReplayTests(ServerFixture server) : IClassFixture<ServerFixture>
+{
+    [Fact]
+    public async Task A_purchase_sent_again_for_the_same_days_is_answered_with_the_current_state_and_charged_once()
+    {
+        var (set, _) = await server.AdminAsync(HttpMethod.Post, "accounts/nobuy@example.com",
+            JsonSerializer.Serialize(new { coins = 20, stable_days = 0 }));
+        Assert.Equal(HttpStatusCode.OK, set);
+        var nobuy = await server.LoginAsync("nobuy@example.com");
+        var tx = await StableCareTests.NewTransactionAsync(nobuy);
+        var (s1, first) = await StableCareTests.BuyAsync(nobuy, 3, tx);
+        Wire.AssertSuccess(s1, first);
+
+        // Its answer lost, the app sends the same purchase again; charged again, the balance would not cover it.
+        for (var i = 0; i < 2; i++)
+        {
+            var (s2, again) = await StableCareTests.BuyAsync(nobuy, 3, tx);
+            Wire.AssertSuccess(s2, again);
+            Assert.Equal(3, again.GetProperty("days_left").GetInt32());
+            Assert.Equal(5, again.GetProperty("coins").GetInt32());
+        }
+        Assert.Equal(5, await nobuy.CoinsAsync());
+
+        // Other days with the spent identifier, or another account with it, are still refused.
+        var (_, otherDays) = await StableCareTests.BuyAsync(nobuy, 2, tx);
+        Wire.AssertError(otherDays, 1000);
+        var rider = await server.LoginAsync("rider@example.com");
+        var (_, foreign) = await StableCareTests.BuyAsync(rider, 3, tx);
+        Wire.AssertError(foreign, 1000);
+        Assert.Equal(5, await nobuy.CoinsAsync());
     }
 }

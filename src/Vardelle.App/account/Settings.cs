@@ -33,7 +33,8 @@ public class Settings : View
                 OpenPage(LocalizationEnum.APP_TITLE_DELETEACCOUNT, FAConstants.Screens.WebDeleteAccount, Urls.Support);
                 break;
             case SettingsButtonType.KestrixDataPrivacy:
-                StartRoutine(CoOpenDataPrivacy());
+                // Run by the navigation: the overlay must be given back even if this screen closes meanwhile.
+                viewManager.StartRoutine(CoOpenDataPrivacy());
                 break;
             case SettingsButtonType.LogOut:
                 break;

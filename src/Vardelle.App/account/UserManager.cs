@@ -217,15 +217,19 @@ public sealed class UserManager : Component, IInjectable
 
     public void UpdateCoins(APIResponseSendReceipt? response)
     {
-        if (response == null || userCoins == null) return;
-        userCoins.Merge(response);
-        OnUserCoins?.Invoke(userCoins);
+        if (response != null) UpdateCoins(coins => coins.Merge(response));
     }
 
     public void UpdateCoins(APIResponseStableCarePost? response)
     {
-        if (response == null || userCoins == null) return;
-        userCoins.Merge(response);
+        if (response != null) UpdateCoins(coins => coins.Merge(response));
+    }
+
+    // A purchase answer carries the balance itself, so it is shown even when no load has succeeded yet.
+    private void UpdateCoins(Action<UserCoinsModels> merge)
+    {
+        userCoins ??= new UserCoinsModels(new APIResponseLumoraCoins());
+        merge(userCoins);
         OnUserCoins?.Invoke(userCoins);
     }
 

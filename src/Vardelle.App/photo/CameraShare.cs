@@ -258,6 +258,7 @@ public class CameraShare : View
             {
                 Cover = true,
                 MaxPixels = PhotoMaxPixels,
+                AllowFiles = true,
             };
             yield return download;
             if (download.Picture is not { } picture)

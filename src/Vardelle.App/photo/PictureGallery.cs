@@ -203,7 +203,7 @@ public sealed class PictureGallery : PopupBase
     {
         yield return Wait.Until(() => decoding < DecodesAtOnce);
         decoding++;
-        var download = new PictureDownload(PictureFiles.AddressOf(tile.Path), pixels, pixels) { Cover = true, MaxPixels = LargestPhotoPixels };
+        var download = new PictureDownload(PictureFiles.AddressOf(tile.Path), pixels, pixels) { Cover = true, MaxPixels = LargestPhotoPixels, AllowFiles = true };
         try { yield return download; }
         finally { decoding--; }
         if (tile.Thumbnail == null || tile.Object.IsDestroyed) yield break;

@@ -36,6 +36,9 @@ public class StableCareManager : Component, IInjectable
 
     private StableCareModel? data;
     private string? transactionId;
+    // A purchase whose answer never came may have spent the identifier: the backend answers a resend of it as
+    // bought. Once a load has shown the player the state, the next purchase is a new one and needs a new identifier.
+    private bool outcomeUnknown;
     // Counts sign-outs, so that an answer arriving after one is not kept for whoever signs in next.
     private int session;
 
@@ -62,6 +65,7 @@ public class StableCareManager : Component, IInjectable
         if (loggedIn) return;
         data = null;
         transactionId = null;
+        outcomeUnknown = false;
         session++;
     }
 
@@ -83,6 +87,8 @@ public class StableCareManager : Component, IInjectable
                 if (asked != session) return;
                 response.days_left = Math.Max(0, response.days_left);
                 data = new StableCareModel(response);
+                if (outcomeUnknown) transactionId = null;
+                outcomeUnknown = false;
             },
             (_, _) => { if (asked == session) data = null; },
             APIManager.Get);
@@ -133,7 +139,11 @@ public class StableCareManager : Component, IInjectable
             {
                 data?.Merge(response);
                 userManager.UpdateCoins(response);
-                if (transactionId == sent) transactionId = null;
+                if (transactionId == sent)
+                {
+                    transactionId = null;
+                    outcomeUnknown = false;
+                }
                 onComplete(data, PurchaseStatus.Ok, null);
             },
             (type, response) =>
@@ -149,6 +159,7 @@ public class StableCareManager : Component, IInjectable
                     if (response.error_code == ErrorCodeTransaction && transactionId == sent) transactionId = null;
                     message = response.error;
                 }
+                if (type == ErrorType.NoConnection && transactionId == sent) outcomeUnknown = true;
                 onComplete(null, type == ErrorType.NoConnection ? PurchaseStatus.NoConnection : PurchaseStatus.Failed, message);
             });
         if (!retry) yield break;

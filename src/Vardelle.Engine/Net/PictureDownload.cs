@@ -27,7 +27,7 @@ public sealed class PictureDownload : WaitFor
     private HttpExchange? exchange;
     private bool started;
 
-    /// <param name="url">An absolute http or https address, or a file address (file:///...) of a picture on this machine.</param>
+    /// <param name="url">An absolute http or https address, or (with <see cref="AllowFiles"/>) a file address (file:///...) of a picture on this machine.</param>
     /// <param name="maxWidth">The widest the picture may be, in pixels; 0 for no limit (with <see cref="Cover"/>: the width to cover, 0 for the full size).</param>
     /// <param name="maxHeight">The tallest the picture may be, in pixels; 0 for no limit (with <see cref="Cover"/>: the height to cover).</param>
     public PictureDownload(string url, int maxWidth = 0, int maxHeight = 0)
@@ -44,6 +44,12 @@ public sealed class PictureDownload : WaitFor
 
     /// <summary>Scale down only as far as still covers the size, for a holder that crops the overflow.</summary>
     public bool Cover { get; init; }
+
+    /// <summary>
+    /// Whether a file address is read from this machine. Only for a location the user chose: an address
+    /// that came from a server must never make the app read its files.
+    /// </summary>
+    public bool AllowFiles { get; init; }
 
     /// <summary>The most pixels the picture may have at its own size; a larger one fails as <see cref="PictureDownloadFailure.Picture"/>.</summary>
     public long MaxPixels { get; init; } = DefaultMaxPixels;
@@ -74,6 +80,12 @@ public sealed class PictureDownload : WaitFor
         started = true;
         if (Uri.TryCreate(Url, UriKind.Absolute, out var uri) && uri.IsFile)
         {
+            if (!AllowFiles)
+            {
+                fileUnreadable = true;
+                Decoding = Task.FromResult<(Picture?, bool, string?)>((null, false, "A file address is not allowed here."));
+                return;
+            }
             // Read beside the frame loop too: a photo of many megabytes takes a while from disk.
             int width = maxWidth, height = maxHeight;
             bool cover = Cover;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Vardelle.Engine;
 
 namespace Vardelle.Platform.Desktop.Store;
 
@@ -47,7 +48,6 @@ public sealed class OpenTransactionFile(string path)
 
     private void Write(List<OpenTransaction> list)
     {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-        AtomicFile.Write(Path, JsonSerializer.Serialize(list, Json), ownerOnly: true);
+        AtomicFile.Write(Path, stream => JsonSerializer.Serialize(stream, list, Json), FileCredentialStore.OwnerOnly);
     }
 }

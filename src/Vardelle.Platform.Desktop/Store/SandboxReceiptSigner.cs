@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
+using Vardelle.Engine;
 
 namespace Vardelle.Platform.Desktop.Store;
 
@@ -13,6 +15,7 @@ public sealed class SandboxReceiptSigner : IDisposable
     public const string StoreName = "DesktopSandbox";
     public const string PrivateKeyFileName = "receipt-key.pem";
     public const string PublicKeyFileName = "receipt-key.pub.pem";
+    public const string KeyLockFileName = "receipt-key.lock";
 
     private readonly ECDsa key;
 
@@ -30,7 +33,12 @@ public sealed class SandboxReceiptSigner : IDisposable
     {
         Directory.CreateDirectory(folder);
         var privatePath = Path.Combine(folder, PrivateKeyFileName);
-        if (!File.Exists(privatePath)) Create(privatePath);
+        if (!File.Exists(privatePath))
+        {
+            // Two stores starting on one folder: one makes the key while the other waits, and both use it.
+            using var turn = KeyTurn(folder);
+            if (!File.Exists(privatePath)) Create(privatePath);
+        }
         var key = ECDsa.Create();
         try
         {
@@ -45,7 +53,7 @@ public sealed class SandboxReceiptSigner : IDisposable
         var signer = new SandboxReceiptSigner(key);
         var publicPath = Path.Combine(folder, PublicKeyFileName);
         if (!File.Exists(publicPath) || File.ReadAllText(publicPath) != signer.PublicKeyPem)
-            AtomicFile.Write(publicPath, signer.PublicKeyPem, ownerOnly: false);
+            AtomicFile.Write(publicPath, stream => stream.Write(Encoding.UTF8.GetBytes(signer.PublicKeyPem)));
         return signer;
     }
 
@@ -59,8 +67,28 @@ public sealed class SandboxReceiptSigner : IDisposable
     private static void Create(string path)
     {
         using var fresh = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        // Two stores starting on one folder: the first key written wins and both use it.
-        AtomicFile.Write(path, fresh.ExportPkcs8PrivateKeyPem(), ownerOnly: true, replace: false);
+        AtomicFile.Write(path, stream => stream.Write(Encoding.UTF8.GetBytes(fresh.ExportPkcs8PrivateKeyPem())), FileCredentialStore.OwnerOnly);
+    }
+
+    /// <summary>
+    /// An exclusive hold on the folder's lock file, across threads and processes. A rename that must not
+    /// replace is not one step here, so without it two new keys could each be written and read.
+    /// </summary>
+    private static FileStream KeyTurn(string folder)
+    {
+        var path = Path.Combine(folder, KeyLockFileName);
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (DateTime.UtcNow < until)
+            {
+                Thread.Sleep(5);
+            }
+        }
     }
 
     /// <summary>

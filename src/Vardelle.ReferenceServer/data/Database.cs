@@ -229,6 +229,10 @@ internal sealed class Database
         CREATE TABLE privacy_erasures(device_id TEXT PRIMARY KEY, erased_at TEXT NOT NULL);
         CREATE INDEX analytics_events_device ON analytics_events(device_id);
         """,
+        // 7: the days a stable-care identifier bought, so that a purchase sent again is recognised
+        """
+        ALTER TABLE stable_transactions ADD COLUMN days INTEGER;
+        """,
     ];
 
     public static int LatestVersion => Migrations.Length;

@@ -77,13 +77,22 @@ internal static class StableCareEndpoints
         var s = ctx.Current();
         await using var c = await state.Db.OpenWriterAsync();
         using var tx = c.BeginTransaction();
+        var coins = await c.LongAsync("SELECT coins FROM accounts WHERE id = $a", ("$a", s.AccountId)) ?? 0;
+        var daysLeft = await c.LongAsync("SELECT stable_days FROM characters WHERE id = $c", ("$c", s.CharacterId)) ?? 0;
+        // A purchase sent again after its answer was lost: the same account asking for the same days hears of
+        // the current state, so it never learns of a failure that was in fact charged; nothing is charged twice.
+        var spentOnSameDays = await c.LongAsync("SELECT COUNT(*) FROM stable_transactions WHERE id = $id AND account_id = $a AND used_at IS NOT NULL AND days = $d",
+            ("$id", transactionId), ("$a", s.AccountId), ("$d", days));
+        if (spentOnSameDays == 1)
+        {
+            tx.Commit();
+            return ApiJson.Ok(new PurchaseAnswer((int)Math.Max(daysLeft, 0), Coins.ForWire(coins)));
+        }
         var known = await c.LongAsync("SELECT COUNT(*) FROM stable_transactions WHERE id = $id AND account_id = $a AND used_at IS NULL",
             ("$id", transactionId), ("$a", s.AccountId));
         if (known != 1)
             throw new ApiException(409, ErrorCodes.UnknownTransaction, "Unknown or already used transaction.");
 
-        var coins = await c.LongAsync("SELECT coins FROM accounts WHERE id = $a", ("$a", s.AccountId)) ?? 0;
-        var daysLeft = await c.LongAsync("SELECT stable_days FROM characters WHERE id = $c", ("$c", s.CharacterId)) ?? 0;
         var cost = (long)days * await CostPerDayAsync(c, state, s.CharacterId);
         if (cost > coins)
             throw new ApiException(409, ErrorCodes.NotEnoughMoney, $"Not Enough Lumora Money: {days} days cost {cost} coins, the balance is {coins}.");
@@ -91,7 +100,8 @@ internal static class StableCareEndpoints
             throw new ApiException(409, ErrorCodes.DayCap, $"Max day cap reached: at most {MaxDays} days of stable care, {daysLeft} are left.");
 
         // The identifier is spent only by a purchase that goes through.
-        await c.ExecAsync("UPDATE stable_transactions SET used_at = $at WHERE id = $id", ("$at", WireDate.Format(state.Clock.GetUtcNow())), ("$id", transactionId));
+        await c.ExecAsync("UPDATE stable_transactions SET used_at = $at, days = $d WHERE id = $id",
+            ("$at", WireDate.Format(state.Clock.GetUtcNow())), ("$d", days), ("$id", transactionId));
         await c.ExecAsync("UPDATE accounts SET coins = coins - $cost WHERE id = $a", ("$cost", cost), ("$a", s.AccountId));
         await c.ExecAsync("UPDATE characters SET stable_days = MAX(stable_days, 0) + $d WHERE id = $c", ("$d", days), ("$c", s.CharacterId));
         tx.Commit();

@@ -91,6 +91,22 @@ public class SettingsTests(LiveServer server) : IClassFixture<LiveServer>
     }
 
     [Fact]
+    public void Leaving_settings_while_the_data_privacy_address_loads_gives_the_loading_overlay_back_and_opens_no_page()
+    {
+        using var s = new Session(server);
+        server.DelayNext("analytics/privacy-link", 600);
+        using var log = Log.Capture();
+        s.App.Tap("DataPrivacy");
+        s.App.StepUntil(() => s.App.Get<SceneManager>().Loading!.IsShown, "the loading overlay");
+        s.App.Host.Back();
+        s.App.StepUntil(() => !s.App.Stack.Contains(ViewType.Settings), "the settings screen to close");
+        s.App.StepUntil(() => !s.App.Get<SceneManager>().Loading!.IsShown, "the loading overlay to go");
+        Assert.Contains(log.Lines(LogLevel.Info), l => l.StartsWith("Received data privacy URL: ", StringComparison.Ordinal));
+        s.App.StepFor(0.2);
+        Assert.Null(s.Page);
+    }
+
+    [Fact]
     public void Without_a_data_privacy_address_only_a_warning_is_logged()
     {
         using var s = new Session(server);

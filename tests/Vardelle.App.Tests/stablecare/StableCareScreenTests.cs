@@ -133,6 +133,67 @@ public class StableCareScreenTests
     }
 
     [Fact]
+    public void A_purchase_whose_answer_was_lost_is_reported_as_bought_when_sent_again_and_charged_once()
+    {
+        using var s = new StableCareApp();
+        var screen = s.Open();
+        s.Server.Fault("""{"path":"stable_care","method":"POST","kind":"lose_answer","times":1}""");
+        s.BuyAndConfirm();
+        s.WaitForPopup("the no-connection notice");
+        s.ClosePopups();
+
+        s.BuyAndConfirm();
+        s.WaitForPopup("the outcome");
+        Assert.Equal(s.Localized(LocalizationEnum.APP_POPUP_HEADER_SUCCESS) + " | " + s.Localized(LocalizationEnum.APP_STABLECARE_POPUP_BOUGHT, 1) + " | OK", s.PopupText());
+        Assert.Equal("Days of stable care left: 13", screen.stableInfo!.Content);
+        Assert.Equal("1245", screen.textYouHave!.Content);
+        Assert.Equal(1, s.TransactionRequests());
+    }
+
+    [Fact]
+    public void After_a_lost_answer_and_a_reload_that_shows_the_days_bought_the_next_purchase_is_a_new_one()
+    {
+        using var s = new StableCareApp();
+        s.Open();
+        s.Server.Fault("""{"path":"stable_care","method":"POST","kind":"lose_answer","times":1}""");
+        s.BuyAndConfirm();
+        s.WaitForPopup("the no-connection notice");
+        s.ClosePopups();
+        s.App.Views.ChangeViewTo(ViewType.News);
+        s.App.WaitForView(ViewType.News);
+        var screen = s.Open();
+        Assert.Equal("Days of stable care left: 13", screen.stableInfo!.Content);
+
+        s.BuyAndConfirm();
+        s.WaitForPopup("the outcome");
+        Assert.Contains(s.Localized(LocalizationEnum.APP_STABLECARE_POPUP_BOUGHT, 1), s.PopupText());
+        Assert.Equal("Days of stable care left: 14", screen.stableInfo.Content);
+        Assert.Equal("1240", screen.textYouHave!.Content);
+        Assert.Equal(2, s.TransactionRequests());
+    }
+
+    [Fact]
+    public void After_a_failed_balance_load_a_purchase_shows_the_balance_it_was_answered_with_not_the_one_from_before()
+    {
+        using var s = new StableCareApp();
+        var screen = s.Open();
+        s.App.Views.PushView(ViewType.Settings);
+        s.App.WaitForView(ViewType.Settings);
+        // Until cleared: the balance cannot be loaded when the screen is uncovered, and it keeps the one it had.
+        s.Server.Fault("""{"path":"1.0/coins/","kind":"html500"}""");
+        s.App.Views.PopView(s.App.Views.Views().Last());
+        s.App.WaitForView(ViewType.StableCare);
+        s.App.StepUntil(() => screen.top!.ActiveSelf && !s.App.Get<UserManager>().IsLoadingUserCoins, "the state and the failed balance load");
+        s.App.Step(2);
+        Assert.Equal("1250", screen.textYouHave!.Content);
+
+        s.BuyAndConfirm();
+        s.WaitForPopup("the outcome");
+        Assert.Contains(s.Localized(LocalizationEnum.APP_STABLECARE_POPUP_BOUGHT, 1), s.PopupText());
+        Assert.Equal("1245", screen.textYouHave.Content);
+    }
+
+    [Fact]
     public void A_busy_backend_gets_the_same_purchase_every_two_seconds_until_it_answers_the_identifier_is_spent()
     {
         using var s = new StableCareApp();
@@ -150,10 +211,11 @@ public class StableCareScreenTests
             while (arrivals.Count < purchases.Count) arrivals.Add(s.App.World.Time.Time);
             if (purchases.Count == 2 && id == null)
             {
-                // While the last busy answer goes out, the identifier is spent elsewhere, so the next repeat is refused with 1000.
+                // While the last busy answer goes out, the identifier is spent elsewhere on other days, so the next
+                // repeat is refused with 1000 (a repeat of the very purchase that spent it would be answered as bought).
                 id = purchases[0].GetProperty("transaction_id").GetString();
                 Thread.Sleep(200);
-                elsewhere.BuyOneDay(id!);
+                elsewhere.BuyTwoDays(id!);
             }
             return s.Popups.PopupCount > 0 && !s.PopupText().Contains(s.Localized(LocalizationEnum.APP_STABLECARE_CONFIRMBUY));
         }, "the outcome after the busy answers", 40);
@@ -192,11 +254,11 @@ public class StableCareScreenTests
             token = System.Text.Json.JsonDocument.Parse(answer.Content.ReadAsStringAsync().GetAwaiter().GetResult()).RootElement.GetProperty("token").GetString()!;
         }
 
-        public void BuyOneDay(string transactionId)
+        public void BuyTwoDays(string transactionId)
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(backend, "1.1/stable_care/"))
             {
-                Content = new StringContent($$"""{"days":1,"transaction_id":"{{transactionId}}"}""", System.Text.Encoding.UTF8, "application/json"),
+                Content = new StringContent($$"""{"days":2,"transaction_id":"{{transactionId}}"}""", System.Text.Encoding.UTF8, "application/json"),
             };
             request.Headers.Add("Token", token);
             request.Headers.Add("Device-Id", StableCareApp.OtherDeviceId);

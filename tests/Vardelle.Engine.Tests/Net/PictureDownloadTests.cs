@@ -161,7 +161,7 @@ public sealed class PictureDownloadTests
     }
 
     [Fact]
-    public void A_file_address_is_read_beside_the_frame_loop_and_scaled_and_a_missing_file_is_a_transfer_failure()
+    public void A_file_address_is_read_beside_the_frame_loop_and_scaled_only_where_allowed_and_a_missing_file_is_a_transfer_failure()
     {
         var dir = Path.Combine(Path.GetTempPath(), "vardelle-file-pictures-" + Guid.NewGuid().ToString("N"));
         var path = Path.Combine(dir, "a wide #1.png");
@@ -170,16 +170,23 @@ public sealed class PictureDownloadTests
         try
         {
             var address = "file://" + string.Join("/", path.Split('/').Select(Uri.EscapeDataString));
-            using (var run = new Waiting(new PictureDownload(address, 100, 100)).Finish())
+            using (var run = new Waiting(new PictureDownload(address, 100, 100) { AllowFiles = true }).Finish())
             {
                 var picture = run.Download.Picture!;
                 Assert.Equal((100, 50), (picture.Width, picture.Height));
                 Assert.True(run.Download.Reduced);
             }
-            using (var run = new Waiting(new PictureDownload(address.Replace("wide", "gone"))).Finish())
+            using (var run = new Waiting(new PictureDownload(address.Replace("wide", "gone")) { AllowFiles = true }).Finish())
             {
                 Assert.Null(run.Download.Picture);
                 Assert.Equal(PictureDownloadFailure.Transfer, run.Download.Failure);
+            }
+            // An address from a server (news, promotions) never reads this machine's files.
+            using (var run = new Waiting(new PictureDownload(address, 100, 100)).Finish())
+            {
+                Assert.Null(run.Download.Picture);
+                Assert.Equal(PictureDownloadFailure.Transfer, run.Download.Failure);
+                Assert.Equal("A file address is not allowed here.", run.Download.Error);
             }
         }
         finally

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using Vardelle.Engine;
 using Vardelle.Platform.Desktop.Store;
 
 namespace Vardelle.Platform.Desktop.Tests.Store;
@@ -13,6 +14,27 @@ public sealed class SandboxStoreFilesTests : IDisposable
     {
         try { Directory.Delete(folder, recursive: true); }
         catch (DirectoryNotFoundException) { }
+    }
+
+    [Fact]
+    public async Task Stores_starting_together_on_one_folder_all_use_one_key_and_leave_no_temporary_file()
+    {
+        // A race: several rounds, each on a fresh folder, so that a lost one shows.
+        for (var round = 0; round < 20; round++)
+        {
+            var dir = Path.Combine(folder, round.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            using var start = new ManualResetEventSlim();
+            var opening = Enumerable.Range(0, 8).Select(_ => Task.Run(() =>
+            {
+                start.Wait();
+                return SandboxReceiptSigner.PublicKeyPemOf(dir);
+            })).ToList();
+            start.Set();
+            var keys = await Task.WhenAll(opening);
+            Assert.Single(keys.Distinct());
+            Assert.Equal(keys[0], SandboxReceiptSigner.PublicKeyPemOf(dir));
+            Assert.DoesNotContain(Directory.GetFiles(dir), f => f.Contains(AtomicFile.TempMarker, StringComparison.Ordinal));
+        }
     }
 
     [Fact]
