@@ -119,8 +119,8 @@ public static class ShopTemplates
         badge.Rect.SizeDelta = new Vector2(Theme.ShopBadgeSize, Theme.ShopBadgeSize);
         badge.AddComponent(new Image { Color = Theme.ShopBadge, CornerRadius = Theme.ShopBadgeSize / 2, TakesPointer = false });
         var mark = new SceneObject("Mark", badge);
-        Widgets.Place(mark, 0, 0, Theme.ShopBadgeSize * 0.6f, Theme.ShopBadgeSize * 0.6f);
-        mark.AddComponent(new Image { Picture = MenuIcons.Get(MenuIcon.MailGame, Theme.ShopBadgeMark, Theme.ShopBadgeSize * 0.6f), TakesPointer = false });
+        Widgets.Place(mark, 0, 0, Theme.ShopBadgeMarkSize, Theme.ShopBadgeMarkSize);
+        mark.AddComponent(new Image { Picture = MenuIcons.Get(MenuIcon.MailGame, Theme.ShopBadgeMark, Theme.ShopBadgeMarkSize), TakesPointer = false });
 
         var greyout = Widgets.Stretched("GreyoutPanel", tile);
         greyout.AddComponent(new LayoutElement { IgnoreLayout = true });

@@ -12,6 +12,8 @@ public static partial class Theme
     public const float ShopPriceWidth = 260;
     public const float ShopBalanceCoin = 120;
     public const float ShopBadgeSize = 88;
+    /// <summary>The star inside the special-offer badge.</summary>
+    public const float ShopBadgeMarkSize = ShopBadgeSize * 0.6f;
     public static Color ShopPriceFill => Primary;
     public static Color ShopPriceText => TextOnPrimary;
     public static Color ShopBadge => Accent;
