@@ -136,6 +136,7 @@ public static class Program
                 app.Install(world, options);
                 if (AppDemos.Has(options.Demo)) AppDemos.Start(world, options.Demo!);
                 if (options.TourDir != null) ScreenTour.Start(host, options.TourDir);
+                BenchProbe.StartIfAsked(host);
             }
             try { return RunAndCapture(host, options, stop); }
             finally

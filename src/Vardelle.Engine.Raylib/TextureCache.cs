@@ -64,12 +64,37 @@ public sealed unsafe class TextureCache : IDisposable
                 picture.ReleasePixelsAfterUpload();
                 return old.Texture;
             }
-            gpu = new GpuTexture { Texture = Upload(image, mipmaps: true), Version = picture.Version, Channels = channels };
+            // Levels made beside the frame loop go up with the picture: making them here costs a frame or more.
+            var texture = picture.Mipmaps == null ? Upload(image, mipmaps: true) : UploadWithLevels(picture, pixels);
+            gpu = new GpuTexture { Texture = texture, Version = picture.Version, Channels = channels };
         }
         picture.GpuHandle = gpu;
         live.Add((new WeakReference<Picture>(picture), gpu));
         picture.ReleasePixelsAfterUpload();
         return gpu.Texture;
+    }
+
+    private static Texture2D UploadWithLevels(Picture picture, byte[] pixels)
+    {
+        var levels = picture.Mipmaps!;
+        var all = GC.AllocateUninitializedArray<byte>(pixels.Length + levels.Length);
+        Buffer.BlockCopy(pixels, 0, all, 0, pixels.Length);
+        Buffer.BlockCopy(levels, 0, all, pixels.Length, levels.Length);
+        fixed (byte* p = all)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = picture.Width,
+                Height = picture.Height,
+                Mipmaps = 1 + picture.MipmapCount,
+                Format = picture.Format == PictureFormat.Rgb24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8,
+            };
+            var t = RL.LoadTextureFromImage(image);
+            RL.SetTextureFilter(t, TextureFilter.Trilinear);
+            RL.SetTextureWrap(t, TextureWrap.Clamp);
+            return t;
+        }
     }
 
     private static Texture2D Upload(Image image, bool mipmaps)

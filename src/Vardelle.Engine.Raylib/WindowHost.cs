@@ -115,6 +115,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Frames presented so far: frames in which the window's picture was redrawn and swapped in.</summary>
     public long PresentedFrames { get; private set; }
 
+    /// <summary>What the last frame took on the frame loop, from reading input to presenting; for benchmarks.</summary>
+    public TimeSpan LastFrameWork { get; private set; }
+
+    /// <summary>Pictures with a texture on the GPU; for benchmarks.</summary>
+    public int TextureCount => textures.Count;
+
     public static int FrameRateFor(int requested) => requested <= 0 ? DefaultFrameRate : requested;
 
     /// <summary>Runs frames until the window is closed, the app quits, stop is signalled, or the given real seconds have passed.</summary>
@@ -129,6 +135,7 @@ public sealed class WindowHost : IDisposable
         while (!RL.WindowShouldClose() && !World.App.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
+            var frameStart = clock.Elapsed;
             double period = 1.0 / FrameRateFor(World.App.TargetFrameRate);
             double delta = first ? period : now - last;
             last = now;
@@ -142,6 +149,7 @@ public sealed class WindowHost : IDisposable
             textures.EndFrame();
             if (NeedsPresent(box)) Present(box);
             else RL.PollInputEvents(); // presenting polls too; without it input still has to be read
+            LastFrameWork = clock.Elapsed - frameStart;
             if (announceFirstFrame && PresentedFrames > 0) { announceFirstFrame = false; Console.WriteLine("first-frame"); }
             if (exitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit) break;
             if (stop.IsCancellationRequested) break;
