@@ -101,7 +101,7 @@ internal static class Program
         app.RunProbe(signedIn, "start", untilLine: "rest"); // a start in that state, so the file cache is warm for both
 
         var start = new Paired("returning user's start to the news list with its pictures drawn; bare: to its first frame (ms)");
-        var rss = new Paired("resident memory 3 s after that, at rest (MiB)");
+        var rss = new Paired("resident memory 3.5 s after that, at rest (MiB)");
         var notes = new List<string>();
         for (int i = 0; i < o.NewsRuns; i++)
             foreach (var s in i % 2 == 0 ? new[] { app, bare } : [bare, app])
@@ -235,7 +235,7 @@ internal static class Program
                 if (line.StartsWith("rest", StringComparison.Ordinal)) { note = line; break; }
             }
             if (double.IsNaN(ms)) throw new InvalidOperationException($"{name} ended before {mark}");
-            if (name != "app") Thread.Sleep(3000);
+            if (name != "app") Thread.Sleep(3500); // as long as the app's probe rests
             var rss = RssMiB(p.Id);
             p.Kill(entireProcessTree: true);
             p.WaitForExit();

@@ -98,7 +98,8 @@ public static class BenchProbe
             while (true)
             {
                 var rows = Active<NewsItemBase>().ToList();
-                var now = $"{World.ActiveScene} {Top?.ViewType} rows {rows.Count} pictures {rows.Count(r => r.picture?.Picture != null)} presented {host.PresentedFrames}";
+                var now = $"{World.ActiveScene} {Top?.ViewType} rows {rows.Count} pictures {rows.Count(r => r.picture?.Picture != null)} mails {Active<MessageItem>().Count()} "
+                    + $"loading {Active<Spinner>().Count()} animating {Views?.IsAnimating} presented {host.PresentedFrames}";
                 if (now != last) Say(string.Create(Inv, $"trace {(DateTime.Now - started).TotalMilliseconds:0} {now}"));
                 last = now;
                 yield return null;
@@ -110,17 +111,18 @@ public static class BenchProbe
             if (Environment.GetEnvironmentVariable("VARDELLE_BENCH_TRACE") == "1") StartRoutine(Trace());
             yield return Drawn(() => NewsDrawn);
             Say("news-drawn");
-            // What the managed heap holds at rest, for the memory row beside the process's resident set.
-            double end = World.Time.RealtimeSinceStartup + 3;
+            Say(string.Create(Inv, $"jit {System.Runtime.JitInfo.GetCompiledMethodCount()} methods in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms (main thread {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} in {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:0} ms)"));
+            // What the managed heap holds at rest, for the memory row beside the process's resident set; the rest
+            // is long enough for the app's own trim after a busy spell.
+            double end = World.Time.RealtimeSinceStartup + RestTrim.RestSeconds + 1.5;
             yield return Wait.Until(() => World.Time.RealtimeSinceStartup >= end);
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
             var info = GC.GetGCMemoryInfo();
             Say(string.Create(Inv, $"rest managed-heap {GC.GetTotalMemory(false) / 1048576.0:0.0} committed {info.TotalCommittedBytes / 1048576.0:0.0} textures {host.TextureCount}"));
         }
 
         private IEnumerator Flows()
         {
+            if (Environment.GetEnvironmentVariable("VARDELLE_BENCH_TRACE") == "1") StartRoutine(Trace());
             yield return Drawn(() => NewsDrawn);
             var users = DependencyManager.Instance.Get<UserManager>()!;
             if (users.IsLoggedIn) users.LogOut();
@@ -147,6 +149,7 @@ public static class BenchProbe
                 yield return Wait.Until(() => !Views!.IsAnimating);
                 yield return Settle(0.5);
                 var before = Top;
+                var (glyphs0, raster0) = Glyphs();
                 long frame0 = World.Time.FrameCount;
                 clock.Restart();
                 Views!.ChangeViewTo(type);
@@ -161,10 +164,18 @@ public static class BenchProbe
                     if (!Views!.IsAnimating && Top != before && World.Time.FrameCount > frame0 + 2) break;
                     if (clock.Elapsed.TotalSeconds > 10) break;
                 }
-                Say(string.Create(Inv, $"view {type} longest-frame {longest:0.0} slide-shown {shownAt:0.0} frames {World.Time.FrameCount - frame0}"));
+                var (glyphs1, raster1) = Glyphs();
+                Say(string.Create(Inv, $"view {type} longest-frame {longest:0.0} slide-shown {shownAt:0.0} frames {World.Time.FrameCount - frame0} glyphs-made {glyphs1 - glyphs0} in {(raster1 - raster0).TotalMilliseconds:0.0}"));
             }
             Say("flows-done");
             World.App.Quit();
+        }
+
+        /// <summary>Glyph images made so far by both faces, and the time it took.</summary>
+        private (int Count, TimeSpan Took) Glyphs()
+        {
+            var bold = host.BoldFont;
+            return (host.Font.GlyphsRasterised + (bold?.GlyphsRasterised ?? 0), host.Font.RasterisingTime + (bold?.RasterisingTime ?? TimeSpan.Zero));
         }
 
         private IEnumerator Settle(double seconds)
@@ -172,5 +183,36 @@ public static class BenchProbe
             double end = World.Time.RealtimeSinceStartup + seconds;
             yield return Wait.Until(() => World.Time.RealtimeSinceStartup >= end);
         }
+    }
+}
+
+/// <summary>
+/// With VARDELLE_BENCH_JITLOG=FILE: every method compiled at run time, with its thread, written to FILE at exit,
+/// to see what precompiled code still leaves to the JIT during a start.
+/// </summary>
+internal sealed class JitLog : System.Diagnostics.Tracing.EventListener
+{
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> methods = new();
+    private static JitLog? current;
+
+    public static void StartIfAsked()
+    {
+        if (Environment.GetEnvironmentVariable("VARDELLE_BENCH_JITLOG") is { Length: > 0 } path)
+        {
+            current = new JitLog();
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => File.WriteAllLines(path, [$"main\t{Environment.ProcessId}", .. current.methods]);
+        }
+    }
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x10);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName != "MethodJittingStarted_V1" || e.Payload is not { Count: >= 6 } p) return;
+        methods.Enqueue($"{e.OSThreadId}\t{p[4]}.{p[5]}");
     }
 }

@@ -81,6 +81,7 @@ public sealed class WindowHost : IDisposable
         var fontClock = Stopwatch.StartNew();
         Font = new RaylibFont(regular) { BoldSource = () => BoldFont };
         World.Fonts = Font;
+        Font.PrepareGlyphs(RaylibFont.CommonCodepoints);
         Log.Info($"Font {Font.MainFile}, found in {found.TotalMilliseconds:0.0} ms and ready in {fontClock.Elapsed.TotalMilliseconds:0.0} ms; glyphs are made as text needs them.");
         painter = new DrawListPainter(textures, Font, () => BoldFont);
         ScreenCapture = new RenderTextureCapture(painter, () => renderer.List, () => World.Screen);
@@ -107,6 +108,7 @@ public sealed class WindowHost : IDisposable
             {
                 boldLooked = true;
                 bold = RaylibFont.FromBoldFace(Font, boldFinding.GetAwaiter().GetResult());
+                bold?.PrepareGlyphs(RaylibFont.CommonCodepoints);
             }
             return bold;
         }
