@@ -35,6 +35,9 @@ public sealed unsafe class RaylibFont : IFontMetrics, IDisposable
     // Glyph images made beside the frame loop, waiting to be placed in the atlas when first drawn.
     private readonly ConcurrentDictionary<int, PreparedImage> prepared = new();
     private Task? preparing;
+
+    /// <summary>The glyph images being made beside the frame loop, if any; for tests.</summary>
+    public Task? Preparing => preparing;
     private volatile bool disposing;
     // raylib's log level is global and the rasteriser is asked from two threads: one call at a time.
     private static readonly Lock RasteriserLock = new();
