@@ -33,6 +33,7 @@ public sealed class WindowHost : IDisposable
     private Letterbox presentedBox;
     private Vector2? presentedPivot;
     private bool disposed;
+    private bool glyphsPrepared;
 
     /// <summary>Finds the fonts, opens the window and prepares the world; throws FontNotFoundException or WindowHostException.</summary>
     public WindowHost(ScreenInfo screen, string title = "Vardelle")
@@ -81,7 +82,6 @@ public sealed class WindowHost : IDisposable
         var fontClock = Stopwatch.StartNew();
         Font = new RaylibFont(regular) { BoldSource = () => BoldFont };
         World.Fonts = Font;
-        Font.PrepareGlyphs(RaylibFont.CommonCodepoints);
         Log.Info($"Font {Font.MainFile}, found in {found.TotalMilliseconds:0.0} ms and ready in {fontClock.Elapsed.TotalMilliseconds:0.0} ms; glyphs are made as text needs them.");
         painter = new DrawListPainter(textures, Font, () => BoldFont);
         ScreenCapture = new RenderTextureCapture(painter, () => renderer.List, () => World.Screen);
@@ -108,7 +108,6 @@ public sealed class WindowHost : IDisposable
             {
                 boldLooked = true;
                 bold = RaylibFont.FromBoldFace(Font, boldFinding.GetAwaiter().GetResult());
-                bold?.PrepareGlyphs(RaylibFont.CommonCodepoints);
             }
             return bold;
         }
@@ -153,6 +152,7 @@ public sealed class WindowHost : IDisposable
             else RL.PollInputEvents(); // presenting polls too; without it input still has to be read
             LastFrameWork = clock.Elapsed - frameStart;
             if (announceFirstFrame && PresentedFrames > 0) { announceFirstFrame = false; Console.WriteLine("first-frame"); }
+            if (!glyphsPrepared && PresentedFrames > 0) PrepareGlyphs();
             if (exitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit) break;
             if (stop.IsCancellationRequested) break;
 
@@ -163,6 +163,17 @@ public sealed class WindowHost : IDisposable
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
         Log.Info($"{World.Time.FrameCount - frames0} frames in {clock.Elapsed.TotalSeconds:0.0} s, {PresentedFrames - presented0} of them presented.");
+    }
+
+    /// <summary>
+    /// Once the first frame is up, the glyphs most screens draw are made beside the frame loop; before it, they
+    /// would only compete with the glyphs that frame needs.
+    /// </summary>
+    private void PrepareGlyphs()
+    {
+        glyphsPrepared = true;
+        Font.PrepareGlyphs(RaylibFont.CommonCodepoints);
+        BoldFont?.PrepareGlyphs(RaylibFont.CommonCodepoints);
     }
 
     private Letterbox CurrentLetterbox() =>
