@@ -100,6 +100,8 @@ public static class BenchProbe
                 var rows = Active<NewsItemBase>().ToList();
                 var now = $"{World.ActiveScene} {Top?.ViewType} rows {rows.Count} pictures {rows.Count(r => r.picture?.Picture != null)} mails {Active<MessageItem>().Count()} "
                     + $"loading {Active<Spinner>().Count()} animating {Views?.IsAnimating} presented {host.PresentedFrames}";
+                var work = host.LastFrameWork.TotalMilliseconds;
+                if (work > 20) Say(string.Create(Inv, $"trace {(DateTime.Now - started).TotalMilliseconds:0} frame before took {work:0.0} ms"));
                 if (now != last) Say(string.Create(Inv, $"trace {(DateTime.Now - started).TotalMilliseconds:0} {now}"));
                 last = now;
                 yield return null;

@@ -39,14 +39,17 @@ public sealed unsafe class RaylibFont : IFontMetrics, IDisposable
     /// <summary>The glyph images being made beside the frame loop, if any; for tests.</summary>
     public Task? Preparing => preparing;
     private volatile bool disposing;
-    // raylib's log level is global and the rasteriser is asked from two threads: one call at a time.
-    private static readonly Lock RasteriserLock = new();
 
     private sealed record PreparedImage(byte[] Pixels, int Width, int Height, int OffsetX, int OffsetY);
 
-    /// <summary>Letters, digits and signs of Latin script (Latin-1 and Extended-A), which nearly every screen draws.</summary>
+    /// <summary>
+    /// Letters, digits and signs of Latin script (Latin-1 and Extended-A), which nearly every screen draws; the
+    /// most used first, as they are made in this order.
+    /// </summary>
     public static IEnumerable<int> CommonCodepoints =>
-        Enumerable.Range(0x21, 0x7E - 0x20).Concat(Enumerable.Range(0xC0, 0x180 - 0xC0)).Concat([0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2026]);
+        Enumerable.Range('a', 26).Concat(Enumerable.Range('A', 26)).Concat(Enumerable.Range('0', 10))
+            .Concat(Enumerable.Range(0x21, 0x7E - 0x20)).Concat(Enumerable.Range(0xC0, 0x180 - 0xC0))
+            .Concat([0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2026]).Distinct();
 
     /// <summary>How a face's units and images map to pixels of font size.</summary>
     private sealed record FaceScale(float Unit, int ImageHeight, float ImagePixel, int ImageBaseline);
@@ -332,12 +335,9 @@ public sealed unsafe class RaylibFont : IFontMetrics, IDisposable
     private static GlyphInfo* Load(FontFile face, int height, int codepoint, FontType type)
     {
         // The rasteriser warns about every glyph whose padded image is taller than the size asked for.
-        lock (RasteriserLock)
-        {
-            RL.SetTraceLogLevel(TraceLogLevel.Error);
-            try { return RL.LoadFontData(face.Data, face.Length, height, &codepoint, 1, type); }
-            finally { RL.SetTraceLogLevel(TraceLogLevel.Warning); }
-        }
+        RaylibLog.QuietWarnings = true;
+        try { return RL.LoadFontData(face.Data, face.Length, height, &codepoint, 1, type); }
+        finally { RaylibLog.QuietWarnings = false; }
     }
 
     /// <summary>Puts a glyph image into the atlas; x and y place its top-left from the pen and the baseline, in image pixels.</summary>

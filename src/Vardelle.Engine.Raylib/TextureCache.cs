@@ -64,8 +64,12 @@ public sealed unsafe class TextureCache : IDisposable
                 picture.ReleasePixelsAfterUpload();
                 return old.Texture;
             }
-            // Levels made beside the frame loop go up with the picture: making them here costs a frame or more.
-            var texture = picture.Mipmaps == null ? Upload(image, mipmaps: true) : UploadWithLevels(picture, pixels);
+            // Levels made beside the frame loop go up with the picture; a small picture's are made here, in
+            // managed code: the driver's own way (software GL here) cost 5 to 100 ms a picture on the frame loop.
+            var texture = picture.Mipmaps != null ? UploadWithLevels(picture, pixels, picture.Mipmaps, picture.MipmapCount)
+                : (long)picture.Width * picture.Height <= SmallPicturePixels
+                    ? UploadWithLevels(picture, pixels, Picture.BuildMipmaps(pixels, picture.Width, picture.Height, channels, out int count), count)
+                    : Upload(image, mipmaps: true);
             gpu = new GpuTexture { Texture = texture, Version = picture.Version, Channels = channels };
         }
         picture.GpuHandle = gpu;
@@ -74,9 +78,11 @@ public sealed unsafe class TextureCache : IDisposable
         return gpu.Texture;
     }
 
-    private static Texture2D UploadWithLevels(Picture picture, byte[] pixels)
+    /// <summary>Pictures up to this many pixels get their levels made in managed code on upload.</summary>
+    public const long SmallPicturePixels = 512 * 512;
+
+    private static Texture2D UploadWithLevels(Picture picture, byte[] pixels, byte[] levels, int count)
     {
-        var levels = picture.Mipmaps!;
         var all = GC.AllocateUninitializedArray<byte>(pixels.Length + levels.Length);
         Buffer.BlockCopy(pixels, 0, all, 0, pixels.Length);
         Buffer.BlockCopy(levels, 0, all, pixels.Length, levels.Length);
@@ -87,7 +93,7 @@ public sealed unsafe class TextureCache : IDisposable
                 Data = p,
                 Width = picture.Width,
                 Height = picture.Height,
-                Mipmaps = 1 + picture.MipmapCount,
+                Mipmaps = 1 + count,
                 Format = picture.Format == PictureFormat.Rgb24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8,
             };
             var t = RL.LoadTextureFromImage(image);

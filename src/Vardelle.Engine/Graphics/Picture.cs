@@ -95,19 +95,28 @@ public sealed class Picture
     /// </summary>
     public void MakeMipmaps()
     {
-        var source = RequirePixels();
-        int bpp = BytesPerPixel;
+        var chain = BuildMipmaps(RequirePixels(), Width, Height, BytesPerPixel, out int levels);
+        if (levels == 0) return;
+        Mipmaps = chain;
+        MipmapCount = levels;
+    }
+
+    /// <summary>
+    /// The smaller levels of these pixels, each the average of the 2×2 blocks of the one above, one after
+    /// another down to 1×1 (as <see cref="Mipmaps"/> holds them); empty for a 1×1 picture.
+    /// </summary>
+    public static byte[] BuildMipmaps(byte[] source, int width, int height, int bpp, out int levels)
+    {
         long total = 0;
-        int levels = 0;
-        for (int w = Width, h = Height; w > 1 || h > 1; levels++)
+        levels = 0;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
         {
             w = Math.Max(1, w / 2);
             h = Math.Max(1, h / 2);
             total += (long)w * h * bpp;
         }
-        if (levels == 0) return;
         var chain = new byte[total];
-        int sw = Width, sh = Height, sourceOffset = 0, offset = 0;
+        int sw = width, sh = height, sourceOffset = 0, offset = 0;
         var from = source;
         for (int level = 0; level < levels; level++)
         {
@@ -129,8 +138,7 @@ public sealed class Picture
             offset += w * h * bpp;
             (sw, sh) = (w, h);
         }
-        Mipmaps = chain;
-        MipmapCount = levels;
+        return chain;
     }
 
     private void DropMipmaps()
