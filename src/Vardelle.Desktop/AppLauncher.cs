@@ -93,6 +93,7 @@ public sealed class AppLauncher : IAsyncDisposable
         {
             try
             {
+                var readyAt = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
                 using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
                 var clock = System.Diagnostics.Stopwatch.StartNew();
                 var asks = new List<Task>();
@@ -101,7 +102,7 @@ public sealed class AppLauncher : IAsyncDisposable
                 if (restore != null) asks.Add(client.PostAsync(restore, Json("{}")));
                 await Task.WhenAll(asks);
                 var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-                Log.Info($"Reference server warmed up in {clock.Elapsed.TotalMilliseconds:0} ms, {sinceStart.TotalMilliseconds:0} ms after the start.");
+                Log.Info($"Reference server ready {readyAt.TotalMilliseconds:0} ms after the start, warmed up in {clock.Elapsed.TotalMilliseconds:0} ms ({sinceStart.TotalMilliseconds:0} ms after the start).");
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
