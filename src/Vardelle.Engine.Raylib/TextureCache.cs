@@ -83,9 +83,10 @@ public sealed unsafe class TextureCache : IDisposable
 
     private static Texture2D UploadWithLevels(Picture picture, byte[] pixels, byte[] levels, int count)
     {
-        var all = GC.AllocateUninitializedArray<byte>(pixels.Length + levels.Length);
-        Buffer.BlockCopy(pixels, 0, all, 0, pixels.Length);
-        Buffer.BlockCopy(levels, 0, all, pixels.Length, levels.Length);
+        int size = picture.Width * picture.Height * picture.BytesPerPixel;
+        var all = GC.AllocateUninitializedArray<byte>(size + levels.Length);
+        Buffer.BlockCopy(pixels, 0, all, 0, size);
+        Buffer.BlockCopy(levels, 0, all, size, levels.Length);
         fixed (byte* p = all)
         {
             var image = new Image
@@ -97,7 +98,7 @@ public sealed unsafe class TextureCache : IDisposable
                 Format = picture.Format == PictureFormat.Rgb24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8,
             };
             var t = RL.LoadTextureFromImage(image);
-            RL.SetTextureFilter(t, TextureFilter.Trilinear);
+            RL.SetTextureFilter(t, count > 0 ? TextureFilter.Trilinear : TextureFilter.Bilinear); // a 1×1 picture has no levels
             RL.SetTextureWrap(t, TextureWrap.Clamp);
             return t;
         }
