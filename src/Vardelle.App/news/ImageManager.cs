@@ -117,7 +117,7 @@ public class ImageManager : Component, IInjectable
     }
 
     /// <summary>A download started, in the order started; announced strictly in that order.</summary>
-    private sealed class Finished(ImageModel model, int width, int height)
+    private sealed class Pending(ImageModel model, int width, int height)
     {
         public readonly ImageModel Model = model;
         public readonly int Width = width, Height = height;
@@ -125,13 +125,13 @@ public class ImageManager : Component, IInjectable
         public bool Done;
     }
 
-    private readonly Queue<Finished> finishing = new();
+    private readonly Queue<Pending> pending = new();
 
     private IEnumerator CoRequest(ImageModel model)
     {
         var url = model.Url;
-        var entry = new Finished(model, model.Width, model.Height);
-        finishing.Enqueue(entry);
+        var entry = new Pending(model, model.Width, model.Height);
+        pending.Enqueue(entry);
         if (!Uri.IsWellFormedUriString(url, UriKind.Absolute))
         {
             Log.Warning($"The picture address \"{url}\" is not an absolute address.");
@@ -153,14 +153,14 @@ public class ImageManager : Component, IInjectable
     /// <summary>Announces every finished download whose predecessors have been announced, all in this frame.</summary>
     private void AnnounceFinished()
     {
-        while (finishing.TryPeek(out var next) && next.Done)
+        while (pending.TryPeek(out var next) && next.Done)
         {
-            finishing.Dequeue();
+            pending.Dequeue();
             Announce(next);
         }
     }
 
-    private void Announce(Finished entry)
+    private void Announce(Pending entry)
     {
         var model = entry.Model;
         var url = model.Url;
