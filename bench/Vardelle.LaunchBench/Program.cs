@@ -40,6 +40,13 @@ internal static class Program
             app.RunToExit(warm, 3);
             bare.RunToExit(warm, 1);
 
+            if (o.NewsRuns > 0 || o.FlowRuns > 0) NewsRows(o, root, app, bare);
+            if (o.SkipLaunch)
+            {
+                Console.WriteLine($"load after: {Load()}");
+                return 0;
+            }
+
             var first = new Paired("launch to first frame, first start (ms)");
             var second = new Paired("launch to first frame, second start (ms)");
             for (int i = 0; i < o.Runs; i++)
@@ -80,6 +87,51 @@ internal static class Program
         }
     }
 
+    /// <summary>
+    /// A returning user's start to the news list with its pictures drawn, and memory there at rest, against the
+    /// bare program's first frame and its memory at rest; then sign-in to the mailbox and the frames that build
+    /// the next root view, timed inside the app by its probe.
+    /// </summary>
+    private static void NewsRows(Options o, string root, Subject app, Subject bare)
+    {
+        // A folder that has seen a start and a sign-in.
+        var signedIn = Path.Combine(root, "signed-in");
+        var prepared = app.RunProbe(signedIn, "prepare");
+        if (!prepared.Contains("prepared")) throw new InvalidOperationException($"The data folder was not prepared: {string.Join(" | ", prepared)}");
+        app.RunProbe(signedIn, "start", untilLine: "rest"); // a start in that state, so the file cache is warm for both
+
+        var start = new Paired("returning user's start to the news list with its pictures drawn; bare: to its first frame (ms)");
+        var rss = new Paired("resident memory 3.5 s after that, at rest (MiB)");
+        var notes = new List<string>();
+        for (int i = 0; i < o.NewsRuns; i++)
+            foreach (var s in i % 2 == 0 ? new[] { app, bare } : [bare, app])
+            {
+                var (ms, mib, note) = s.TimeToNewsAndRest(signedIn);
+                start.Add(s == app, ms);
+                rss.Add(s == app, mib);
+                if (note != null) notes.Add(note);
+            }
+        start.Print();
+        rss.Print(difference: true);
+        foreach (var n in notes) Console.WriteLine($"  app: {n}");
+
+        for (int i = 0; i < o.FlowRuns; i++)
+        {
+            Console.WriteLine($"flows, run {i + 1}:");
+            foreach (var line in app.RunProbe(signedIn, "flows"))
+                if (line.StartsWith("login-to-mailbox", StringComparison.Ordinal) || line.StartsWith("view ", StringComparison.Ordinal))
+                    Console.WriteLine($"  {line}");
+        }
+    }
+
+    internal static double RssMiB(int pid)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], Inv) / 1024.0;
+        return double.NaN;
+    }
+
     private static string Load()
     {
         var up = Process.Start(new ProcessStartInfo("uptime") { RedirectStandardOutput = true })!;
@@ -117,7 +169,7 @@ internal static class Program
     {
         public string Name => name;
 
-        private Process Start(string dataDir, double? exitAfter, string? wrapper = null)
+        private Process Start(string dataDir, double? exitAfter, string? wrapper = null, string? probe = null)
         {
             Directory.CreateDirectory(dataDir);
             var psi = new ProcessStartInfo(wrapper ?? exe)
@@ -135,6 +187,7 @@ internal static class Program
                 psi.ArgumentList.Add(s.ToString(Inv));
             }
             psi.Environment["VARDELLE_FIRST_FRAME_STDOUT"] = "1";
+            if (probe != null) psi.Environment["VARDELLE_BENCH_PROBE"] = probe;
             return Process.Start(psi)!;
         }
 
@@ -144,6 +197,49 @@ internal static class Program
             p.StandardError.ReadToEndAsync();
             p.StandardOutput.ReadToEnd();
             p.WaitForExit();
+        }
+
+        /// <summary>Runs the app with its probe in that mode until it quits (or prints a line starting so); its lines.</summary>
+        public List<string> RunProbe(string dataDir, string mode, string? untilLine = null)
+        {
+            using var p = Start(dataDir, 120, probe: mode);
+            var err = p.StandardError.ReadToEndAsync();
+            var lines = new List<string>();
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) != null)
+            {
+                lines.Add(line);
+                if (untilLine != null && line.StartsWith(untilLine, StringComparison.Ordinal)) { p.Kill(entireProcessTree: true); break; }
+            }
+            p.WaitForExit();
+            return lines;
+        }
+
+        /// <summary>The app: to its news list drawn, then its memory at rest; the bare program: to its first frame, the same.</summary>
+        public (double Ms, double RssMiB, string? Note) TimeToNewsAndRest(string dataDir)
+        {
+            var clock = Stopwatch.StartNew();
+            using var p = Start(dataDir, null, probe: name == "app" ? "start" : null);
+            _ = p.StandardError.ReadToEndAsync();
+            string mark = name == "app" ? "news-drawn" : "first-frame";
+            string? line;
+            double ms = double.NaN;
+            string? note = null;
+            while ((line = p.StandardOutput.ReadLine()) != null)
+            {
+                if (line == mark)
+                {
+                    ms = clock.Elapsed.TotalMilliseconds;
+                    if (name != "app") break;
+                }
+                if (line.StartsWith("rest", StringComparison.Ordinal)) { note = line; break; }
+            }
+            if (double.IsNaN(ms)) throw new InvalidOperationException($"{name} ended before {mark}");
+            if (name != "app") Thread.Sleep(3500); // as long as the app's probe rests
+            var rss = RssMiB(p.Id);
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            return (ms, rss, note);
         }
 
         private static void WaitForFirstFrame(Process p)
@@ -222,7 +318,8 @@ internal static class Program
         }
     }
 
-    private sealed record Options(string App, string Bare, int Runs, int IdleRuns, double IdleSeconds, double SettleSeconds, int MemoryRuns, double MemorySeconds)
+    private sealed record Options(string App, string Bare, int Runs, int IdleRuns, double IdleSeconds, double SettleSeconds, int MemoryRuns, double MemorySeconds,
+        int NewsRuns = 0, int FlowRuns = 0, bool SkipLaunch = false)
     {
         public static Options? Parse(string[] args)
         {
@@ -240,6 +337,9 @@ internal static class Program
                     case "--settle-seconds": o = o with { SettleSeconds = double.Parse(Next(), Inv) }; break;
                     case "--memory-runs": o = o with { MemoryRuns = int.Parse(Next(), Inv) }; break;
                     case "--memory-seconds": o = o with { MemorySeconds = double.Parse(Next(), Inv) }; break;
+                    case "--news-runs": o = o with { NewsRuns = int.Parse(Next(), Inv) }; break;
+                    case "--flow-runs": o = o with { FlowRuns = int.Parse(Next(), Inv) }; break;
+                    case "--news-only": o = o with { SkipLaunch = true }; break;
                     default: Console.Error.WriteLine($"Unknown option {args[i]}"); return null;
                 }
             }

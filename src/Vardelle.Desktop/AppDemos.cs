@@ -11,7 +11,7 @@ public static class AppDemos
 {
     // Each opens its screen and says so, or says it must wait for a later frame; it is told the
     // seconds since the first root view had slid in.
-    private static readonly SortedDictionary<string, Func<ViewManager, double, bool>> screens = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, Func<ViewManager, double, bool>> screens = new(StringComparer.OrdinalIgnoreCase)
     {
         // As the settings open the terms.
         ["terms"] = (views, _) =>
@@ -71,7 +71,8 @@ public static class AppDemos
         return true;
     }
 
-    public static IReadOnlyCollection<string> Names => screens.Keys;
+    // A plain table sorted when listed: a sorted one costs the start its own compiling.
+    public static IReadOnlyCollection<string> Names => [.. screens.Keys.Order(StringComparer.OrdinalIgnoreCase)];
 
     private sealed class ShopDemo(ShopDemo.Stage last)
     {

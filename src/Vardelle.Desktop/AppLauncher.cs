@@ -94,6 +94,38 @@ public sealed class AppLauncher : IAsyncDisposable
         PlatformServices.Clipboard = new SystemClipboard();
         AppScenes.Register(world);
         world.LoadSceneNow(SceneNames.Splash);
+        if (server != null) WarmUp(server, options.News == null ? Urls.News() : null, options.Backend == null ? Urls.RestoreSession : null);
+    }
+
+    /// <summary>
+    /// Once the embedded server listens, asks it what the app asks first (the news feed's version, a session
+    /// check without a session), so its routes, request handlers and JSON are made while the splash shows
+    /// instead of in front of the app's first requests. What it answers is dropped.
+    /// </summary>
+    private static StringContent Json(string body) => new(body, System.Text.Encoding.UTF8, "application/json");
+
+    private static void WarmUp(ReferenceServerHost server, string? news, string? restore)
+    {
+        _ = server.Ready.ContinueWith(async _ =>
+        {
+            try
+            {
+                var readyAt = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                var asks = new List<Task>();
+                // As the app asks: its HEAD carries the JSON content type too.
+                if (news != null) asks.Add(client.SendAsync(new HttpRequestMessage(HttpMethod.Head, news) { Content = Json("") }));
+                if (restore != null) asks.Add(client.PostAsync(restore, Json("{}")));
+                await Task.WhenAll(asks);
+                var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                Log.Info($"Reference server ready {readyAt.TotalMilliseconds:0} ms after the start, warmed up in {clock.Elapsed.TotalMilliseconds:0} ms ({sinceStart.TotalMilliseconds:0} ms after the start).");
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                Log.Warning($"Warming up the reference server failed: {e.Message}");
+            }
+        }, CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
     }
 
     public static SandboxStoreOptions StoreOptions(DesktopOptions options)

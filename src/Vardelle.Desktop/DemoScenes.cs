@@ -6,7 +6,7 @@ namespace Vardelle.Desktop;
 /// <summary>Scenes the executable can show instead of the app, chosen with --demo.</summary>
 public static class DemoScenes
 {
-    private static readonly SortedDictionary<string, Action<World>> scenes = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, Action<World>> scenes = new(StringComparer.OrdinalIgnoreCase)
     {
         ["placeholder"] = PlaceholderScene.Build,
         ["drawing"] = DrawingDemo.Build,
@@ -15,7 +15,8 @@ public static class DemoScenes
         ["sound"] = SoundDemo.Build,
     };
 
-    public static IReadOnlyCollection<string> Names => scenes.Keys;
+    // A plain table sorted when listed: a sorted one costs the start its own compiling.
+    public static IReadOnlyCollection<string> Names => [.. scenes.Keys.Order(StringComparer.OrdinalIgnoreCase)];
 
     public static void Register(string name, Action<World> build) => scenes[name] = build;
 

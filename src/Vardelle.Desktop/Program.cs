@@ -13,6 +13,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        JitLog.StartIfAsked();
         DesktopOptions options;
         try
         {
@@ -136,6 +137,8 @@ public static class Program
                 app.Install(world, options);
                 if (AppDemos.Has(options.Demo)) AppDemos.Start(world, options.Demo!);
                 if (options.TourDir != null) ScreenTour.Start(host, options.TourDir);
+                BenchProbe.StartIfAsked(host);
+                RestTrim.Start(host);
             }
             try { return RunAndCapture(host, options, stop); }
             finally

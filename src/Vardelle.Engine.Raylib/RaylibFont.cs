@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -31,6 +32,24 @@ public sealed unsafe class RaylibFont : IFontMetrics, IDisposable
     private readonly float baseline;   // main face: baseline below the top, per pixel of font size
     private readonly Glyph invisible = new() { Rasterised = true };
     private readonly Stopwatch rasterising = new();
+    // Glyph images made beside the frame loop, waiting to be placed in the atlas when first drawn.
+    private readonly ConcurrentDictionary<int, PreparedImage> prepared = new();
+    private Task? preparing;
+
+    /// <summary>The glyph images being made beside the frame loop, if any; for tests.</summary>
+    public Task? Preparing => preparing;
+    private volatile bool disposing;
+
+    private sealed record PreparedImage(byte[] Pixels, int Width, int Height, int OffsetX, int OffsetY);
+
+    /// <summary>
+    /// Letters, digits and signs of Latin script (Latin-1 and Extended-A), which nearly every screen draws; the
+    /// most used first, as they are made in this order.
+    /// </summary>
+    public static IEnumerable<int> CommonCodepoints =>
+        Enumerable.Range('a', 26).Concat(Enumerable.Range('A', 26)).Concat(Enumerable.Range('0', 10))
+            .Concat(Enumerable.Range(0x21, 0x7E - 0x20)).Concat(Enumerable.Range(0xC0, 0x180 - 0xC0))
+            .Concat([0x2013, 0x2014, 0x2019, 0x201C, 0x201D, 0x2026]).Distinct();
 
     /// <summary>How a face's units and images map to pixels of font size.</summary>
     private sealed record FaceScale(float Unit, int ImageHeight, float ImagePixel, int ImageBaseline);
@@ -62,6 +81,36 @@ public sealed unsafe class RaylibFont : IFontMetrics, IDisposable
     /// <summary>Glyph images made so far, and the time spent making them.</summary>
     public int GlyphsRasterised { get; private set; }
     public TimeSpan RasterisingTime => rasterising.Elapsed;
+
+    /// <summary>
+    /// Makes the glyph images of these code points on a worker thread, so the first screens that draw them
+    /// need only place them in the atlas (a glyph made on the frame loop costs about a millisecond).
+    /// Code points the main face lacks, and faces with cubic outlines, are left to the first draw.
+    /// </summary>
+    public void PrepareGlyphs(IEnumerable<int> codepoints)
+    {
+        var main = faces.Main;
+        if (main.CubicOutlines || preparing != null) return;
+        // Looked up here: the face's own lookups are not for two threads.
+        var wanted = codepoints.Where(cp => !glyphs.ContainsKey(cp) && main.Has(cp) && !char.IsWhiteSpace((char)cp)).ToArray();
+        int height = ScaleOf(main).ImageHeight;
+        preparing = Task.Run(() =>
+        {
+            foreach (var cp in wanted)
+            {
+                if (disposing) return;
+                var info = Load(main, height, cp, FontType.Sdf);
+                try
+                {
+                    if (info == null || info->Image.Data == null || info->Image.Width <= 0 || info->Image.Height <= 0) continue;
+                    var pixels = new byte[info->Image.Width * info->Image.Height];
+                    new ReadOnlySpan<byte>(info->Image.Data, pixels.Length).CopyTo(pixels);
+                    prepared[cp] = new PreparedImage(pixels, info->Image.Width, info->Image.Height, info->OffsetX, info->OffsetY);
+                }
+                finally { if (info != null) RL.UnloadFontData(info, 1); }
+            }
+        });
+    }
 
     /// <summary>Where the bold face comes from (found on first use); without one, bold text uses this face.</summary>
     public Func<RaylibFont?>? BoldSource { get; set; }
@@ -244,6 +293,12 @@ public sealed unsafe class RaylibFont : IFontMetrics, IDisposable
     /// <summary>The rasteriser's own distance field, exact for TrueType outlines.</summary>
     private bool FromRasteriser(FontFile face, FaceScale fs, Glyph g)
     {
+        if (face == faces.Main && prepared.TryRemove(g.Codepoint, out var ready))
+        {
+            fixed (byte* p = ready.Pixels)
+                Place(g, fs, p, ready.Width, ready.Height, ready.OffsetX, ready.OffsetY - fs.ImageBaseline);
+            return true;
+        }
         var info = Load(face, fs.ImageHeight, g.Codepoint, FontType.Sdf);
         try
         {
@@ -280,9 +335,9 @@ public sealed unsafe class RaylibFont : IFontMetrics, IDisposable
     private static GlyphInfo* Load(FontFile face, int height, int codepoint, FontType type)
     {
         // The rasteriser warns about every glyph whose padded image is taller than the size asked for.
-        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        RaylibLog.QuietWarnings = true;
         try { return RL.LoadFontData(face.Data, face.Length, height, &codepoint, 1, type); }
-        finally { RL.SetTraceLogLevel(TraceLogLevel.Warning); }
+        finally { RaylibLog.QuietWarnings = false; }
     }
 
     /// <summary>Puts a glyph image into the atlas; x and y place its top-left from the pen and the baseline, in image pixels.</summary>
@@ -297,6 +352,10 @@ public sealed unsafe class RaylibFont : IFontMetrics, IDisposable
 
     public void Dispose()
     {
+        // The worker reads the face's mapped file: it stops at its next glyph, before the file goes.
+        disposing = true;
+        try { preparing?.Wait(); }
+        catch (AggregateException e) { Log.Warning($"Making glyphs beside the frame loop failed: {e.GetBaseException().Message}"); }
         atlas.Dispose();
         shader.Dispose();
         faces.Dispose();

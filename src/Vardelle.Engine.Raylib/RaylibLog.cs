@@ -11,6 +11,12 @@ public static unsafe class RaylibLog
     private static int installed;
     private static delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, sbyte*, int> vsnprintf;
 
+    /// <summary>
+    /// While set, raylib's warnings from this thread are dropped (errors still come through): for calls known to
+    /// warn about nothing wrong. Per thread, unlike raylib's own level, so other threads keep theirs.
+    /// </summary>
+    [ThreadStatic] public static bool QuietWarnings;
+
     /// <summary>Installs the bridge once per process; raylib keeps one callback for everything.</summary>
     public static void Install()
     {
@@ -31,6 +37,7 @@ public static unsafe class RaylibLog
     private static void OnMessage(int level, sbyte* format, sbyte* args)
     {
         // Nothing may unwind into native code.
+        if (QuietWarnings && level < (int)TraceLogLevel.Error) return;
         try { Log.Write(LevelOf(level), "raylib: " + Format(format, args)); }
         catch (Exception) { }
     }

@@ -64,12 +64,44 @@ public sealed unsafe class TextureCache : IDisposable
                 picture.ReleasePixelsAfterUpload();
                 return old.Texture;
             }
-            gpu = new GpuTexture { Texture = Upload(image, mipmaps: true), Version = picture.Version, Channels = channels };
+            // Levels made beside the frame loop go up with the picture; a small picture's are made here, in
+            // managed code: the driver's own way (software GL here) cost 5 to 100 ms a picture on the frame loop.
+            var texture = picture.Mipmaps != null ? UploadWithLevels(picture, pixels, picture.Mipmaps, picture.MipmapCount)
+                : (long)picture.Width * picture.Height <= SmallPicturePixels
+                    ? UploadWithLevels(picture, pixels, Picture.BuildMipmaps(pixels, picture.Width, picture.Height, channels, out int count), count)
+                    : Upload(image, mipmaps: true);
+            gpu = new GpuTexture { Texture = texture, Version = picture.Version, Channels = channels };
         }
         picture.GpuHandle = gpu;
         live.Add((new WeakReference<Picture>(picture), gpu));
         picture.ReleasePixelsAfterUpload();
         return gpu.Texture;
+    }
+
+    /// <summary>Pictures up to this many pixels get their levels made in managed code on upload.</summary>
+    public const long SmallPicturePixels = 512 * 512;
+
+    private static Texture2D UploadWithLevels(Picture picture, byte[] pixels, byte[] levels, int count)
+    {
+        int size = picture.Width * picture.Height * picture.BytesPerPixel;
+        var all = GC.AllocateUninitializedArray<byte>(size + levels.Length);
+        Buffer.BlockCopy(pixels, 0, all, 0, size);
+        Buffer.BlockCopy(levels, 0, all, size, levels.Length);
+        fixed (byte* p = all)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = picture.Width,
+                Height = picture.Height,
+                Mipmaps = 1 + count,
+                Format = picture.Format == PictureFormat.Rgb24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8,
+            };
+            var t = RL.LoadTextureFromImage(image);
+            RL.SetTextureFilter(t, count > 0 ? TextureFilter.Trilinear : TextureFilter.Bilinear); // a 1×1 picture has no levels
+            RL.SetTextureWrap(t, TextureWrap.Clamp);
+            return t;
+        }
     }
 
     private static Texture2D Upload(Image image, bool mipmaps)

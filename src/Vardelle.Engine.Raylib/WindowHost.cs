@@ -33,6 +33,7 @@ public sealed class WindowHost : IDisposable
     private Letterbox presentedBox;
     private Vector2? presentedPivot;
     private bool disposed;
+    private bool glyphsPrepared;
 
     /// <summary>Finds the fonts, opens the window and prepares the world; throws FontNotFoundException or WindowHostException.</summary>
     public WindowHost(ScreenInfo screen, string title = "Vardelle")
@@ -116,6 +117,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Frames presented so far: frames in which the window's picture was redrawn and swapped in.</summary>
     public long PresentedFrames { get; private set; }
 
+    /// <summary>What the last frame took on the frame loop, from reading input to presenting; for benchmarks.</summary>
+    public TimeSpan LastFrameWork { get; private set; }
+
+    /// <summary>Pictures with a texture on the GPU; for benchmarks.</summary>
+    public int TextureCount => textures.Count;
+
     public static int FrameRateFor(int requested) => requested <= 0 ? DefaultFrameRate : requested;
 
     /// <summary>Runs frames until the window is closed, the app quits, stop is signalled, or the given real seconds have passed.</summary>
@@ -130,6 +137,7 @@ public sealed class WindowHost : IDisposable
         while (!RL.WindowShouldClose() && !World.App.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
+            var frameStart = clock.Elapsed;
             double period = 1.0 / FrameRateFor(World.App.TargetFrameRate);
             double delta = first ? period : now - last;
             last = now;
@@ -143,7 +151,9 @@ public sealed class WindowHost : IDisposable
             textures.EndFrame();
             if (NeedsPresent(box)) Present(box);
             else RL.PollInputEvents(); // presenting polls too; without it input still has to be read
+            LastFrameWork = clock.Elapsed - frameStart;
             if (announceFirstFrame && PresentedFrames > 0) { announceFirstFrame = false; Console.WriteLine("first-frame"); }
+            if (!glyphsPrepared && PresentedFrames > 0) PrepareGlyphs();
             if (exitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit) break;
             if (stop.IsCancellationRequested) break;
 
@@ -154,6 +164,17 @@ public sealed class WindowHost : IDisposable
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
         Log.Info($"{World.Time.FrameCount - frames0} frames in {clock.Elapsed.TotalSeconds:0.0} s, {PresentedFrames - presented0} of them presented.");
+    }
+
+    /// <summary>
+    /// Once the first frame is up, the glyphs most screens draw are made beside the frame loop; before it, they
+    /// would only compete with the glyphs that frame needs.
+    /// </summary>
+    private void PrepareGlyphs()
+    {
+        glyphsPrepared = true;
+        Font.PrepareGlyphs(RaylibFont.CommonCodepoints);
+        BoldFont?.PrepareGlyphs(RaylibFont.CommonCodepoints);
     }
 
     private Letterbox CurrentLetterbox() =>

@@ -116,15 +116,17 @@ public sealed class ReferenceServerHost : IAsyncDisposable
 
     private async Task FinishStartAsync(ReferenceServerOptions options, string scheme, CancellationToken cancellationToken)
     {
-        try
+        // The database is opened and seeded while the web host is put together; nothing is served before both.
+        var preparing = Task.Run(async () =>
         {
             db = new Database(DataDirectory);
             await db.MigrateAsync();
-            var state = new ServerState(options, db);
-            await Seeder.SeedAsync(state);
-            cancellationToken.ThrowIfCancellationRequested();
-            state.PublicBase = options.PublicBaseUrl is { } p ? p.TrimEnd('/') + "/" : BaseAddress.ToString();
-
+            var seeded = new ServerState(options, db);
+            await Seeder.SeedAsync(seeded);
+            return seeded;
+        }, CancellationToken.None);
+        try
+        {
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
             {
                 ApplicationName = typeof(ReferenceServerHost).Assembly.GetName().Name,
@@ -147,6 +149,9 @@ public sealed class ReferenceServerHost : IAsyncDisposable
                     KestrelRefusals.Use(l);
                 });
             });
+            var state = await preparing;
+            cancellationToken.ThrowIfCancellationRequested();
+            state.PublicBase = options.PublicBaseUrl is { } p ? p.TrimEnd('/') + "/" : BaseAddress.ToString();
             builder.Services.AddSingleton(state);
             builder.Services.AddSingleton(new TextFilter(options.FilterWords));
             builder.Services.AddSingleton(new ReceiptVerifier(options.ReceiptPublicKeyPem));
@@ -178,6 +183,9 @@ public sealed class ReferenceServerHost : IAsyncDisposable
         }
         catch
         {
+            // A failed host must not leave the database task running on its own; a failure of its own is the one rethrown below, or came second.
+            try { await preparing; }
+            catch (Exception) { }
             if (app is { } built)
             {
                 app = null;

@@ -175,6 +175,33 @@ public sealed class GlyphTests(GlThread gl) : IDisposable
     }
 
     [SkippableFact]
+    public void Glyphs_made_beside_the_frame_loop_draw_as_those_made_when_first_drawn()
+    {
+        gl.Require();
+        const string text = "Hgé Ąż,.!";
+        var made = Render(400, 80, 40, text);
+
+        SystemFonts.RequireFontconfig();
+        var early = new RaylibFont(new FaceChain(FontDiscovery.FindMain(FontDiscovery.RegularPattern), FontDiscovery.RegularPattern));
+        try
+        {
+            var preparing = gl.Run(() =>
+            {
+                early.PrepareGlyphs(RaylibFont.CommonCodepoints);
+                return early.Preparing;
+            });
+            Assert.NotNull(preparing);
+            Assert.True(preparing.Wait(TimeSpan.FromSeconds(30)), "the glyphs were not made");
+            var old = font;
+            font = early;
+            var prepared = Render(400, 80, 40, text);
+            font = old;
+            Assert.Equal(made.Cast<byte>(), prepared.Cast<byte>());
+        }
+        finally { gl.Run(() => { early.Dispose(); return 0; }); }
+    }
+
+    [SkippableFact]
     public void Glyphs_added_later_leave_those_already_drawn_as_they_were()
     {
         gl.Require();

@@ -19,6 +19,7 @@ public sealed class Splash : Component
     [Inject] private UserManager userManager = null!;
     [Inject] private LocalizationManager localizationManager = null!;
     [Inject] private PopupMap popupMap = null!;
+    [Inject] private NewsManager newsManager = null!;
 
     private bool termsHandlerAdded;
 
@@ -74,6 +75,9 @@ public sealed class Splash : Component
         }
         if (consent == UserManager.ConsentResult.Yes)
         {
+            // The news list is the first screen: its feed is on its way while the session is checked and the
+            // main scene is built, and the list's own fetch shares or confirms it.
+            newsManager.GetNews((_, _) => { });
             userManager.RestoreSession(_ => World.LoadScene(SceneNames.Main));
             return;
         }

@@ -11,6 +11,7 @@ public delegate void OnImageCompleteDelegate(string url, Picture? texture);
 /// within a byte budget until the system reports low memory, and announces each finished download to
 /// every listener. A picture is decoded only as large as the largest holder asked for it must show it:
 /// one entry per address, and a holder larger than the picture in hand has it downloaded again at its size.
+/// The next download starts as soon as the one before has its answer, while that one is still decoded.
 /// </summary>
 public class ImageManager : Component, IInjectable
 {
@@ -18,8 +19,8 @@ public class ImageManager : Component, IInjectable
     private bool isRunning;
     private bool lowMemorySubscribed;
     private long useCount;
-    /// <summary>The entry whose download is on its way; a larger holder asking meanwhile is seen to when it ends.</summary>
-    private ImageModel? downloading;
+    /// <summary>Entries whose download is on its way or being decoded; a larger holder asking meanwhile is seen to when it ends.</summary>
+    private readonly HashSet<ImageModel> downloading = new();
 
     /// <summary>The most pixels a picture may have at its own size; a larger one is refused as a bad picture.</summary>
     public long maxPicturePixels = PictureDownload.DefaultMaxPixels;
@@ -77,7 +78,7 @@ public class ImageManager : Component, IInjectable
             if (model.Url != url) continue;
             model.LastUsed = ++useCount;
             var served = model.Serves(width, height);
-            if (model.Texture != null && !served && model.Tried && model != downloading)
+            if (model.Texture != null && !served && model.Tried && !downloading.Contains(model))
             {
                 // Shown at once as it is, and once more when the larger copy has come.
                 model.Widen(width, height);
@@ -104,26 +105,70 @@ public class ImageManager : Component, IInjectable
             yield break;
         }
         next.Tried = true;
-        yield return StartRoutine(CoRequest(next));
+        // The request hands the runner on once its answer is in, so decoding overlaps the next transfer.
+        StartRoutine(CoRequest(next));
+    }
+
+    /// <summary>Lets the next runner pick the next entry: the transfer before it has ended.</summary>
+    private void RunNext()
+    {
         isRunning = false;
         StartRoutine(CoRun());
     }
 
+    /// <summary>A download started, in the order started; announced strictly in that order.</summary>
+    private sealed class Pending(ImageModel model, int width, int height)
+    {
+        public readonly ImageModel Model = model;
+        public readonly int Width = width, Height = height;
+        public PictureDownload? Download;
+        public bool Done;
+    }
+
+    private readonly Queue<Pending> pending = new();
+
     private IEnumerator CoRequest(ImageModel model)
     {
         var url = model.Url;
+        var entry = new Pending(model, model.Width, model.Height);
+        pending.Enqueue(entry);
         if (!Uri.IsWellFormedUriString(url, UriKind.Absolute))
         {
             Log.Warning($"The picture address \"{url}\" is not an absolute address.");
-            OnImageComplete?.Invoke(url, null);
+            entry.Done = true;
+            AnnounceFinished();
+            RunNext();
             yield break;
         }
 
-        int width = model.Width, height = model.Height;
-        var download = new PictureDownload(url, width, height) { Cover = true, MaxPixels = maxPicturePixels };
-        downloading = model;
+        var download = new PictureDownload(url, entry.Width, entry.Height) { Cover = true, MaxPixels = maxPicturePixels, OnTransferred = RunNext };
+        downloading.Add(model);
         yield return download;
-        downloading = null;
+        downloading.Remove(model);
+        entry.Download = download;
+        entry.Done = true;
+        AnnounceFinished();
+    }
+
+    /// <summary>Announces every finished download whose predecessors have been announced, all in this frame.</summary>
+    private void AnnounceFinished()
+    {
+        while (pending.TryPeek(out var next) && next.Done)
+        {
+            pending.Dequeue();
+            Announce(next);
+        }
+    }
+
+    private void Announce(Pending entry)
+    {
+        var model = entry.Model;
+        var url = model.Url;
+        if (entry.Download is not { } download)
+        {
+            OnImageComplete?.Invoke(url, null);
+            return;
+        }
         if (download.Picture is not { } picture)
         {
             Log.Warning(download.Failure == PictureDownloadFailure.Transfer
@@ -131,15 +176,19 @@ public class ImageManager : Component, IInjectable
                 : $"The picture {url} cannot be shown: {download.Error}");
             // A larger copy that failed leaves the smaller one in place, announced already.
             if (model.Texture == null) OnImageComplete?.Invoke(url, null);
-            yield break;
+            return;
         }
         model.Texture = picture;
-        (model.TextureWidth, model.TextureHeight, model.Reduced) = (width, height, download.Reduced);
+        (model.TextureWidth, model.TextureHeight, model.Reduced) = (entry.Width, entry.Height, download.Reduced);
         model.LastUsed = ++useCount;
-        // A larger holder that asked while this copy was on its way gets its own.
-        if (!model.Serves(model.Width, model.Height)) model.Tried = false;
         KeepWithinBudget(model);
         OnImageComplete?.Invoke(url, picture);
+        // A larger holder that asked while this copy was on its way gets its own.
+        if (!model.Serves(model.Width, model.Height))
+        {
+            model.Tried = false;
+            StartRoutine(CoRun());
+        }
     }
 
     /// <summary>

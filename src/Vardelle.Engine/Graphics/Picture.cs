@@ -28,6 +28,15 @@ public sealed class Picture
 
     public bool Readable { get; }
 
+    /// <summary>
+    /// The smaller levels for drawing it shrunk (each half the one before, down to 1×1, one after another),
+    /// made beside the frame loop so the host need not make them when it uploads; null when not made.
+    /// </summary>
+    public byte[]? Mipmaps { get; private set; }
+
+    /// <summary>Levels in <see cref="Mipmaps"/>, not counting the picture itself.</summary>
+    public int MipmapCount { get; private set; }
+
     /// <summary>Owned by the window host; the engine never looks inside.</summary>
     public object? GpuHandle { get; set; }
 
@@ -73,6 +82,7 @@ public sealed class Picture
     {
         CheckLength(Width, Height, Format, pixels);
         Pixels = pixels;
+        DropMipmaps();
         Version++;
     }
 
@@ -80,13 +90,74 @@ public sealed class Picture
     public void MarkPixelsChanged()
     {
         RequirePixels();
+        DropMipmaps();
         Version++;
+    }
+
+    /// <summary>
+    /// Makes <see cref="Mipmaps"/> by averaging each 2×2 block of the level above. Call it before the
+    /// picture is handed to the frame loop (it is not safe while the host may upload it).
+    /// </summary>
+    public void MakeMipmaps()
+    {
+        var chain = BuildMipmaps(RequirePixels(), Width, Height, BytesPerPixel, out int levels);
+        if (levels == 0) return;
+        Mipmaps = chain;
+        MipmapCount = levels;
+    }
+
+    /// <summary>
+    /// The smaller levels of these pixels, each the average of the 2×2 blocks of the one above, one after
+    /// another down to 1×1 (as <see cref="Mipmaps"/> holds them); empty for a 1×1 picture.
+    /// </summary>
+    public static byte[] BuildMipmaps(byte[] source, int width, int height, int bpp, out int levels)
+    {
+        long total = 0;
+        levels = 0;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += (long)w * h * bpp;
+        }
+        var chain = new byte[total];
+        int sw = width, sh = height, sourceOffset = 0, offset = 0;
+        var from = source;
+        for (int level = 0; level < levels; level++)
+        {
+            int w = Math.Max(1, sw / 2), h = Math.Max(1, sh / 2);
+            for (int y = 0; y < h; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                int row0 = sourceOffset + y0 * sw * bpp, row1 = sourceOffset + y1 * sw * bpp;
+                int to = offset + y * w * bpp;
+                for (int x = 0; x < w; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1) * bpp, x1 = Math.Min(2 * x + 1, sw - 1) * bpp;
+                    for (int c = 0; c < bpp; c++)
+                        chain[to + x * bpp + c] = (byte)((from[row0 + x0 + c] + from[row0 + x1 + c] + from[row1 + x0 + c] + from[row1 + x1 + c] + 2) >> 2);
+                }
+            }
+            from = chain;
+            sourceOffset = offset;
+            offset += w * h * bpp;
+            (sw, sh) = (w, h);
+        }
+        return chain;
+    }
+
+    private void DropMipmaps()
+    {
+        Mipmaps = null;
+        MipmapCount = 0;
     }
 
     /// <summary>Called by the host after an upload: a draw-only picture needs no copy in memory any more.</summary>
     public void ReleasePixelsAfterUpload()
     {
-        if (!Readable) Pixels = null;
+        if (Readable) return;
+        Pixels = null;
+        DropMipmaps();
     }
 
     internal byte[] RequirePixels() =>

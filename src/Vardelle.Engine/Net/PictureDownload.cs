@@ -56,6 +56,12 @@ public sealed class PictureDownload : WaitFor
 
     public const long DefaultMaxPixels = PictureCodec.DefaultPixelBudget;
 
+    /// <summary>
+    /// Called on the frame loop once the transfer has ended (with an answer or without), before any decoding:
+    /// a caller that fetches one picture at a time can send the next while this one is decoded.
+    /// </summary>
+    public Action? OnTransferred { get; init; }
+
     /// <summary>Whether the picture was scaled down from its own size.</summary>
     public bool Reduced { get; private set; }
 
@@ -149,6 +155,7 @@ public sealed class PictureDownload : WaitFor
         {
             Fail(PictureDownloadFailure.Transfer, error);
             IsDone = true;
+            OnTransferred?.Invoke();
             return false;
         }
         // A large picture takes longer than a frame to decode and scale.
@@ -156,6 +163,7 @@ public sealed class PictureDownload : WaitFor
         bool cover = Cover;
         long maxPixels = MaxPixels;
         Decoding = Task.Run(() => Decode(body, width, height, cover, maxPixels));
+        OnTransferred?.Invoke();
         return true;
     }
 
@@ -174,6 +182,9 @@ public sealed class PictureDownload : WaitFor
             reduced = size != (w, h);
             return size;
         });
-        return picture == null ? (null, false, error) : (picture, reduced, null);
+        if (picture == null) return (null, false, error);
+        // Drawn smaller than it is in places (the window, thumbnails): its levels are made here, not on the frame loop.
+        picture.MakeMipmaps();
+        return (picture, reduced, null);
     }
 }

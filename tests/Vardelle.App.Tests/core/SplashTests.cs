@@ -48,6 +48,27 @@ public class SplashTests(LiveServer server) : IClassFixture<LiveServer>
     }
 
     [Fact]
+    public void A_returning_user_s_news_feed_is_fetched_while_the_session_is_still_being_checked()
+    {
+        using var live = LiveServer.Start();
+        live.DelayNext("verify_token", 3000);
+        using var app = new AppHarness(live);
+        app.Settings.SetInt(SettingsKeys.BirthdayYear, 1990);
+        app.Settings.SetInt(SettingsKeys.BirthdayMonth, 5);
+        app.Settings.SetInt(SettingsKeys.BirthdayDay, 17);
+        app.Settings.SetInt(SettingsKeys.TermsConditionsVersion, AppSettings.Shipped().TcVersionMajor);
+        PlatformServices.Credentials.Set(SettingsKeys.UserToken, "a-token-from-an-earlier-start");
+
+        app.StepUntil(() => live.Requests("/news/").Any(r => r.GetProperty("method").GetString() == "GET"), "the news feed");
+        Assert.Equal(SceneNames.Splash, app.World.ActiveScene);
+        Assert.Single(live.Requests("verify_token"));
+
+        // The list's own fetch finds the feed in hand: one more version check, no second download.
+        app.StepUntil(() => app.World.ActiveScene == SceneNames.Main && app.Shows("Spring foals have arrived!"), "the news list");
+        Assert.Single(live.Requests("/news/"), r => r.GetProperty("method").GetString() == "GET");
+    }
+
+    [Fact]
     public void A_raised_terms_version_brings_back_only_the_terms_dialog()
     {
         var dir = AppHarness.NewDataDir();

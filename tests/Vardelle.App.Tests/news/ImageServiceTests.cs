@@ -71,6 +71,28 @@ public class ImageServiceTests
     }
 
     [Fact]
+    public void The_next_download_is_on_its_way_while_the_one_before_is_decoded_and_announced()
+    {
+        using var server = LiveServer.Start();
+        // Held by the server, so it is surely still in flight when the first picture is announced.
+        server.DelayNext("news-club.png", 1000);
+        var (app, images, heard) = Start(server.Host.BaseAddress);
+        using var _ = app;
+        int inFlightAtFirst = -1;
+        images.OnImageComplete += (_, _) =>
+        {
+            if (heard.All.Count == 1) inFlightAtFirst = HttpExchange.InFlightCount;
+        };
+        string first = Media(server, "news-mill.jpg"), second = Media(server, "news-club.png");
+        images.Request(first);
+        images.Request(second);
+        app.StepUntil(() => heard.All.Count == 2, "two pictures");
+
+        Assert.Equal([first, second], heard.All.Select(a => a.Url));
+        Assert.True(inFlightAtFirst >= 1, "the second download began only after the first picture was announced");
+    }
+
+    [Fact]
     public void A_failed_download_is_announced_once_and_never_again()
     {
         using var server = LiveServer.Start();

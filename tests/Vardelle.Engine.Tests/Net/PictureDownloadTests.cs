@@ -136,6 +136,22 @@ public sealed class PictureDownloadTests
     }
 
     [Fact]
+    public void The_picture_arrives_with_its_smaller_levels_made_and_is_told_of_the_transfer_first()
+    {
+        using var server = Serve(200, WidePng);
+        bool decodedWhenTold = true;
+        PictureDownload? download = null;
+        download = new PictureDownload(server.Url("/wide.png"), 100, 50) { OnTransferred = () => decodedWhenTold = download!.IsDone };
+        using var run = new Waiting(download).Finish();
+
+        Assert.False(decodedWhenTold);
+        var picture = run.Download.Picture!;
+        // 100×50 down to 1×1: 50×25, 25×12, 12×6, 6×3, 3×1, 1×1.
+        Assert.Equal(6, picture.MipmapCount);
+        Assert.NotNull(picture.Mipmaps);
+    }
+
+    [Fact]
     public void The_result_arrives_on_a_frame_of_the_world_that_asked_never_between_frames()
     {
         using var server = Serve(200, WidePng);
