@@ -235,7 +235,7 @@ public class CameraShare : View
         placer.maxScale = imageMaxZoomScale;
         placer.EnterPlacementMode();
         // The keyboard goes on with the photo, wherever it was when the photo came.
-        if (PlacerKeys != null) EventSystem.Current?.Focus(PlacerKeys);
+        PlacerKeys?.TakeFocus();
         foreach (var o in overlays) o.SetActive(true);
         if (finishPlacementButton == null) return;
         finishPlacementButton.Owner.SetActive(true);

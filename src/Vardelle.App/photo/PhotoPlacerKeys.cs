@@ -15,9 +15,19 @@ public class PhotoPlacerKeys : Component, IFocusable
     /// <summary>The last control of the two that had the focus, to know where Tab left from.</summary>
     private Component? lastFocused;
 
+    /// <summary>Placing began and the focus has not yet stayed on the photo for a whole frame.</summary>
+    private bool taking;
+
     private PhotoPlacer? Placing => editor?.Placer is { placementMode: true } placer ? placer : null;
 
     public bool CanFocus => Placing != null;
+
+    /// <summary>Gives the photo the focus when placing begins; kept trying while nothing else has it (a screen still sliding in).</summary>
+    public void TakeFocus()
+    {
+        taking = true;
+        EventSystem.Current?.Focus(this);
+    }
 
     public bool OnFocusKey(KeyPress press)
     {
@@ -38,7 +48,13 @@ public class PhotoPlacerKeys : Component, IFocusable
         if (Placing is not { } placer)
         {
             lastFocused = null;
+            taking = false;
             return;
+        }
+        if (taking && EventSystem.Current is { } events)
+        {
+            if (events.FocusedControl == this) taking = false;
+            else if (events.FocusedControl == null) events.Focus(this);
         }
         int notches = GestureKeys.ZoomNotches(GestureKeys.TypedFor(this, World.Input));
         if (notches != 0) placer.Zoom(notches);

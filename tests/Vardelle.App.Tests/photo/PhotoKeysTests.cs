@@ -143,6 +143,25 @@ public class PhotoKeysTests(LiveServer server) : IClassFixture<LiveServer>
     }
 
     [Fact]
+    public void A_photo_that_arrives_under_a_popup_takes_the_focus_once_the_popup_closes()
+    {
+        using var app = new PhotoEditorApp(server);
+        app.Frame.SizeDelta = new Vector2(600, 800);
+        app.App.Get<PopupManager>().PopupConfirm("Title", "Text");
+        app.App.Step(3);
+        var load = app.Editor.StartRoutine(app.Editor.CoLoadPhoto(app.WritePhoto(1000, 500)));
+        app.App.StepUntil(load);
+        app.App.Step(3);
+        Assert.True(app.Placer.placementMode);
+
+        app.Host.Back();
+        app.App.StepFor(1);
+        Assert.Same(app.Editor.PlacerKeys, Events(app).FocusedControl);
+        Press(app, "R*2");
+        Assert.Equal(20, app.Photo.LocalPosition.X, 0.6f);
+    }
+
+    [Fact]
     public void While_placing_Tab_and_Shift_Tab_go_round_the_photo_and_the_finish_button_only()
     {
         using var app = new PhotoEditorApp(server);
