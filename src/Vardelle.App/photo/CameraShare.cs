@@ -242,20 +242,16 @@ public class CameraShare : View
         finishPlacementButton.OnClick.RemoveAllListeners();
         finishPlacementButton.OnClick.AddListener(() =>
         {
+            // Finished from the keyboard, on the photo or on the button: the keys go on in the palette.
+            var focused = EventSystem.Current?.FocusedControl;
+            bool fromKeys = focused != null && (focused == PlacerKeys || focused.Owner == finishPlacementButton.Owner);
             placer.ExitPlacementMode();
             foreach (var o in overlays) o.SetActive(false);
             finishPlacementButton.Owner.SetActive(false);
             SetPaletteScrolling(true);
             then();
+            if (fromKeys && PaletteStickers.FirstOrDefault()?.GetComponent<StickerKeys>() is { } keys) EventSystem.Current?.Focus(keys);
         });
-    }
-
-    /// <summary>Enter on the photo: the finish button's own action, then the palette's first sticker has the focus.</summary>
-    public void FinishPlacingByKeys()
-    {
-        if (finishPlacementButton is not { } finish) return;
-        finish.Press();
-        if (PaletteStickers.FirstOrDefault()?.GetComponent<StickerKeys>() is { } keys) EventSystem.Current?.Focus(keys);
     }
 
     private void EnterEditing()

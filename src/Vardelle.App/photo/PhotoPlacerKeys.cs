@@ -5,7 +5,7 @@ namespace vardelle;
 
 /// <summary>
 /// The photo frame with the keyboard's focus while a photo is placed: the arrows pan the photo, + and −
-/// zoom it, Enter finishes placing. Tab goes between the photo and the finish button only, so placing
+/// zoom it, Enter presses the finish button. Tab goes between the photo and the finish button only, so placing
 /// is ended before the focus wanders off.
 /// </summary>
 public class PhotoPlacerKeys : Component, IFocusable
@@ -34,7 +34,7 @@ public class PhotoPlacerKeys : Component, IFocusable
         if (Placing is not { } placer) return false;
         if (press.Key == Key.Enter)
         {
-            editor!.FinishPlacingByKeys();
+            editor!.finishPlacementButton?.Press();
             return true;
         }
         var arrow = GestureKeys.Arrow(press.Key);

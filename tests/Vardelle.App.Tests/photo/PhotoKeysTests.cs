@@ -179,8 +179,11 @@ public class PhotoKeysTests(LiveServer server) : IClassFixture<LiveServer>
         Assert.Contains("PhotoFrame", seen);
         Assert.Contains("FinishPlacementButton", seen);
 
-        // Once placed, Tab goes on to the rest of the app again.
-        app.FinishPlacing();
+        // Enter on the finish button, as on the photo, goes on in the palette; from there Tab reaches the rest of the app again.
+        while (events.FocusedControl?.Owner.Name != "FinishPlacementButton") { app.Host.Key(Key.Tab); app.Host.Step(); }
+        Press(app, "Enter");
+        Assert.False(app.Placer.placementMode);
+        Assert.Same(app.Editor.PaletteStickers.First().GetComponent<StickerKeys>(), events.FocusedControl);
         var after = new List<Component?>();
         for (int i = 0; i < 40; i++) { app.Host.Key(Key.Tab); app.Host.Step(); after.Add(events.FocusedControl); }
         Assert.Contains(after, c => c?.Owner.Name == "RemoveImageButton");
