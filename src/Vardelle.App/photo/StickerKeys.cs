@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vardelle.Engine;
 using Vardelle.Engine.UI;
 
@@ -40,8 +41,22 @@ public class StickerKeys : Component, IFocusable
         }
         var arrow = GestureKeys.Arrow(press.Key);
         if (arrow == default) return false;
-        sticker.MoveBy(GestureKeys.ScreenStep(this, arrow));
+        sticker.MoveBy(WithinFrame(sticker, GestureKeys.ScreenStep(this, arrow)));
         return true;
+    }
+
+    // A sticker whose middle leaves the frame is clipped away and out of the keyboard's reach: the keys stop at the edge.
+    private Vector2 WithinFrame(DraggableImage sticker, Vector2 delta)
+    {
+        if (editor?.frame is not { } frame) return delta;
+        var b = frame.WorldBounds;
+        var p = sticker.Rect.Position;
+        var from = new Vector2(p.X, p.Y);
+        var to = from + delta;
+        const float inside = 0.5f;
+        to.X = Math.Clamp(to.X, b.X + inside, Math.Max(b.X + inside, b.XMax - inside));
+        to.Y = Math.Clamp(to.Y, b.Y + inside, Math.Max(b.Y + inside, b.YMax - inside));
+        return to - from;
     }
 
     protected override void OnUpdate()

@@ -67,6 +67,8 @@ public class PhotoKeysTests(LiveServer server) : IClassFixture<LiveServer>
     // The sticker's base scale is (2, 2, 2) once on the photo (length 3.46); its limits are 0.433 and 13.86.
     [InlineData("R*2 U", 20, 10, 3.464f, 0)]
     [InlineData("L D*3", -10, -30, 3.464f, 0)]
+    // Its middle stays within the 600 by 800 frame, where the keys can still reach it.
+    [InlineData("L*40 U*50", -300, 400, 3.464f, 0)]
     [InlineData("+", 0, 0, 3.811f, 0)]
     [InlineData("+*40", 0, 0, 13.856f, 0)]
     [InlineData("-*40", 0, 0, 0.433f, 0)]
