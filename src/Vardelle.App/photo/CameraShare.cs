@@ -52,8 +52,12 @@ public class CameraShare : View
 
     public PhotoPlacer? Placer => photoImage?.GetComponent<PhotoPlacer>();
 
+    /// <summary>The photo's keyboard gestures, on the frame: its ring is the part of the photo that shows.</summary>
+    public PhotoPlacerKeys? PlacerKeys { get; private set; }
+
     protected override void OnBuilt()
     {
+        if (frame != null) PlacerKeys = frame.Owner.AddComponent(new PhotoPlacerKeys { editor = this });
         ResetEditor();
         // A picture file dropped onto the window while the editor waits for a photo is taken as picked.
         Owner.AddComponent(new PictureDropTarget
@@ -118,6 +122,7 @@ public class CameraShare : View
         else stickerIndices[picture] = o.SiblingIndex;
 
         var sticker = o.AddComponent(new DraggableImage { maxScaleFactor = stickerMaxScale, minScaleFactor = stickerMinScale });
+        o.AddComponent(new StickerKeys { editor = this });
         sticker.OnPickedUpEvent += FirstPickUp;
         sticker.OnDroppedEvent += Dropped;
 
@@ -155,6 +160,31 @@ public class CameraShare : View
     /// <summary>The stickers on the photo, the topmost last.</summary>
     public IEnumerable<DraggableImage> PlacedStickers =>
         photoImage?.Owner.Children.Select(c => c.GetComponent<DraggableImage>()).OfType<DraggableImage>() ?? [];
+
+    public bool IsInPalette(DraggableImage sticker) => stickerContainer != null && sticker.Owner.Parent == stickerContainer;
+
+    public bool IsPlaced(DraggableImage sticker) => photoImage != null && sticker.Owner.Parent == photoImage.Owner;
+
+    /// <summary>A palette sticker put onto the photo from the keyboard: dropped at the frame's centre; it keeps the focus.</summary>
+    public void PutOnPhoto(DraggableImage sticker)
+    {
+        if (frame == null || !IsInPalette(sticker)) return;
+        sticker.PutAt(frame.WorldBounds.Center);
+    }
+
+    /// <summary>
+    /// A placed sticker taken off the photo from the keyboard. The focus goes to the sticker below it,
+    /// else the one above, else back to the palette.
+    /// </summary>
+    public void RemoveSticker(DraggableImage sticker)
+    {
+        if (!IsPlaced(sticker)) return;
+        var placed = PlacedStickers.Where(s => !s.Owner.IsDestroyed).ToList();
+        int i = placed.IndexOf(sticker);
+        var next = i > 0 ? placed[i - 1] : placed.Count > 1 ? placed[1] : PaletteStickers.FirstOrDefault();
+        sticker.Owner.Destroy();
+        if (next?.GetComponent<StickerKeys>() is { } keys) EventSystem.Current?.Focus(keys);
+    }
 
     private void SetPaletteInteractable(bool on)
     {
@@ -204,17 +234,23 @@ public class CameraShare : View
         var placer = Placer!;
         placer.maxScale = imageMaxZoomScale;
         placer.EnterPlacementMode();
+        // The keyboard goes on with the photo, wherever it was when the photo came.
+        PlacerKeys?.TakeFocus();
         foreach (var o in overlays) o.SetActive(true);
         if (finishPlacementButton == null) return;
         finishPlacementButton.Owner.SetActive(true);
         finishPlacementButton.OnClick.RemoveAllListeners();
         finishPlacementButton.OnClick.AddListener(() =>
         {
+            // Finished from the keyboard, on the photo or on the button: the keys go on in the palette.
+            var focused = EventSystem.Current?.FocusedControl;
+            bool fromKeys = focused != null && (focused == PlacerKeys || focused.Owner == finishPlacementButton.Owner);
             placer.ExitPlacementMode();
             foreach (var o in overlays) o.SetActive(false);
             finishPlacementButton.Owner.SetActive(false);
             SetPaletteScrolling(true);
             then();
+            if (fromKeys && PaletteStickers.FirstOrDefault()?.GetComponent<StickerKeys>() is { } keys) EventSystem.Current?.Focus(keys);
         });
     }
 

@@ -152,8 +152,11 @@ public class DraggableImage : Widget, IPressHandler, IReleaseHandler
             firstMultiTouchFrame = true;
             if (scalable && input.Wheel.Y != 0) WheelScale(input.Wheel.Y);
         }
-        Rect.Position = new Vector3(touchOnePos, 0);
+        MoveTo(touchOnePos);
     }
+
+    /// <summary>Puts the sticker's pivot on a screen point.</summary>
+    private void MoveTo(Vector2 screenPoint) => Rect.Position = new Vector3(screenPoint, 0);
 
     // Gone while held (its screen closed under the finger): the rest of the app must not stay deaf.
     protected override void OnDisabled()
@@ -164,8 +167,7 @@ public class DraggableImage : Widget, IPressHandler, IReleaseHandler
 
     private void PickUp()
     {
-        if (canvas != null) Owner.SetParent(canvas.Owner, keepWorldPosition: true);
-        Owner.SetAsLastSibling();
+        ToCanvas();
         eventSystem = EventSystem.Current;
         if (eventSystem != null) eventSystem.Enabled = false;
         foreach (var handler in pickedUp.ToArray()) handler(this);
@@ -178,6 +180,50 @@ public class DraggableImage : Widget, IPressHandler, IReleaseHandler
         if (eventSystem != null) eventSystem.Enabled = true;
         eventSystem = null;
         foreach (var handler in dropped.ToArray()) handler(this);
+    }
+
+    private void ToCanvas()
+    {
+        if (canvas != null) Owner.SetParent(canvas.Owner, keepWorldPosition: true);
+        Owner.SetAsLastSibling();
+    }
+
+    // ---- the keyboard's gestures: the same steps as the fingers', in one go ----
+
+    /// <summary>
+    /// Picked up, carried to a screen point and dropped there, as a finger would in one go. No finger
+    /// holds the input meanwhile, so the event system stays on (it is the one handing over the key).
+    /// </summary>
+    public void PutAt(Vector2 screenPoint)
+    {
+        if (!interactable || dragging) return;
+        ToCanvas();
+        foreach (var handler in pickedUp.ToArray()) handler(this);
+        MoveTo(screenPoint);
+        foreach (var handler in dropped.ToArray()) handler(this);
+    }
+
+    /// <summary>Moves the sticker by a distance in screen pixels.</summary>
+    public void MoveBy(Vector2 screenDelta)
+    {
+        if (!interactable || dragging) return;
+        var p = Rect.Position;
+        MoveTo(new Vector2(p.X, p.Y) + screenDelta);
+    }
+
+    /// <summary>Scales by wheel notches (negative shrinks), within the same limits as a pinch.</summary>
+    public void ScaleBy(float notches)
+    {
+        if (!interactable || dragging || !scalable) return;
+        WheelScale(notches);
+        Rect.LocalScale = LimitedScale();
+    }
+
+    /// <summary>Turns the sticker by degrees, anticlockwise on screen for positive ones.</summary>
+    public void TurnBy(float degrees)
+    {
+        if (!interactable || dragging || !rotatable) return;
+        Rect.LocalRotation = Turned(Rect.LocalRotation, degrees);
     }
 
     private void Pinch()
@@ -193,8 +239,11 @@ public class DraggableImage : Widget, IPressHandler, IReleaseHandler
         if (firstMultiTouchFrame) startTouchOrientation = Normalize(touchOnePos - touchTwoPos);
         var c = Normalize(touchOnePos - touchTwoPos);
         float degrees = SignedAngle(c) - SignedAngle(startTouchOrientation);
-        Rect.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180) * startRotation;
+        Rect.LocalRotation = Turned(startRotation, degrees);
     }
+
+    private static Quaternion Turned(Quaternion from, float degrees) =>
+        Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180) * from;
 
     // The wheel scales within the same limits as a pinch; the factor stops where the size stops.
     private void WheelScale(float notches)

@@ -76,12 +76,32 @@ public class PhotoPlacer : Component
             // With no finger down too: two fingers that land in the same frame begin a new pinch, not the last one's.
             firstMultiTouchFrame = true;
             if (input.Wheel.Y != 0 && input.HasPointer && containerRect.ContainsScreenPoint(input.PointerPosition))
-                Resize(rect.Size * MathF.Pow(WheelZoomStep, input.Wheel.Y));
+                Zoom(input.Wheel.Y);
         }
-        // A negative bound means the photo is narrower than the frame there: it stays centred on that axis.
+        rect.LocalPosition = Bounded(position);
+    }
+
+    /// <summary>Moves the photo by a distance in screen pixels, as a finger would, and keeps it within the bounds.</summary>
+    public void Pan(Vector2 screenDelta)
+    {
+        if (!placementMode || rect == null || containerRect == null) return;
+        rect.LocalPosition = Bounded(rect.LocalPosition + Vector3.TransformNormal(new Vector3(screenDelta, 0), containerRect.WorldToLocal));
+    }
+
+    /// <summary>Zooms by wheel notches (negative zooms out), within the same limits as a pinch.</summary>
+    public void Zoom(float notches)
+    {
+        if (!placementMode || rect == null) return;
+        Resize(rect.Size * MathF.Pow(WheelZoomStep, notches));
+        rect.LocalPosition = Bounded(rect.LocalPosition);
+    }
+
+    // A negative bound means the photo is narrower than the frame there: it stays centred on that axis.
+    private Vector3 Bounded(Vector3 position)
+    {
         position.X = Clamp(position.X, -Math.Max(0, deltaX), Math.Max(0, deltaX));
         position.Y = Clamp(position.Y, -Math.Max(0, deltaY), Math.Max(0, deltaY));
-        rect.LocalPosition = position;
+        return position;
     }
 
     private void Pinch()

@@ -44,6 +44,9 @@ public sealed class EventSystem : Widget
     /// <summary>Gives the keyboard focus to a control, as Tab would, and shows the ring.</summary>
     public void MoveFocus(int step) => UISystem.For(World).Navigator.Move(step, this);
 
+    /// <summary>Gives the keyboard focus to one control (an <see cref="IFocusable"/>), as if Tab had reached it; the ring shows only while keys are in use.</summary>
+    public void Focus(Component control) => UISystem.For(World).Navigator.SetFocus(control);
+
     protected override void OnEnabled()
     {
         base.OnEnabled();
