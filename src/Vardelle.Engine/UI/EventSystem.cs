@@ -44,6 +44,9 @@ public sealed class EventSystem : Widget
     /// <summary>Gives the keyboard focus to a control, as Tab would, and shows the ring.</summary>
     public void MoveFocus(int step) => UISystem.For(World).Navigator.Move(step, this);
 
+    /// <summary>A control takes the keys because it was tapped (a page); the ring does not show for it.</summary>
+    public void ClaimFocus(Component control) => UISystem.For(World).Navigator.Claimed(control);
+
     protected override void OnEnabled()
     {
         base.OnEnabled();

@@ -15,6 +15,14 @@ public interface IFocusable
     bool OnFocusKey(KeyPress press);
 }
 
+/// <summary>
+/// A control with stops of its own inside (a page's links and fields): Tab goes to it first, and it
+/// hands the focus on itself (<see cref="EventSystem.MoveFocus"/>) once Tab passes its last stop.
+/// </summary>
+public interface IFocusScope : IFocusable
+{
+}
+
 /// <summary>Keeps the focus off everything below it while closed (a screen sliding in or out).</summary>
 public interface IFocusGate
 {
@@ -261,9 +269,12 @@ internal sealed class FocusNavigator
     }
 
     /// <summary>A text box took the keyboard by itself (a tap, or the screen asked).</summary>
-    public void TextBoxFocused(TextBox box)
+    public void TextBoxFocused(TextBox box) => Claimed(box);
+
+    /// <summary>A control took the keys by a tap of its own: the ring stays as it was.</summary>
+    public void Claimed(Component c)
     {
-        Current = box;
+        Current = c;
         lost = false;
     }
 
@@ -322,6 +333,11 @@ internal sealed class FocusNavigator
         bool shift = (press.Modifiers & KeyModifiers.Shift) != 0;
         if (press.Key == Engine.Key.Tab)
         {
+            if (Current is IFocusScope && Press(Current.Owner, press))
+            {
+                RingShown = true;
+                return true;
+            }
             Move(shift ? -1 : 1, events);
             return true;
         }
