@@ -153,7 +153,6 @@ public sealed partial class PageView : Graphic, IPressHandler, IReleaseHandler, 
         ShowOutage();
         if (loadingIcon is { ActiveSelf: true } && session.Frame != null) loadingIcon.SetActive(false);
         ResizeToRect();
-        if (visible) ForwardKeyboard();
         if (fling.Coasting)
         {
             var time = World.Time;
@@ -285,16 +284,10 @@ public sealed partial class PageView : Graphic, IPressHandler, IReleaseHandler, 
         if (HasFocus) EventSystem.Current?.MoveFocus(step);
     }
 
-    // Typed text is not a key: it comes to the page here, unless a text box of the app takes it.
-    private void ForwardKeyboard()
+    void IFocusScope.OnFocusText(string text)
     {
-        if (!HasFocus || AppHasKeyboard()) return;
-        var events = World.Input.Events;
-        for (int i = 0; i < events.Count; i++)
-            if (events[i].Kind == InputEventKind.Text) session!.InsertText(events[i].Text!);
+        if (Takes()) session!.InsertText(text);
     }
-
-    private static bool AppHasKeyboard() => EventSystem.Current?.FocusedTextBox != null;
 
     // ---- size ----
 

@@ -100,7 +100,8 @@ public sealed class EventSystem : Widget
                     if (input.HasPointer) ProcessWheel(ev.Position, ev.Wheel);
                     break;
                 case InputEventKind.Text:
-                    FocusedTextBox?.HandleText(ev.Text!);
+                    if (FocusedTextBox is { } editing) editing.HandleText(ev.Text!);
+                    else navigator.Text(ev.Text!);
                     break;
                 case InputEventKind.Key:
                     // An editing box keeps every key but Tab; the rest move the focus, press or scroll.

@@ -21,6 +21,8 @@ public interface IFocusable
 /// </summary>
 public interface IFocusScope : IFocusable
 {
+    /// <summary>Typed text while it has the focus, in its order among the keys.</summary>
+    void OnFocusText(string text);
 }
 
 /// <summary>Keeps the focus off everything below it while closed (a screen sliding in or out).</summary>
@@ -352,6 +354,14 @@ internal sealed class FocusNavigator
         for (var o = Current?.Owner; o != null; o = o.Parent)
             if (o.GetComponent<ScrollView>() is { IsRunning: true } own && own.ScrollByKey(press.Key)) return true;
         return MainScrollView(events)?.ScrollByKey(press.Key) ?? false;
+    }
+
+    /// <summary>Typed text that no text box took, for a focused control that takes it.</summary>
+    public void Text(string text)
+    {
+        if (Current is not IFocusScope scope || Current.Owner.IsDestroyed) return;
+        try { scope.OnFocusText(text); }
+        catch (Exception e) { Log.Error($"{Current.GetType().Name} on '{Current.Owner.Path}' failed handling typed text: {e}"); }
     }
 
     /// <summary>Like a tap, the key goes to every control on the focused object.</summary>

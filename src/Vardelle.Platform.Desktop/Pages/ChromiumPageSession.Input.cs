@@ -42,8 +42,6 @@ internal sealed partial class ChromiumPageSession
                 fingerDown = false;
                 lastGesture = System.Diagnostics.Stopwatch.GetTimestamp();
                 Touch("touchEnd", null);
-                // A tap may have put a field into editing, or taken it out.
-                Command(LearnFocus);
                 break;
         }
     }

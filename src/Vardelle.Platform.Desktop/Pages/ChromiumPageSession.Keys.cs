@@ -44,8 +44,6 @@ internal sealed partial class ChromiumPageSession
                     delivered.Enqueue(() => write(text));
             });
         }
-        // In a field the space comes as typed text; elsewhere the key scrolls.
-        if (key.Key == Engine.Key.Space && editingField) return;
         if (PageKeys.Find(key) is not { } stroke) return;
         Command(() =>
         {
@@ -54,6 +52,12 @@ internal sealed partial class ChromiumPageSession
             {
                 Tab(stroke, (key.Modifiers & KeyModifiers.Shift) != 0 ? -1 : 1);
                 return;
+            }
+            // In a field the space comes as typed text; elsewhere the key scrolls.
+            if (key.Key == Engine.Key.Space)
+            {
+                LearnFocus();
+                if (editingField) return;
             }
             Call("Input.dispatchKeyEvent", stroke.Down());
             Call("Input.dispatchKeyEvent", stroke.Up());
@@ -90,11 +94,14 @@ internal sealed partial class ChromiumPageSession
         delivered.Enqueue(() => FocusLeft?.Invoke(step));
     }
 
+    /// <summary>The page tells where its focus went (<see cref="PageScripts.FocusBinding"/>); on the reader thread.</summary>
+    private void OnFocusReport(string state) => editingField = state == "editing";
+
     /// <summary>Learns whether a field of the page is being edited; on the command thread.</summary>
     private void LearnFocus()
     {
         if (!Attached) return;
-        var result = Call("Runtime.evaluate", Params(("expression", $"({FocusScript})()"), ("returnByValue", true)));
+        var result = Call("Runtime.evaluate", Params(("expression", $"({PageScripts.FocusState})()"), ("returnByValue", true)));
         editingField = FocusState(result) == "editing";
     }
 
@@ -102,22 +109,10 @@ internal sealed partial class ChromiumPageSession
         result.GetProperty("result").TryGetProperty("value", out var value) && value.ValueKind == JsonValueKind.String
             ? value.GetString() : null;
 
-    /// <summary>"editing" in a field that takes text, "focused" on another stop, "none" on none.</summary>
-    private const string FocusScript = """
-        function () {
-          const e = document.activeElement;
-          if (!e || e === document.body || e === document.documentElement) return 'none';
-          const kinds = ['button', 'submit', 'reset', 'checkbox', 'radio', 'image', 'file', 'range', 'color', 'hidden'];
-          const text = e.isContentEditable || e instanceof HTMLTextAreaElement
-            || (e instanceof HTMLInputElement && !kinds.includes(e.type));
-          return text ? 'editing' : 'focused';
-        }
-        """;
-
     // With the stop Tab left as this: "left" where the focus is now on nothing, or went round the end.
     private const string TabScript = $$"""
         function (step) {
-          const state = ({{FocusScript}})();
+          const state = ({{PageScripts.FocusState}})();
           const from = this instanceof Element && this !== document.body && this !== document.documentElement ? this : null;
           const now = document.activeElement;
           if (state === 'none') return 'left';

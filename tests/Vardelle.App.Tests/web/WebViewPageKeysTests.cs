@@ -78,21 +78,52 @@ public partial class WebViewPageTests
     }
 
     [SkippableFact]
-    public void Escape_in_a_field_of_the_page_ends_its_editing_and_only_the_next_one_goes_back()
+    public void In_a_field_of_the_page_typing_and_Space_write_once_Escape_ends_the_editing_and_only_the_next_one_goes_back()
     {
         using var web = Start();
-        var view = TabToPage(web, Urls.ForgotPassword);
-        for (int i = 0; i < 10 && PageFocus(web, view) != "email"; i++) Press(web, Key.Tab);
-        web.App.Host.Type("rider@");
+        var view = TabToPage(web, Urls.Register);
+        for (int i = 0; i < 10 && PageFocus(web, view) != "first"; i++) Press(web, Key.Tab);
+        Assert.Equal("first", PageFocus(web, view));
+        web.App.Host.Type("Ann");
         web.App.Step();
-        Assert.Equal("rider@", Ask(web, view, "document.getElementById('email').value"));
+        // The window reports a space both as a key and as typed text.
+        web.App.Host.Key(Key.Space);
+        web.App.Host.Type(" ");
+        web.App.Step();
+        web.App.Host.Type("Lee");
+        web.App.Step();
+        Assert.Equal("Ann Lee", Ask(web, view, "document.getElementById('first').value"));
 
         web.App.Host.Back();
         web.App.StepFor(0.3);
         Assert.Equal("BODY", PageFocus(web, view));
         Assert.Contains(ViewType.WebView, web.Stack);
+
+        // A field tapped into is edited as well: the page tells when its focus moves.
+        TapElement(web, view, "#last");
+        web.App.StepUntil(() => view.Page!.Session!.EditingField, "the tapped field to be edited", Wait);
+        web.App.Host.Back();
+        web.App.StepFor(0.3);
+        Assert.Equal("BODY", PageFocus(web, view));
+        Assert.Contains(ViewType.WebView, web.Stack);
+
         web.App.Host.Back();
         web.App.StepUntil(() => !web.Stack.Contains(ViewType.WebView), "Back to close the page", Wait);
+    }
+
+    [SkippableFact]
+    public void Enter_on_the_page_s_button_sends_its_form()
+    {
+        using var web = Start();
+        var view = TabToPage(web, Urls.ForgotPassword);
+        var loads = Loads(view);
+        for (int i = 0; i < 10 && PageFocus(web, view) != "email"; i++) Press(web, Key.Tab);
+        web.App.Host.Type("rider@example.com");
+        Press(web, Key.Tab);
+        Assert.Equal("BUTTON", PageFocus(web, view));
+        Press(web, Key.Enter);
+        web.App.StepUntil(() => loads.Count > 0, "the form's answer to load", Wait);
+        Assert.Contains("Check your inbox", Ask(web, view, "document.body.innerText"));
     }
 
     [SkippableTheory]
