@@ -9,8 +9,9 @@ namespace vardelle;
 /// from the screen's edges leave. The page's own screen is that rectangle at the resolution the host
 /// shows it at, so it is as sharp as the window; its density is the device's, so it lays out as on
 /// the phone. While visible it takes taps, drags and the wheel; with the focus (Tab, or a tap on it)
-/// keys and typed text, Tab walking the page's own links and fields before the app's next control. Without an engine it
-/// shows a notice in its rectangle with a button that opens the address in the system browser.
+/// keys and typed text, Tab walking the page's own links and fields before the app's next control.
+/// Without an engine it shows a notice in its rectangle with a button that opens the address in the
+/// system browser.
 /// </summary>
 public sealed partial class PageView : Graphic, IPressHandler, IReleaseHandler, IDragStartHandler, IDragHandler, IWheelHandler, IFocusScope
 {

@@ -63,7 +63,6 @@ internal sealed partial class ChromiumPageSession
             Call("Input.dispatchKeyEvent", stroke.Up());
             // Escape ends the editing of a field, as it would leave a text box of the app.
             if (key.Key == Engine.Key.Escape) Call("Runtime.evaluate", Params(("expression", StopEditingScript)));
-            LearnFocus();
         });
     }
 
@@ -97,7 +96,7 @@ internal sealed partial class ChromiumPageSession
     /// <summary>The page tells where its focus went (<see cref="PageScripts.FocusBinding"/>); on the reader thread.</summary>
     private void OnFocusReport(string state) => editingField = state == "editing";
 
-    /// <summary>Learns whether a field of the page is being edited; on the command thread.</summary>
+    /// <summary>Learns at once whether a field of the page is being edited; on the command thread.</summary>
     private void LearnFocus()
     {
         if (!Attached) return;
