@@ -80,6 +80,14 @@ public interface IPageSession : IDisposable
     /// <summary>The wheel at a point (as <see cref="Pointer"/>); deltas in viewport pixels, a positive
     /// <paramref name="deltaY"/> shows what lies further down the page.</summary>
     void Wheel(float x, float y, float deltaX, float deltaY);
+    /// <summary>A key as the browser takes it: Tab moves through the page's links and fields, Enter
+    /// follows or presses, the arrows, pages, ends and Space scroll, Escape ends a field's editing.</summary>
     void Key(KeyPress key);
     void InsertText(string text);
+
+    /// <summary>Whether a field of the page that takes text has the page's focus, as last learnt (after each key and tap).</summary>
+    bool EditingField => false;
+
+    /// <summary>Tab went past the page's last stop (1), or Shift+Tab before its first (-1): the page let go of its focus.</summary>
+    event Action<int>? FocusLeft { add { } remove { } }
 }

@@ -8,10 +8,12 @@ namespace vardelle;
 /// The platform page view: one page of the browser engine, drawn in the rectangle that its margins
 /// from the screen's edges leave. The page's own screen is that rectangle at the resolution the host
 /// shows it at, so it is as sharp as the window; its density is the device's, so it lays out as on
-/// the phone. While visible it takes taps, drags, the wheel, keys and typed text. Without an engine it
-/// shows a notice in its rectangle with a button that opens the address in the system browser.
+/// the phone. While visible it takes taps, drags and the wheel; with the focus (Tab, or a tap on it)
+/// keys and typed text, Tab walking the page's own links and fields before the app's next control.
+/// Without an engine it shows a notice in its rectangle with a button that opens the address in the
+/// system browser.
 /// </summary>
-public sealed partial class PageView : Graphic, IPressHandler, IReleaseHandler, IDragStartHandler, IDragHandler, IWheelHandler
+public sealed partial class PageView : Graphic, IPressHandler, IReleaseHandler, IDragStartHandler, IDragHandler, IWheelHandler, IFocusScope
 {
     // The density at which one page pixel is one device-independent pixel.
     private const float BaseDpi = 160;
@@ -28,7 +30,6 @@ public sealed partial class PageView : Graphic, IPressHandler, IReleaseHandler, 
     private IPageSession? session;
     private bool initialised;
     private bool visible;
-    private bool hasKeyboard;
     private int left, top, right, bottom;
     private PageViewport viewport;
     private string? browserAddress;
@@ -54,7 +55,6 @@ public sealed partial class PageView : Graphic, IPressHandler, IReleaseHandler, 
         set
         {
             visible = value;
-            if (!value) hasKeyboard = false;
             if (session != null) session.Visible = value;
         }
     }
@@ -98,6 +98,7 @@ public sealed partial class PageView : Graphic, IPressHandler, IReleaseHandler, 
                 session.LoadCompleted += Loaded;
                 session.LoadFailed += Failed;
                 session.MessageFromPage += Message;
+                session.FocusLeft += FocusLeft;
             }
             catch (Exception e)
             {
@@ -153,7 +154,6 @@ public sealed partial class PageView : Graphic, IPressHandler, IReleaseHandler, 
         ShowOutage();
         if (loadingIcon is { ActiveSelf: true } && session.Frame != null) loadingIcon.SetActive(false);
         ResizeToRect();
-        if (visible) ForwardKeyboard();
         if (fling.Coasting)
         {
             var time = World.Time;
@@ -168,6 +168,7 @@ public sealed partial class PageView : Graphic, IPressHandler, IReleaseHandler, 
         session.LoadCompleted -= Loaded;
         session.LoadFailed -= Failed;
         session.MessageFromPage -= Message;
+        session.FocusLeft -= FocusLeft;
         session.Dispose();
         session = null;
     }
@@ -210,7 +211,7 @@ public sealed partial class PageView : Graphic, IPressHandler, IReleaseHandler, 
     public void OnPress(PointerEvent e)
     {
         if (!Takes()) return;
-        hasKeyboard = true;
+        EventSystem.Current?.ClaimFocus(this);
         var p = ToPage(e.Position);
         fling.Press(p.Y, session!.FrameScrollY, session.ScrollRangeY, World.Time.RealtimeSinceStartup);
         session.Pointer(PagePointer.Down, p.X, p.Y);
@@ -259,30 +260,35 @@ public sealed partial class PageView : Graphic, IPressHandler, IReleaseHandler, 
 
     // ---- keyboard ----
 
-    // The page has the keyboard from a press on it until a press elsewhere, unless a text box of the app takes it.
-    private void ForwardKeyboard()
+    bool IFocusable.CanFocus => Takes();
+
+    // Every key goes to the page while it has the focus; it hands the focus on itself past its last stop.
+    bool IFocusable.OnFocusKey(KeyPress press)
     {
-        var events = World.Input.Events;
-        var r = ScreenRect;
-        for (int i = 0; i < events.Count; i++)
-        {
-            var ev = events[i];
-            switch (ev.Kind)
-            {
-                case InputEventKind.FingerDown when ev.FingerId == 0 && !r.Contains(ev.Position):
-                    hasKeyboard = false;
-                    break;
-                case InputEventKind.Text when hasKeyboard && !AppHasKeyboard():
-                    session!.InsertText(ev.Text!);
-                    break;
-                case InputEventKind.Key when hasKeyboard && !AppHasKeyboard():
-                    session!.Key(ev.Key);
-                    break;
-            }
-        }
+        if (!Takes()) return false;
+        session!.Key(press);
+        return true;
     }
 
-    private static bool AppHasKeyboard() => EventSystem.Current?.FocusedTextBox != null;
+    private bool HasFocus => Takes() && EventSystem.Current?.FocusedControl == this;
+
+    /// <summary>Back while a field of the page is being edited ends the editing instead; true when it did.</summary>
+    public bool BackEndsEditing()
+    {
+        if (!HasFocus || !session!.EditingField) return false;
+        session.Key(new KeyPress(Key.Escape, KeyModifiers.None));
+        return true;
+    }
+
+    private void FocusLeft(int step)
+    {
+        if (HasFocus) EventSystem.Current?.MoveFocus(step);
+    }
+
+    void IFocusScope.OnFocusText(string text)
+    {
+        if (Takes()) session!.InsertText(text);
+    }
 
     // ---- size ----
 

@@ -185,6 +185,7 @@ public class WebView : View, IDrawable
 
     private void OnBackButton()
     {
+        if (web != null && web.BackEndsEditing()) return;
         if (web is { CanGoBack: true }) web.GoBack();
         else viewManager.PopView(this);
     }

@@ -46,6 +46,8 @@ public sealed class EventSystem : Widget
 
     /// <summary>Gives the keyboard focus to one control (an <see cref="IFocusable"/>), as if Tab had reached it; the ring shows only while keys are in use.</summary>
     public void Focus(Component control) => UISystem.For(World).Navigator.SetFocus(control);
+    /// <summary>A control takes the keys because it was tapped (a page); the ring does not show for it.</summary>
+    public void ClaimFocus(Component control) => UISystem.For(World).Navigator.Claimed(control);
 
     protected override void OnEnabled()
     {
@@ -100,7 +102,8 @@ public sealed class EventSystem : Widget
                     if (input.HasPointer) ProcessWheel(ev.Position, ev.Wheel);
                     break;
                 case InputEventKind.Text:
-                    FocusedTextBox?.HandleText(ev.Text!);
+                    if (FocusedTextBox is { } editing) editing.HandleText(ev.Text!);
+                    else navigator.Text(ev.Text!);
                     break;
                 case InputEventKind.Key:
                     // An editing box keeps every key but Tab; the rest move the focus, press or scroll.

@@ -15,6 +15,16 @@ public interface IFocusable
     bool OnFocusKey(KeyPress press);
 }
 
+/// <summary>
+/// A control with stops of its own inside (a page's links and fields): Tab goes to it first, and it
+/// hands the focus on itself (<see cref="EventSystem.MoveFocus"/>) once Tab passes its last stop.
+/// </summary>
+public interface IFocusScope : IFocusable
+{
+    /// <summary>Typed text while it has the focus, in its order among the keys.</summary>
+    void OnFocusText(string text);
+}
+
 /// <summary>Keeps the focus off everything below it while closed (a screen sliding in or out).</summary>
 public interface IFocusGate
 {
@@ -261,9 +271,12 @@ internal sealed class FocusNavigator
     }
 
     /// <summary>A text box took the keyboard by itself (a tap, or the screen asked).</summary>
-    public void TextBoxFocused(TextBox box)
+    public void TextBoxFocused(TextBox box) => Claimed(box);
+
+    /// <summary>A control took the keys by a tap of its own: the ring stays as it was.</summary>
+    public void Claimed(Component c)
     {
-        Current = box;
+        Current = c;
         lost = false;
     }
 
@@ -322,6 +335,11 @@ internal sealed class FocusNavigator
         bool shift = (press.Modifiers & KeyModifiers.Shift) != 0;
         if (press.Key == Engine.Key.Tab)
         {
+            if (Current is IFocusScope && Press(Current.Owner, press))
+            {
+                RingShown = true;
+                return true;
+            }
             Move(shift ? -1 : 1, events);
             return true;
         }
@@ -336,6 +354,14 @@ internal sealed class FocusNavigator
         for (var o = Current?.Owner; o != null; o = o.Parent)
             if (o.GetComponent<ScrollView>() is { IsRunning: true } own && own.ScrollByKey(press.Key)) return true;
         return MainScrollView(events)?.ScrollByKey(press.Key) ?? false;
+    }
+
+    /// <summary>Typed text that no text box took, for a focused control that takes it.</summary>
+    public void Text(string text)
+    {
+        if (Current is not IFocusScope scope || Current.Owner.IsDestroyed) return;
+        try { scope.OnFocusText(text); }
+        catch (Exception e) { Log.Error($"{Current.GetType().Name} on '{Current.Owner.Path}' failed handling typed text: {e}"); }
     }
 
     /// <summary>Like a tap, the key goes to every control on the focused object.</summary>

@@ -74,6 +74,7 @@ internal sealed partial class ChromiumPageSession
                 var payload = p.GetProperty("payload").GetString() ?? "";
                 var name = p.GetProperty("name").GetString();
                 if (name == PageScripts.MessageBinding) delivered.Enqueue(() => MessageFromPage?.Invoke(payload));
+                else if (name == PageScripts.FocusBinding) OnFocusReport(payload);
                 break;
             case "Page.javascriptDialogOpening":
                 // Nobody could answer a dialog in a headless page, and it would stop the page.

@@ -5,7 +5,7 @@ using static Vardelle.Platform.Desktop.Pages.ChromiumPageEngine;
 
 namespace Vardelle.Platform.Desktop.Pages;
 
-/// <summary>Touch, wheel, keys and text for the page; a hidden page takes none.</summary>
+/// <summary>Touch, wheel and text for the page; a hidden page takes none.</summary>
 internal sealed partial class ChromiumPageSession
 {
     public void Pointer(PagePointer kind, float x, float y)
@@ -15,6 +15,8 @@ internal sealed partial class ChromiumPageSession
         switch (kind)
         {
             case PagePointer.Down:
+                // A tap sets where the browser's Tab goes on from.
+                tabEntry = false;
                 if (fingerDown) Touch("touchEnd", null);
                 fingerDown = true;
                 Touch("touchStart", (cx, cy));
@@ -113,39 +115,6 @@ internal sealed partial class ChromiumPageSession
         });
     }
 
-    public void Key(KeyPress key)
-    {
-        if (!visible) return;
-        lastGesture = System.Diagnostics.Stopwatch.GetTimestamp();
-        var ctrl = (key.Modifiers & KeyModifiers.Control) != 0;
-        if (ctrl && key.Key == Engine.Key.V && engine.ReadClipboard is { } read)
-        {
-            // The system clipboard, not the browser's own.
-            string text;
-            try { text = read() ?? ""; }
-            catch (Exception e) { Log.Warning($"The clipboard could not be read: {e.Message}"); return; }
-            InsertText(text);
-            return;
-        }
-        if (ctrl && key.Key is Engine.Key.C or Engine.Key.X && engine.WriteClipboard is { } write)
-        {
-            Command(() =>
-            {
-                if (!Attached) return;
-                var result = Call("Runtime.evaluate", Params(("expression", SelectionScript), ("returnByValue", true)));
-                if (result.GetProperty("result").TryGetProperty("value", out var value) && value.GetString() is { Length: > 0 } text)
-                    delivered.Enqueue(() => write(text));
-            });
-        }
-        if (PageKeys.Find(key) is not { } stroke) return;
-        Command(() =>
-        {
-            if (!Attached) return;
-            Call("Input.dispatchKeyEvent", stroke.Down());
-            Call("Input.dispatchKeyEvent", stroke.Up());
-        });
-    }
-
     public void InsertText(string text)
     {
         if (!visible || string.IsNullOrEmpty(text)) return;
@@ -154,13 +123,4 @@ internal sealed partial class ChromiumPageSession
             if (Attached) Call("Input.insertText", Params(("text", text)));
         });
     }
-
-    private const string SelectionScript = """
-        (() => {
-          const e = document.activeElement;
-          if (e && (e instanceof HTMLInputElement || e instanceof HTMLTextAreaElement) && e.selectionStart !== null)
-            return e.value.substring(e.selectionStart, e.selectionEnd);
-          return String(getSelection());
-        })()
-        """;
 }

@@ -370,6 +370,7 @@ internal sealed partial class ChromiumPageSession : IPageSession
         Send("Page.setLifecycleEventsEnabled", Params(("enabled", true)));
         Send("Runtime.enable");
         Send("Runtime.addBinding", Params(("name", PageScripts.MessageBinding)));
+        Send("Runtime.addBinding", Params(("name", PageScripts.FocusBinding)));
         Send("Page.addScriptToEvaluateOnNewDocument", Params(("source", PageScripts.Prelude)));
         if (engine.MobileUserAgent is { } agent) Send("Emulation.setUserAgentOverride", Params(("userAgent", agent)));
         Send("Emulation.setTouchEmulationEnabled", Params(("enabled", true), ("maxTouchPoints", 5)));

@@ -43,6 +43,8 @@ internal static class PageKeys
         {
             Key.Enter => Named("Enter", 13, "\r"),
             Key.Tab => Named("Tab", 9),
+            // With its text: the browser scrolls on the typed space.
+            Key.Space => new Stroke(" ", "Space", 32, " ", modifiers),
             Key.Backspace => Named("Backspace", 8),
             Key.Delete => Named("Delete", 46),
             Key.Escape => Named("Escape", 27),

@@ -37,7 +37,7 @@ public sealed class BrowserCollection
 
 /// <summary>Web views of the live app with the real browser drawing their pages, against the real reference server.</summary>
 [Collection(BrowserCollection.Name)]
-public class WebViewPageTests(LiveServer server, BrowserFixture browser) : IClassFixture<LiveServer>, IClassFixture<BrowserFixture>
+public partial class WebViewPageTests(LiveServer server, BrowserFixture browser) : IClassFixture<LiveServer>, IClassFixture<BrowserFixture>
 {
     private const double Wait = 30;
 
