@@ -37,8 +37,11 @@ public static class ScreenTour
             }),
         new("terms-consent", Ready: t => t.Splash?.termsDialog is { ActiveInHierarchy: true },
             Leave: t => t.Active<PopupTermsConditions>().FirstOrDefault()?.Close()),
-        new("news-list", Ready: t => t.World.ActiveScene == SceneNames.Main && t.Top is vardelle.News && t.NewsPicturesDrawn),
-        new("news-article", Open: t =>
+        // A language whose feed is empty shows the list's empty line, and has no article to open.
+        new("news-list", Ready: t => t.World.ActiveScene == SceneNames.Main && t.Top is vardelle.News { source.Items: { } items }
+            && (items.Count == 0 || t.NewsPicturesDrawn)),
+        new("news-article", When: t => t.Active<NewsItemBase>().Any(r => r.Article != null), WhenSeconds: 0,
+            Open: t =>
             {
                 var article = t.Active<NewsItemBase>().Select(r => r.Article).FirstOrDefault(a => a != null);
                 if (article != null) t.Active<vardelle.News>().FirstOrDefault()?.OnClickArticle(article);
@@ -110,13 +113,36 @@ public static class ScreenTour
     private static Step Root(string name, ViewType type) =>
         new(name, Open: t => t.Views.ChangeViewTo(type), Ready: t => t.Top?.ViewType == type);
 
-    /// <summary>Starts the walk on a host whose app has just been installed on its splash scene.</summary>
+    /// <summary>Starts the walk on a window whose app has just been installed on its splash scene: a PNG of every screen, then quit.</summary>
     public static void Start(WindowHost host, string dir)
     {
         Directory.CreateDirectory(dir);
+        var tour = Start(() => host.LastFrame);
+        tour.Settled += (step, shot) =>
+        {
+            var path = Path.Combine(dir, $"{shot:00}-{step.Name}.png");
+            var s = tour.World.Screen;
+            PngFile.Write(host.ScreenCapture.Capture(0, 0, s.Width, s.Height), path);
+            Log.Info($"Tour: {path}");
+        };
+        tour.Finished += () =>
+        {
+            Log.Info($"Tour: screens in {dir}.");
+            tour.World.App.Quit();
+        };
+    }
+
+    /// <summary>
+    /// Starts the walk on the current world, whose app has just been installed on its splash scene; lastFrame
+    /// is what the host drew last. Whoever starts it looks at each screen once it has settled.
+    /// </summary>
+    public static Tour Start(Func<DrawList> lastFrame)
+    {
         var o = new SceneObject("ScreenTour");
         o.KeepAcrossScenes();
-        o.AddComponent(new Tour { host = host, dir = dir });
+        var tour = new Tour { lastFrame = lastFrame };
+        o.AddComponent(tour);
+        return tour;
     }
 
     /// <summary>The running walk, and what its steps need to reach the app.</summary>
@@ -127,8 +153,18 @@ public static class ScreenTour
         private const double ReadySeconds = 30;
         private const double StillSeconds = 10;
 
-        internal WindowHost host = null!;
-        internal string dir = "";
+        internal Func<DrawList> lastFrame = null!;
+
+        /// <summary>A named step's screen has settled (its number among the named steps, from 1).</summary>
+        public event Action<Step, int>? Settled;
+
+        /// <summary>Every step has run.</summary>
+        public event Action? Finished;
+
+        /// <summary>The step being walked, null before the first and after the last.</summary>
+        public Step? Current { get; private set; }
+
+        public bool Done { get; private set; }
 
         public T Get<T>() where T : class =>
             DependencyManager.Instance.Get<T>() ?? throw new InvalidOperationException($"{typeof(T).Name} is not running.");
@@ -171,12 +207,13 @@ public static class ScreenTour
             int shot = 0;
             foreach (var step in Steps)
             {
+                Current = step;
                 if (step.When is { } when)
                 {
                     yield return Until(() => when(this), step.WhenSeconds);
                     if (!SafeTrue(() => when(this)))
                     {
-                        Log.Warning($"Tour: no {step.Name} within {step.WhenSeconds:0} s; left out.");
+                        Log.Info($"Tour: no {step.Name} within {step.WhenSeconds:0} s; left out.");
                         continue;
                     }
                 }
@@ -188,16 +225,15 @@ public static class ScreenTour
                 {
                     shot++;
                     yield return Still();
-                    var path = Path.Combine(dir, $"{shot:00}-{step.Name}.png");
-                    var s = World.Screen;
-                    PngFile.Write(host.ScreenCapture.Capture(0, 0, s.Width, s.Height), path);
-                    Log.Info($"Tour: {path}");
+                    Settled?.Invoke(step, shot);
                 }
                 Run(step.Leave, step);
                 yield return Until(() => MainViews is not { IsAnimating: true } && Active<PopupBase>().All(p => !p.Owner.IsDestroyPending), 5);
             }
-            Log.Info($"Tour: {shot} screens in {dir}.");
-            World.App.Quit();
+            Current = null;
+            Done = true;
+            Log.Info($"Tour: {shot} screens.");
+            Finished?.Invoke();
         }
 
         private void Run(Action<Tour>? action, Step step)
@@ -227,7 +263,7 @@ public static class ScreenTour
             double end = World.Time.RealtimeSinceStartup + StillSeconds;
             while (World.Time.RealtimeSinceStartup < end)
             {
-                var frame = host.LastFrame;
+                var frame = lastFrame();
                 if (!Loading && frame.DrawsSame(last)) same++;
                 else same = 0;
                 last.CopyFrom(frame);
