@@ -35,6 +35,7 @@ internal sealed partial class ChromiumPageSession : IPageSession
     private volatile bool documentPainted;
     private volatile bool crashed;
     private volatile string? mainLoaderId;
+    private string? framedLoaderId; // the document that has shown a frame with something on it
     private PageViewport viewport;
     private string? mainFrameId;
     private string mainUrl = "";
@@ -94,7 +95,7 @@ internal sealed partial class ChromiumPageSession : IPageSession
             catch (Exception e) { Log.Error($"A page event handler failed: {e}"); }
         }
         // A frame still on its way when the page was hidden is dropped; showing it again sends a fresh one.
-        if (frames.TakeNewest() is { } frame && visible)
+        if (frames.TakeNewest() is { } frame && visible && !BlankBeforeContent(frame))
         {
             if (Frame != null && Frame.Width == frame.Width && Frame.Height == frame.Height) Frame.SetPixels(frame.Pixels);
             else Frame = Picture.FromRgba(frame.Width, frame.Height, frame.Pixels, readable: false);
@@ -102,6 +103,24 @@ internal sealed partial class ChromiumPageSession : IPageSession
             if (Outage != null && documentPainted) outageFramed = true;
         }
         if (standing != null && Outage == standing && outageFramed) Outage = null;
+    }
+
+    /// <summary>
+    /// A document may paint blank white frames before its styles and content arrive; until it has shown
+    /// something, such a frame would flash, so the view keeps what it shows (the screen's background).
+    /// </summary>
+    private bool BlankBeforeContent(DecodedFrame frame)
+    {
+        var document = mainLoaderId;
+        if (document != null && framedLoaderId == document) return false;
+        var px = frame.Pixels;
+        for (int i = 0; i + 2 < px.Length; i += 4 * 13)
+            if (px[i] < 250 || px[i + 1] < 250 || px[i + 2] < 250)
+            {
+                framedLoaderId = document;
+                return false;
+            }
+        return true;
     }
 
     public void Resize(PageViewport size)

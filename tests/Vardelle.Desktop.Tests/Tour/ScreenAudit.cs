@@ -183,7 +183,7 @@ public sealed class ScreenAudit(RaylibFont regular, RaylibFont? bold, ScreenInfo
     }
 
     /// <summary>The object's path from its screen's root, and the text it shows, so a finding can be found.</summary>
-    private static string Describe(Component c) => c is Text t ? $"{Describe(c.Owner)} \"{Short(t.Content)}\"" : Describe(c.Owner);
+    private static string Describe(Component c) => Describe(c.Owner);
 
     private static string Describe(SceneObject o)
     {
