@@ -77,6 +77,16 @@ public static class ScreenTour
             }),
         new("compose", Open: t => t.Views.PushView<MessageWrite>(ViewType.MessageWrite)?.InitNew(), Ready: t => t.Top is MessageWrite,
             Leave: t => t.Views.PopView(t.Top)),
+        // The popups the mail screens show while sending and when a mail could not be deleted.
+        new("info-popup", Open: t => t.Get<PopupManager>().PopupInfo("", t.Text(LocalizationEnum.APP_MAIL_SENDING)),
+            Ready: t => t.Active<PopupInfo>().Any(), Leave: t => t.Active<PopupInfo>().FirstOrDefault()?.Close()),
+        new("confirm-popup", Open: t => t.Get<PopupManager>().PopupConfirm(t.Text(LocalizationEnum.APP_ALERT_TITLE_ERROR),
+                t.Text(LocalizationEnum.API_ERRORS_MAIL_COULD_NOT_DELETE)),
+            Ready: t => t.Active<PopupConfirm>().Any(), Leave: t => t.Active<PopupConfirm>().FirstOrDefault()?.Close()),
+        // What a link shows when no program takes it, as the main scene opens it.
+        new("cannot-open-url", Open: t => t.Get<PopupManager>().ShowPopup<PopupCannotOpenUrl>(PopupType.CannotOpenUrl)
+                ?.Setup(t.Get<LocalizationManager>(), Urls.Support),
+            Ready: t => t.Active<PopupCannotOpenUrl>().Any(), Leave: t => t.Active<PopupCannotOpenUrl>().FirstOrDefault()?.Close()),
         new("friends", Open: t => t.Views.ChangeViewTo(ViewType.Friends),
             Ready: t => t.Top is vardelle.Friends && !t.Get<FriendsManager>().IsLoading),
         new("menu-social", Open: t => t.BottomMenu?.ChangeMenuTo(ViewType.Social), Ready: t => t.BottomMenu is { IsSubMenuShowing: true },
@@ -170,6 +180,8 @@ public static class ScreenTour
             DependencyManager.Instance.Get<T>() ?? throw new InvalidOperationException($"{typeof(T).Name} is not running.");
 
         public ViewManager Views => Get<ViewManager>();
+
+        public string Text(LocalizationEnum key) => Get<LocalizationManager>().Get(key);
 
         public IView? Top => MainViews?.Views() is [.., var top] ? top : null;
 

@@ -72,8 +72,10 @@ public class TourTests(ITestOutputHelper output)
             launcher.Install(world, options);
             var tour = ScreenTour.Start(() => host.LastFrame);
             var audit = new ScreenAudit(regular, bold, screen);
+            int screens = 0;
             tour.Settled += (s, _) =>
             {
+                screens++;
                 foreach (var f in audit.Texts(host.LastFrame)) Add(f);
                 foreach (var f in audit.Targets(world)) Add(f);
             };
@@ -94,7 +96,7 @@ public class TourTests(ITestOutputHelper output)
                 if (tour.Current?.Name != null && ScreenAudit.Frame(host.LastFrame) is { } bad) Add(bad);
                 Thread.Sleep(2);
             }
-            output.WriteLine($"{screen.Name} {locale}: {clock.Elapsed.TotalSeconds:0} s; fonts {regular.MainFile}, bold {bold?.MainFile ?? "none"}, fallbacks "
+            output.WriteLine($"{screen.Name} {locale}: {screens} screens in {clock.Elapsed.TotalSeconds:0} s; fonts {regular.MainFile}, bold {bold?.MainFile ?? "none"}, fallbacks "
                 + string.Join(" ", regular.Faces.Fallbacks.Concat(bold?.Faces.Fallbacks ?? []).Select(f => Path.GetFileName(f.Path)).Distinct()));
         }
         finally
