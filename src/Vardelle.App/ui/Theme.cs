@@ -126,7 +126,7 @@ public static partial class Theme
 
     // ---- number fields of the age gate: a field between its step buttons ----
     public const float StepperButton = TouchTarget;
-    public const float NumberFieldHeight = FieldHeight;
+    public const float NumberFieldHeight = TouchTarget;
     public const float NumberFieldWidth = 200;
     public const float YearFieldWidth = 280;
 
