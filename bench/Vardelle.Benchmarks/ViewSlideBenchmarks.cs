@@ -47,7 +47,7 @@ public class ViewSlideBenchmarks
     }
 
     /// <summary>A screen as the mailbox draws it: a title, then rows of a sender's picture, name, subject and date.</summary>
-    private static SceneObject ListView(Picture avatar, string title)
+    internal static SceneObject ListView(Picture avatar, string title)
     {
         var view = Widgets.Stretched(title, null);
         view.AddComponent(new Image { Color = Theme.Background });

@@ -48,6 +48,18 @@ public static class AppDemos
             if (tracks is { Count: > 0 }) music.PlayTrack(tracks[0]);
             return true;
         },
+        // The editor with a photo and stickers placed by played fingers, and one sticker being turned.
+        ["photo-choose"] = (views, _) => Change(views, ViewType.CameraShare),
+        ["photo-place"] = (views, _) => PhotoDemo.Open(views, twist: false, placeOnly: true),
+        ["photo"] = (views, _) => PhotoDemo.Open(views, twist: false),
+        ["photo-twist"] = (views, _) => PhotoDemo.Open(views, twist: true),
+        ["photo-save"] = (views, _) => PhotoDemo.Open(views, twist: false, save: true),
+        // The in-app picture gallery on the user's pictures folder, as a pick opens it where no portal is.
+        ["gallery"] = (_, _) =>
+        {
+            new PictureGalleryPicker().PickImage(url => Log.Info($"Gallery answered: {(url.Length == 0 ? "nothing" : url)}"));
+            return true;
+        },
     };
 
     // Seconds the news list shows before the article opens, so a capture sees the page come in.

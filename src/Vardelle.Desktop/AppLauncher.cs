@@ -18,6 +18,7 @@ public sealed class AppLauncher : IAsyncDisposable
     private JsonLinesAnalytics? analytics;
     private ChromiumPageEngine? pages;
     private SandboxStore? store;
+    private DesktopImagePicker? picker;
 
     public Uri Backend { get; private set; } = null!;
     public Uri News { get; private set; } = null!;
@@ -85,6 +86,12 @@ public sealed class AppLauncher : IAsyncDisposable
         PlatformServices.PageEngine = pages;
         mediaControls = MprisMediaControls.OpenSession();
         PlatformServices.MediaControls = mediaControls;
+        // The pictures folder is the system's own (PlatformServices.PicturesFolder left unset).
+        picker = new DesktopImagePicker(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"),
+            () => DependencyManager.Instance.Get<LocalizationManager>()?.Get(LocalizationEnum.APP_PHOTOEDITOR_CHOOSEPHOTO) ?? "",
+            () => "PNG, JPEG");
+        PlatformServices.ImagePicker = picker;
+        PlatformServices.Clipboard = new SystemClipboard();
         AppScenes.Register(world);
         world.LoadSceneNow(SceneNames.Splash);
     }
@@ -108,6 +115,7 @@ public sealed class AppLauncher : IAsyncDisposable
         pages?.Dispose();
         mediaControls?.Dispose();
         store?.Dispose();
+        picker?.Dispose();
         if (analytics != null)
         {
             await analytics.FlushAsync(TimeSpan.FromSeconds(2));

@@ -109,8 +109,18 @@ public static class ScreenTour
         // The slider shows once the state has come; the purchase's confirmation then opens from the buy button.
         new("stable-care", Open: t => t.Views.ChangeViewTo(ViewType.StableCare),
             Ready: t => t.Top is vardelle.StableCare { textYouHave.Content.Length: > 0 } && t.Active<StableCareSlider>().Any()),
-        new("stable-care-confirmation", Open: t => (t.Top as vardelle.StableCare)?.OnBuy(), Ready: t => t.Active<PopupYesNo>().Any(),
-            Leave: t => t.Active<PopupYesNo>().FirstOrDefault()?.Close()),
+        new("stable-care-days", Open: t =>
+            {
+                var slider = t.Active<StableCareSlider>().First();
+                slider.OnAdd();
+                slider.OnAdd();
+            },
+            Ready: t => t.Active<StableCareSlider>().First().Amount == 3),
+        new("stable-care-confirmation", Open: t => (t.Top as vardelle.StableCare)?.OnBuy(), Ready: t => t.Active<PopupYesNo>().Any()),
+        // The tour's server is its own, on a fresh data folder: buying there changes nothing else.
+        new("stable-care-bought", Open: t => t.Active<PopupYesNo>().FirstOrDefault()?.btnYes?.Press(),
+            Ready: t => t.Active<PopupConfirm>().Any(),
+            Leave: t => t.Active<PopupConfirm>().FirstOrDefault()?.Close()),
         Root("photo-editor", ViewType.CameraShare),
         new("profile", Open: t => t.Views.ChangeViewTo(ViewType.Profile),
             Ready: t => t.Top is Profile { characterSheet.ActiveSelf: true }),

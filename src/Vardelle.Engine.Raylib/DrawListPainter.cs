@@ -14,6 +14,7 @@ public sealed class DrawListPainter
     private readonly TextureCache textures;
     private readonly RaylibFont font;
     private readonly Func<RaylibFont?> bold;
+    private readonly HiddenCommands hiddenCommands = new();
     private int clipDepth;
     private int targetWidth, targetHeight;
     private (int X, int Y, int Width, int Height) bounds;
@@ -63,8 +64,14 @@ public sealed class DrawListPainter
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers(); // the scissor limits the clear to the screen's area
         clipDepth = 0;
-        foreach (ref readonly var c in list.Commands)
+        var commands = list.Commands;
+        // What later opaque rectangles hide cannot be seen, but a software renderer would still fill it.
+        var hidden = hiddenCommands.Find(commands, Origin, PixelScale,
+            new HiddenCommands.Box(bounds.X, bounds.Y, bounds.X + bounds.Width, bounds.Y + bounds.Height));
+        for (int i = 0; i < commands.Length; i++)
         {
+            ref readonly var c = ref commands[i];
+            if (hidden[i]) continue;
             switch (c.Kind)
             {
                 case DrawKind.Quad:

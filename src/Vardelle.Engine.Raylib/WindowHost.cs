@@ -84,6 +84,7 @@ public sealed class WindowHost : IDisposable
         Log.Info($"Font {Font.MainFile}, found in {found.TotalMilliseconds:0.0} ms and ready in {fontClock.Elapsed.TotalMilliseconds:0.0} ms; glyphs are made as text needs them.");
         painter = new DrawListPainter(textures, Font, () => BoldFont);
         ScreenCapture = new RenderTextureCapture(painter, () => renderer.List, () => World.Screen);
+        World.App.ScreenCapture = ScreenCapture;
 
         World.DrawStage = w => renderer.Build(w);
         World.App.SleepTimeoutChanged += screenSaver.Apply;

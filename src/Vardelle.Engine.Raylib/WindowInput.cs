@@ -54,6 +54,22 @@ public sealed class WindowInput
         input.BeginFrame();
         if (events == true) ReadEvents(input, box);
         else ReadFrameState(input, box);
+        ReadDroppedFiles(input);
+    }
+
+    private static unsafe void ReadDroppedFiles(InputState input)
+    {
+        if (!RL.IsFileDropped()) return;
+        var files = RL.LoadDroppedFiles();
+        try
+        {
+            for (int i = 0; i < files.Count; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)files.Paths[i]) is { } path) input.DropFile(path);
+        }
+        finally
+        {
+            RL.UnloadDroppedFiles(files);
+        }
     }
 
     private void ReadEvents(InputState input, Letterbox box)

@@ -40,6 +40,8 @@ public sealed class AppHarness : IDisposable
         PlatformServices.Locale = FixedLocaleSource.Parse(locale);
         PlatformServices.Credentials = new FileCredentialStore(Path.Combine(DataDir, "credentials.json"));
         PlatformServices.PageEngine = pageEngine;
+        // Never the user's own pictures folder: saves land in the test's folder, and a gallery shows only what the test puts there.
+        PlatformServices.PicturesFolder = Path.Combine(DataDir, "Pictures");
         analytics = new JsonLinesAnalytics(DataDir, server.AnalyticsEndpoint);
         PlatformServices.Analytics = analytics;
         push = new DesktopPushMessaging(DataDir, pushToken);

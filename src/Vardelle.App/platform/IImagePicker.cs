@@ -7,4 +7,10 @@ namespace vardelle;
 public interface IImagePicker
 {
     void PickImage(Action<string> answer);
+
+    /// <summary>
+    /// The pick was answered another way (a picture dropped onto the window): put away a chooser that is
+    /// still open. Its own answer, if it still comes, is ignored.
+    /// </summary>
+    void CancelPick() { }
 }

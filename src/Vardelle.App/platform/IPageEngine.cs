@@ -45,6 +45,17 @@ public interface IPageSession : IDisposable
     /// The same picture is updated in place (its version grows) as new frames arrive.</summary>
     Picture? Frame { get; }
 
+    /// <summary>How far down its document the newest frame shows the page, in viewport pixels.</summary>
+    float FrameScrollY => 0;
+
+    /// <summary>How far the page's document can scroll down at most, in viewport pixels, as last learnt
+    /// (on each load and press); 0 where it cannot scroll or it is not known yet.</summary>
+    float ScrollRangeY => 0;
+
+    /// <summary>Scrolls the page's document at once by deltaY viewport pixels (positive shows what lies
+    /// further down), as a finger's fling coasts on.</summary>
+    void ScrollBy(float deltaY) { }
+
     /// <summary>Set while the page cannot be shown (it was stopped, or its browser is being started again);
     /// null again once a frame of a page arrives.</summary>
     PageOutage? Outage => null;

@@ -10,18 +10,7 @@ public static class ShopTemplates
     public static SceneObject Shop()
     {
         var root = Widgets.Stretched("Shop", null);
-        var window = Widgets.Stretched("Scroll", root);
-        window.AddComponent(new Image { Color = Color.Clear });
-        window.AddComponent<RectMask>();
-        var content = new SceneObject("Content", window);
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0.5f, 1);
-        content.Rect.SizeDelta = Vector2.Zero;
-        Widgets.Column(content, Theme.CardSpacing, new Insets(Theme.ListMargin, Theme.ListMargin, Theme.ListMargin, Theme.ListMargin * 2));
-        content.AddComponent(new FitToContent { VerticalFit = FitMode.PreferredSize });
-        window.AddComponent(new ScrollView { Content = content.Rect, Movement = ScrollMovement.Clamped });
-        window.AddComponent<ScrollViewFPSChanger>();
+        var content = Widgets.ScrollingColumn(root, "Scroll");
 
         var balance = BalanceCard(content, out var coins);
         balance.Name = "Balance";

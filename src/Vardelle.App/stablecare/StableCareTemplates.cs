@@ -12,7 +12,7 @@ public static class StableCareTemplates
     {
         var root = Widgets.Stretched("StableCare", null);
         var screen = new vardelle.StableCare();
-        var content = ScrollingColumn(root);
+        var content = Widgets.ScrollingColumn(root, "StableCareScroll");
 
         // ---- the state ----
         var top = CardIn(content, "Top");
@@ -39,24 +39,6 @@ public static class StableCareTemplates
 
         root.AddComponent(screen);
         return root;
-    }
-
-    /// <summary>A clipped, scrolling column filling its parent, so the screen fits a short landscape-like tablet too.</summary>
-    private static SceneObject ScrollingColumn(SceneObject parent)
-    {
-        var window = Widgets.Stretched("StableCareScroll", parent);
-        window.AddComponent(new Image { Color = Color.Clear });
-        window.AddComponent<RectMask>();
-        var content = new SceneObject("Content", window);
-        content.Rect.AnchorMin = new Vector2(0, 1);
-        content.Rect.AnchorMax = new Vector2(1, 1);
-        content.Rect.Pivot = new Vector2(0.5f, 1);
-        content.Rect.SizeDelta = Vector2.Zero;
-        Widgets.Column(content, Theme.CardSpacing, Insets.All(Theme.ListMargin));
-        content.AddComponent(new FitToContent { VerticalFit = FitMode.PreferredSize });
-        window.AddComponent(new ScrollView { Content = content.Rect, Movement = ScrollMovement.Clamped });
-        window.AddComponent<ScrollViewFPSChanger>();
-        return content;
     }
 
     private static SceneObject CardIn(SceneObject column, string name)

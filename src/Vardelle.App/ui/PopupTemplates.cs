@@ -15,6 +15,7 @@ public static class PopupTemplates
         map.Set(PopupType.Info, Info);
         map.Set(PopupType.Interstitial, Interstitial);
         map.Set(PopupType.CannotOpenUrl, CannotOpenUrl);
+        map.Set(PopupType.PictureGallery, PictureGalleryTemplate.Build);
         return map;
     }
 

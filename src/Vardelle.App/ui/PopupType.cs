@@ -12,4 +12,6 @@ public enum PopupType
     TermsConditions = 6,
     /// <summary>No program could open an address: `PopupCannotOpenUrl`.</summary>
     CannotOpenUrl = 7,
+    /// <summary>The in-app picture picker: `PictureGallery`.</summary>
+    PictureGallery = 8,
 }

@@ -186,6 +186,17 @@ public static partial class Theme
     public const float CloseCrossLength = 56;
     public const float CloseCrossStroke = 9;
 
+    // ---- picture gallery: a sheet over the screen with a grid of square tiles ----
+    public const float GalleryMargin = Space4;
+    public const float GalleryTitleHeight = 96;
+    /// <summary>Tiles are about this wide, however wide the screen; never fewer than three to a row.</summary>
+    public const float GalleryTileTarget = 300;
+    public const int GalleryMinColumns = 3;
+    public const float GalleryTileGap = Space2;
+    public const float GalleryFolderIcon = 112;
+    public static readonly Color GalleryTile = SurfaceMuted;
+    public static readonly Color GalleryFolderIconColor = Primary;
+
     // ---- friends ----
     public const float FriendsHeaderHeight = 104;
     public const float FriendsRowHeight = 152;
@@ -287,17 +298,25 @@ public static partial class Theme
     public static readonly Color ServerGeneric = TextSecondary;
     public const float AccountRowIcon = MenuIconSize;
     public const float AccountRowHeight = TouchTarget;
-    // ---- stable care ----
-    /// <summary>The horseshoe beside the stable's state: bright while days are left.</summary>
-    public static readonly Color StableOnIcon = Primary;
-    public static readonly Color StableOffIcon = TextSecondary;
-    public const float StableIcon = 120;
-    /// <summary>The day selector: a rail across its track and a disc that runs along it, between round step buttons.</summary>
-    public static readonly Color SliderRail = Divider;
-    public static readonly Color SliderHandle = Primary;
-    public static readonly Color SliderStepFill = SurfaceMuted;
-    public static readonly Color SliderStepIcon = Primary;
-    public const float SliderRailHeight = Space1;
-    public const float SliderHandleSize = 96;
-    public const float SliderStepIconSize = 56;
+    // ---- photo editor ----
+    /// <summary>The frame before a photo is in it, and the palette's ground below it.</summary>
+    public static readonly Color PhotoFrameFill = SurfaceMuted;
+    public static readonly Color PhotoPaletteFill = BackgroundDeep;
+    /// <summary>Lines over the photo while it is placed: light enough to read on any photo without hiding it.</summary>
+    public static readonly Color PhotoGuide = new(255, 255, 255, 110);
+    public static readonly Color PhotoWatermark = new(255, 255, 255, 200);
+    public const float PhotoHeaderHeight = 128;
+    /// <summary>The frame is square, at most this wide, so a tablet keeps room for the palette.</summary>
+    public const float PhotoFrameMaxSide = 1200;
+    public const float PhotoPaletteMinHeight = 2 * StickerCell + 2 * Space2;
+    public const float PhotoAddButton = 208;
+    public const float PhotoFinishWidth = 420;
+    public const float PhotoWatermarkWidth = 360;
+    /// <summary>An icon's share of its round button.</summary>
+    public const float PhotoButtonIconShare = 0.5f;
+    /// <summary>A sticker in the palette, and the square cell it sits in.</summary>
+    public const float StickerSize = 176;
+    public const float StickerCell = 208;
+    /// <summary>Palette stickers before there is a photo to put them on: still readable, plainly not yet usable.</summary>
+    public static readonly Color StickerIdleTint = new(255, 255, 255, 120);
 }

@@ -25,7 +25,7 @@ public static class ViewTemplates
         Row(map, ViewType.Friends, FriendsTemplates.Friends);
         Row(map, ViewType.Shop, ShopTemplates.Shop, requireLogin: true);
         Row(map, ViewType.StableCare, StableCareTemplates.StableCare, requireLogin: true);
-        Row(map, ViewType.CameraShare, Empty(ViewType.CameraShare, LocalizationEnum.APP_TITLE_PHOTOEDITOR, FAConstants.Screens.CameraShare));
+        Row(map, ViewType.CameraShare, CameraShareTemplates.CameraShare);
         Row(map, ViewType.Profile, AccountTemplates.Profile, requireLogin: true);
         Row(map, ViewType.Music, MusicTemplates.Music);
         Row(map, ViewType.Login, PopupLoginTemplate.Create);

@@ -33,6 +33,7 @@ public sealed partial class PageView : Graphic, IPressHandler, IReleaseHandler, 
     private PageViewport viewport;
     private string? browserAddress;
     private Action<string>? onMessage, onError, onLoaded;
+    private readonly PageFling fling = new();
 
     // Until the page's first frame its place wears the screens' own background: a white surface
     // there would flash before every page.
@@ -59,6 +60,10 @@ public sealed partial class PageView : Graphic, IPressHandler, IReleaseHandler, 
     }
 
     public bool CanGoBack => session is { CanGoBack: true };
+
+    /// <summary>How far down its document the page was last drawn, in page pixels: its newest frame's
+    /// scroll and what a finger or a fling has moved it on since.</summary>
+    public float ShownScrollY { get; private set; }
 
     /// <summary>Where the page lies, in screen pixels (origin at the lower left).</summary>
     public RectF ScreenRect
@@ -117,6 +122,7 @@ public sealed partial class PageView : Graphic, IPressHandler, IReleaseHandler, 
 
     public void LoadURL(string url)
     {
+        fling.Stop();
         SetBrowserAddress(url);
         session?.Navigate(url);
     }
@@ -124,6 +130,7 @@ public sealed partial class PageView : Graphic, IPressHandler, IReleaseHandler, 
     public void LoadHTML(string html, string baseUrl)
     {
         // A text of the app's own cannot be handed to the system browser.
+        fling.Stop();
         SetBrowserAddress(null);
         session?.LoadHtml(html, baseUrl);
     }
@@ -147,6 +154,12 @@ public sealed partial class PageView : Graphic, IPressHandler, IReleaseHandler, 
         if (loadingIcon is { ActiveSelf: true } && session.Frame != null) loadingIcon.SetActive(false);
         ResizeToRect();
         if (visible) ForwardKeyboard();
+        if (fling.Coasting)
+        {
+            var time = World.Time;
+            float step = fling.Step(time.UnscaledDeltaTime, time.RealtimeSinceStartup);
+            if (step != 0 && Takes()) session.ScrollBy(step);
+        }
     }
 
     protected override void OnDestroyed()
@@ -166,8 +179,28 @@ public sealed partial class PageView : Graphic, IPressHandler, IReleaseHandler, 
         var frame = session?.Frame;
         // Until the first frame, and behind the notice, the page's place is the screens' background.
         var color = frame != null ? Color.White : DrawColor;
-        list.AddQuad(new Vector2(r.X, r.Y), new Vector2(r.X, r.YMax), new Vector2(r.XMax, r.YMax), new Vector2(r.XMax, r.Y),
-            color, frame, new RectF(0, 0, 1, 1), 0, this);
+        // While the browser catches up with a finger (or a fling), its last frame moves on by what it has
+        // not painted yet, in whole page pixels so it stays sharp; what the frame lacks shows as blank page.
+        float shift = frame == null ? 0 : MathF.Round(fling.Shift(session!.FrameScrollY, World.Time.RealtimeSinceStartup));
+        float cut = Math.Clamp(shift / Math.Max(1, viewport.Height), -1, 1);
+        ShownScrollY = (session?.FrameScrollY ?? 0) + cut * viewport.Height;
+        if (cut == 0)
+        {
+            Quad(list, r.Y, r.YMax, color, frame, new RectF(0, 0, 1, 1));
+            return;
+        }
+        float moved = cut * r.Height;
+        Quad(list, r.Y, r.YMax, Color.White, null, new RectF(0, 0, 1, 1));
+        if (cut > 0) Quad(list, r.Y + moved, r.YMax, color, frame, new RectF(0, cut, 1, 1 - cut));
+        else Quad(list, r.Y, r.YMax + moved, color, frame, new RectF(0, 0, 1, 1 + cut));
+    }
+
+    private void Quad(DrawList list, float y0, float y1, Color color, Picture? picture, RectF uv)
+    {
+        var r = ScreenRect;
+        if (y1 <= y0) return;
+        list.AddQuad(new Vector2(r.X, y0), new Vector2(r.X, y1), new Vector2(r.XMax, y1), new Vector2(r.XMax, y0),
+            color, picture, uv, 0, this);
     }
 
     public override bool HitTest(Vector2 screenPoint) => ScreenRect.Contains(screenPoint);
@@ -179,7 +212,8 @@ public sealed partial class PageView : Graphic, IPressHandler, IReleaseHandler, 
         if (!Takes()) return;
         hasKeyboard = true;
         var p = ToPage(e.Position);
-        session!.Pointer(PagePointer.Down, p.X, p.Y);
+        fling.Press(p.Y, session!.FrameScrollY, session.ScrollRangeY, World.Time.RealtimeSinceStartup);
+        session.Pointer(PagePointer.Down, p.X, p.Y);
     }
 
     public void OnDragStart(PointerEvent e) => Move(e);
@@ -190,12 +224,15 @@ public sealed partial class PageView : Graphic, IPressHandler, IReleaseHandler, 
     {
         if (!Takes()) return;
         var p = ToPage(e.Position);
+        fling.Move(p.Y, World.Time.RealtimeSinceStartup);
+        fling.Release(World.Time.RealtimeSinceStartup);
         session!.Pointer(PagePointer.Up, p.X, p.Y);
     }
 
     public void OnWheel(PointerEvent e)
     {
         if (!Takes()) return;
+        fling.Stop();
         var p = ToPage(e.Position);
         // A notch up shows what lies above; the page counts downward scrolling as positive.
         float step = WheelStep * viewport.DeviceScale;
@@ -206,6 +243,7 @@ public sealed partial class PageView : Graphic, IPressHandler, IReleaseHandler, 
     {
         if (!Takes()) return;
         var p = ToPage(e.Position);
+        fling.Move(p.Y, World.Time.RealtimeSinceStartup);
         session!.Pointer(PagePointer.Move, p.X, p.Y);
     }
 

@@ -23,6 +23,7 @@ public sealed class HeadlessHost : IDisposable
         World.App.Settings = new SettingsStore(Path.Combine(dataDir, "settings.json"));
         World.App.UrlOpener = url => { openedUrls.Add(url); return Task.FromResult(true); };
         World.DrawStage = w => Renderer.Build(w);
+        World.App.ScreenCapture = new DrawListCapture(() => Renderer.List);
         // Sound follows the test clock: a playing clip advances only when the test steps frames.
         World.App.Audio = new ClockAudioSystem(() => World.Time.RealtimeSinceStartup);
         // The calendar moves with the virtual clock, so a test can let hours pass in one frame.
@@ -90,6 +91,7 @@ public sealed class HeadlessHost : IDisposable
     public void Type(string text) => Enqueue(i => i.AddTyped(text));
     public void Key(Key key, KeyModifiers mods = KeyModifiers.None) => Enqueue(i => { i.SetModifiers(mods); i.AddKey(key, mods); });
     public void Back() => Enqueue(i => i.PressBack());
+    public void DropFile(string path) => Enqueue(i => i.DropFile(path));
 
     /// <summary>Press, a frame, release, a frame: a tap as a finger makes it.</summary>
     public void Tap(Vector2 screen)

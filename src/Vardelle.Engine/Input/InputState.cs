@@ -24,7 +24,7 @@ public enum KeyModifiers { None = 0, Shift = 1, Control = 2, Alt = 4 }
 
 public readonly record struct KeyPress(Key Key, KeyModifiers Modifiers);
 
-public enum InputEventKind : byte { FingerDown, FingerMove, FingerUp, Wheel, Text, Key, Back }
+public enum InputEventKind : byte { FingerDown, FingerMove, FingerUp, Wheel, Text, Key, Back, FileDrop }
 
 /// <summary>
 /// One thing the user did, in the order it happened within the frame. Finger and wheel positions are
@@ -46,6 +46,7 @@ public sealed class InputState
     private readonly List<Touch> touches = new();
     private readonly List<KeyPress> keys = new();
     private readonly List<InputEvent> events = new();
+    private readonly List<string> droppedFiles = new();
     private readonly System.Text.StringBuilder typed = new();
 
     public int TouchCount => touches.Count;
@@ -68,6 +69,9 @@ public sealed class InputState
     public Vector2 Wheel { get; private set; }
 
     public bool BackPressed { get; private set; }
+
+    /// <summary>Paths of the files dropped onto the window this frame, in the order they came.</summary>
+    public IReadOnlyList<string> DroppedFiles => droppedFiles;
     public string TypedText => typed.ToString();
     public bool HasTypedText => typed.Length > 0;
     public IReadOnlyList<KeyPress> KeyPresses => keys;
@@ -103,6 +107,7 @@ public sealed class InputState
         keys.Clear();
         typed.Clear();
         events.Clear();
+        droppedFiles.Clear();
         Wheel = Vector2.Zero;
         BackPressed = false;
     }
@@ -179,6 +184,17 @@ public sealed class InputState
         BackPressed = true;
         events.Add(new InputEvent(InputEventKind.Back, -1, default, default, null, default));
     }
+
+    /// <summary>A file dropped onto the window (an absolute path); the event carries it as its text.</summary>
+    public void DropFile(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return;
+        droppedFiles.Add(path);
+        events.Add(new InputEvent(InputEventKind.FileDrop, -1, PointerPosition, default, path, default));
+    }
+
+    /// <summary>Marks this frame's dropped files as taken: whoever looks later in the frame finds none.</summary>
+    public void UseDroppedFiles() => droppedFiles.Clear();
 
     /// <summary>Marks this frame's back key as answered: whoever reads it later in the frame sees it unpressed.</summary>
     public void UseBack() => BackPressed = false;

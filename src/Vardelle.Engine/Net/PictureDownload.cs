@@ -27,7 +27,7 @@ public sealed class PictureDownload : WaitFor
     private HttpExchange? exchange;
     private bool started;
 
-    /// <param name="url">An absolute http or https address.</param>
+    /// <param name="url">An absolute http or https address, or a file address (file:///...) of a picture on this machine.</param>
     /// <param name="maxWidth">The widest the picture may be, in pixels; 0 for no limit (with <see cref="Cover"/>: the width to cover, 0 for the full size).</param>
     /// <param name="maxHeight">The tallest the picture may be, in pixels; 0 for no limit (with <see cref="Cover"/>: the height to cover).</param>
     public PictureDownload(string url, int maxWidth = 0, int maxHeight = 0)
@@ -65,12 +65,49 @@ public sealed class PictureDownload : WaitFor
     /// <summary>The decoding beside the frame loop, once the body has arrived; for tests.</summary>
     internal Task<(Picture? Picture, bool Reduced, string? Error)>? Decoding { get; private set; }
 
+    /// <summary>Local files larger than this are refused unread: no picture the app shows comes near it.</summary>
+    public const long MaxFileBytes = 256L * 1024 * 1024;
+
     internal override void Begin(World world)
     {
         if (started) return;
         started = true;
+        if (Uri.TryCreate(Url, UriKind.Absolute, out var uri) && uri.IsFile)
+        {
+            // Read beside the frame loop too: a photo of many megabytes takes a while from disk.
+            int width = maxWidth, height = maxHeight;
+            bool cover = Cover;
+            long maxPixels = MaxPixels;
+            var path = uri.LocalPath;
+            Decoding = Task.Run(() => ReadFile(path, width, height, cover, maxPixels));
+            return;
+        }
         exchange = new HttpExchange("GET", Url);
         exchange.Send();
+    }
+
+    // Set by the reading task before it ends; read only once it has.
+    private bool fileUnreadable;
+
+    private (Picture?, bool, string?) ReadFile(string path, int width, int height, bool cover, long maxPixels)
+    {
+        byte[] body;
+        try
+        {
+            var length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                fileUnreadable = true;
+                return (null, false, $"The file is too large ({length} bytes).");
+            }
+            body = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            fileUnreadable = true;
+            return (null, false, e.Message);
+        }
+        return Decode(body, width, height, cover, maxPixels);
     }
 
     internal override bool KeepWaiting(World world)
@@ -81,7 +118,7 @@ public sealed class PictureDownload : WaitFor
         var (picture, reduced, error) = Decoding.IsCompletedSuccessfully
             ? Decoding.Result
             : (null, false, Decoding.Exception?.GetBaseException().Message);
-        if (picture == null) Fail(PictureDownloadFailure.Picture, error);
+        if (picture == null) Fail(fileUnreadable ? PictureDownloadFailure.Transfer : PictureDownloadFailure.Picture, error);
         else (Picture, Reduced) = (picture, reduced);
         IsDone = true;
         return false;

@@ -59,6 +59,9 @@ public sealed class AppEnvironment
         set => audio = value;
     }
 
+    /// <summary>Copies what is on screen; the host provides it, none where nothing can be copied.</summary>
+    public IScreenCapture? ScreenCapture { get; set; }
+
     /// <summary>The folder for the user's own data (settings, logs, caches).</summary>
     public string DataPath { get; set; } = "";
 

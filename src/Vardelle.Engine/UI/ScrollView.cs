@@ -43,8 +43,11 @@ public class ScrollView : Widget, IDragCandidateHandler, IDragStartHandler, IDra
 
     public bool Inertia { get; set; } = true;
 
+    /// <summary>The coasting of the app's lists, which other scrolling surfaces follow.</summary>
+    public const float DefaultDecelerationRate = 0.135f;
+
     /// <summary>Fraction of the speed kept after one second of coasting.</summary>
-    public float DecelerationRate { get; set; } = 0.135f;
+    public float DecelerationRate { get; set; } = DefaultDecelerationRate;
 
     /// <summary>Content units moved per wheel notch.</summary>
     public float WheelStep { get; set; } = 120;

@@ -10,6 +10,15 @@ namespace Vardelle.Platform.Desktop.Pages;
 /// <summary>The browser's events for this page, on the pipe's reader thread: nothing here may wait.</summary>
 internal sealed partial class ChromiumPageSession
 {
+    /// <summary>The document's scroll a frame shows, in viewport pixels (the browser gives CSS pixels).</summary>
+    private float FrameScroll(JsonElement frame)
+    {
+        if (!frame.TryGetProperty("metadata", out var m) || !m.TryGetProperty("scrollOffsetY", out var y)) return 0;
+        float scale;
+        lock (gate) scale = viewport.DeviceScale;
+        return (float)y.GetDouble() * scale;
+    }
+
     internal void OnEvent(DevToolsPipe pipe, string method, JsonElement p)
     {
         if (closed) return;
@@ -19,7 +28,7 @@ internal sealed partial class ChromiumPageSession
                 pipe.Post("Page.screencastFrameAck", Params(("sessionId", p.GetProperty("sessionId").GetInt32())), sessionId);
                 // Between a commit and the new document's first paint, frames show a blank page; the
                 // frame before stays (as a browser holds the old page), and the first frame is the page.
-                if (visible && documentPainted) frames.Offer(p.GetProperty("data").GetString()!);
+                if (visible && documentPainted) frames.Offer(p.GetProperty("data").GetString()!, FrameScroll(p));
                 break;
             case "Page.frameNavigated":
                 OnFrameNavigated(pipe, p.GetProperty("frame"), p.TryGetProperty("type", out var kind) ? kind.GetString() : null);
@@ -32,6 +41,7 @@ internal sealed partial class ChromiumPageSession
                 RefreshHistory(pipe);
                 break;
             case "Page.loadEventFired":
+                Command(LearnScrollRange);
                 string loaded;
                 bool error;
                 lock (gate) (loaded, error) = (mainUrl, mainIsErrorPage);

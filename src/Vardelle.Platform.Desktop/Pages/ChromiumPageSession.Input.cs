@@ -18,6 +18,8 @@ internal sealed partial class ChromiumPageSession
                 if (fingerDown) Touch("touchEnd", null);
                 fingerDown = true;
                 Touch("touchStart", (cx, cy));
+                // The page may have grown since it loaded: the next drag knows how far it goes.
+                Command(LearnScrollRange);
                 break;
             case PagePointer.Move when fingerDown:
                 // Moves come faster than the page takes them: one waiting move carries the newest position.
@@ -61,6 +63,42 @@ internal sealed partial class ChromiumPageSession
         if (at is { } p) points.Add(new JsonObject { ["x"] = p.X, ["y"] = p.Y, ["id"] = 0, ["radiusX"] = 1, ["radiusY"] = 1, ["force"] = 1 });
         Call("Input.dispatchTouchEvent", Params(("type", type), ("touchPoints", points)));
     }
+
+    public void ScrollBy(float deltaY)
+    {
+        if (!visible || deltaY == 0) return;
+        var scale = viewport.DeviceScale;
+        // Steps come once a frame; one waiting step carries all that was asked meanwhile.
+        bool queued;
+        lock (gate)
+        {
+            queued = pendingScroll != 0;
+            pendingScroll += deltaY / scale;
+        }
+        if (!queued) Command(() =>
+        {
+            double by;
+            lock (gate) (by, pendingScroll) = (pendingScroll, 0);
+            if (by != 0 && Attached)
+                Call("Runtime.evaluate", Params(("expression", $"scrollBy({{ top: {by.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)}, behavior: 'instant' }})")));
+        });
+    }
+
+    /// <summary>Asks the page how far its document scrolls; on the command thread.</summary>
+    private void LearnScrollRange()
+    {
+        if (!Attached) return;
+        var result = Call("Runtime.evaluate", Params(("expression", ScrollRangeScript), ("returnByValue", true)));
+        if (result.GetProperty("result").TryGetProperty("value", out var value) && value.ValueKind == System.Text.Json.JsonValueKind.Number)
+        {
+            float scale;
+            lock (gate) scale = viewport.DeviceScale;
+            Volatile.Write(ref scrollRange, (float)value.GetDouble() * scale);
+        }
+    }
+
+    private const string ScrollRangeScript =
+        "Math.max(0, (document.scrollingElement || document.documentElement).scrollHeight - innerHeight)";
 
     public void Wheel(float x, float y, float deltaX, float deltaY)
     {

@@ -42,6 +42,8 @@ internal sealed partial class ChromiumPageSession : IPageSession
     private bool mainIsErrorPage;
     private (string Html, string Url)? pendingHtml;
     private (double X, double Y)? pendingMove;
+    private double pendingScroll; // CSS pixels, under gate
+    private float scrollRange;
     private bool fingerDown; // main thread
     private bool outageFramed; // main thread: a frame of a page came since the outage
     private long lastGesture; // main thread: when the user last lifted a finger or pressed a key, 0 once used
@@ -62,6 +64,8 @@ internal sealed partial class ChromiumPageSession : IPageSession
     public event Action<string>? MessageFromPage;
 
     public Picture? Frame { get; private set; }
+    public float FrameScrollY { get; private set; }
+    public float ScrollRangeY => Volatile.Read(ref scrollRange);
     public PageOutage? Outage { get; private set; }
     public string CurrentUrl { get; private set; } = "";
     public bool CanGoBack => canGoBack;
@@ -99,6 +103,7 @@ internal sealed partial class ChromiumPageSession : IPageSession
         {
             if (Frame != null && Frame.Width == frame.Width && Frame.Height == frame.Height) Frame.SetPixels(frame.Pixels);
             else Frame = Picture.FromRgba(frame.Width, frame.Height, frame.Pixels, readable: false);
+            FrameScrollY = frame.ScrollY;
             // Frames come only once a document has painted: the page shows again.
             if (Outage != null && documentPainted) outageFramed = true;
         }

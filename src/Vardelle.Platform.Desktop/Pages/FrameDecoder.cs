@@ -3,8 +3,8 @@ using Vardelle.Engine;
 
 namespace Vardelle.Platform.Desktop.Pages;
 
-/// <summary>A decoded frame, exactly the viewport's pixel size.</summary>
-internal sealed record DecodedFrame(int Width, int Height, byte[] Pixels);
+/// <summary>A decoded frame, exactly the viewport's pixel size, and how far down its document it shows the page (viewport pixels).</summary>
+internal sealed record DecodedFrame(int Width, int Height, byte[] Pixels, float ScrollY = 0);
 
 /// <summary>
 /// Decodes screencast frames on the thread pool, one at a time: a frame that arrives while another is
@@ -12,7 +12,7 @@ internal sealed record DecodedFrame(int Width, int Height, byte[] Pixels);
 /// </summary>
 internal sealed class FrameDecoder : IDisposable
 {
-    private string? waiting;
+    private (string Data, float ScrollY)? waiting;
     private int decoding;
     private DecodedFrame? newest;
     private volatile bool disposed;
@@ -22,11 +22,11 @@ internal sealed class FrameDecoder : IDisposable
     /// <summary>The size every frame is brought to (the browser's own size may differ by a pixel).</summary>
     public PageViewport Viewport { get; set; }
 
-    /// <summary>A frame as the browser sent it: base64 of a PNG (or JPEG).</summary>
-    public void Offer(string base64)
+    /// <summary>A frame as the browser sent it: base64 of a PNG (or JPEG), and the scroll it shows.</summary>
+    public void Offer(string base64, float scrollY = 0)
     {
         if (disposed) return;
-        Volatile.Write(ref waiting, base64);
+        lock (this) waiting = (base64, scrollY);
         if (Interlocked.CompareExchange(ref decoding, 1, 0) == 0) ThreadPool.UnsafeQueueUserWorkItem(_ => Decode(), null);
     }
 
@@ -36,12 +36,11 @@ internal sealed class FrameDecoder : IDisposable
     {
         while (true)
         {
-            string? data;
-            while ((data = Interlocked.Exchange(ref waiting, null)) != null && !disposed)
+            while (Take() is { } offered && !disposed)
             {
                 try
                 {
-                    var picture = Picture.Decode(Convert.FromBase64String(data), out var error);
+                    var picture = Picture.Decode(Convert.FromBase64String(offered.Data), out var error);
                     if (picture == null)
                     {
                         Log.Warning($"A page frame could not be decoded: {error}");
@@ -51,7 +50,7 @@ internal sealed class FrameDecoder : IDisposable
                     var pixels = picture.Width == size.Width && picture.Height == size.Height
                         ? picture.Pixels!
                         : Fit(picture.Pixels!, picture.Width, picture.Height, size.Width, size.Height);
-                    Interlocked.Exchange(ref newest, new DecodedFrame(size.Width, size.Height, pixels));
+                    Interlocked.Exchange(ref newest, new DecodedFrame(size.Width, size.Height, pixels, offered.ScrollY));
                 }
                 catch (FormatException)
                 {
@@ -60,7 +59,19 @@ internal sealed class FrameDecoder : IDisposable
             }
             Volatile.Write(ref decoding, 0);
             // A frame offered after the loop looked, but before the flag dropped, would wait for ever.
-            if (Volatile.Read(ref waiting) == null || Interlocked.CompareExchange(ref decoding, 1, 0) != 0) return;
+            bool more;
+            lock (this) more = waiting != null;
+            if (!more || Interlocked.CompareExchange(ref decoding, 1, 0) != 0) return;
+        }
+    }
+
+    private (string Data, float ScrollY)? Take()
+    {
+        lock (this)
+        {
+            var offered = waiting;
+            waiting = null;
+            return offered;
         }
     }
 

@@ -1,3 +1,4 @@
+using Vardelle.Tests.Shared;
 using Tmds.DBus.Protocol;
 using Vardelle.Platform.Desktop;
 using vardelle;
@@ -35,7 +36,7 @@ public sealed class MediaControlsTests(LiveServer server) : IClassFixture<LiveSe
     {
         using var bus = new PrivateSessionBus();
         Skip.IfNot(bus.Installed, "dbus-daemon is not installed");
-        Assert.NotNull(bus.Address);
+        Assert.True(bus.Available, bus.Reason);
 
         using var m = new MusicApp(server, 60, 60);
         MusicApp.WriteTracks(MusicLibrary.Folder, [60, 60], withCovers: true);
@@ -44,7 +45,7 @@ public sealed class MediaControlsTests(LiveServer server) : IClassFixture<LiveSe
         PlatformServices.MediaControls = controls;
         m.Seconds(MusicApp.Frame);
 
-        using var client = new DBusConnection(bus.Address!);
+        using var client = new DBusConnection(bus.Address);
         Assert.True(client.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(30)));
         var name = controls!.BusName;
         Assert.StartsWith("org.mpris.MediaPlayer2.", name);

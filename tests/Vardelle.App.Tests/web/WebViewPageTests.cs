@@ -362,6 +362,37 @@ public class WebViewPageTests(LiveServer server, BrowserFixture browser) : IClas
     }
 
     [SkippableFact]
+    public void A_drag_moves_the_drawn_page_with_the_finger_before_the_browser_paints_and_a_fling_coasts_on()
+    {
+        using var web = Start();
+        var view = web.Open("Videos", Urls.YouTube);
+        var loads = Loads(view);
+        web.App.StepUntil(() => loads.Count == 1 && view.Page!.Session is { Frame: not null, ScrollRangeY: > 1000 }, "the page to load", Wait);
+        var page = view.Page!;
+        var r = page.ScreenRect;
+        var from = new Vector2(r.X + r.Width / 2, r.Y + r.Height * 0.25f);
+
+        // 720 units up in half a second of real time, a finger's pace the browser does not fling from by itself:
+        // the drawn page is where the finger is at every frame, whatever the browser has painted.
+        web.App.Host.PointerDown(from);
+        web.App.Step();
+        for (int i = 1; i <= 30; i++)
+        {
+            web.App.Host.PointerMove(from + new Vector2(0, 24 * i));
+            web.App.Step();
+            Thread.Sleep(16);
+        }
+        float pagePerUnit = page.Session!.Frame!.Height / r.Height;
+        Assert.Equal(720 * pagePerUnit, page.ShownScrollY, 2f);
+
+        // Let go at speed: the page coasts well past where the finger left it.
+        web.App.Host.PointerUp();
+        web.App.Step();
+        web.App.StepUntil(() => double.Parse(Ask(web, view, "scrollY * devicePixelRatio"), CultureInfo.InvariantCulture) > 1100 * pagePerUnit,
+            "the page to coast on", Wait);
+    }
+
+    [SkippableFact]
     public void Taps_and_typed_text_reach_a_field_of_the_page()
     {
         using var web = Start();

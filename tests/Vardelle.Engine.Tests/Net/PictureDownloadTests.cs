@@ -159,4 +159,32 @@ public sealed class PictureDownloadTests
         Assert.Equal(frame, run.ResumedOnFrame);
         Assert.Equal(Environment.CurrentManagedThreadId, run.ResumedOnThread);
     }
+
+    [Fact]
+    public void A_file_address_is_read_beside_the_frame_loop_and_scaled_and_a_missing_file_is_a_transfer_failure()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vardelle-file-pictures-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(dir, "a wide #1.png");
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, WidePng);
+        try
+        {
+            var address = "file://" + string.Join("/", path.Split('/').Select(Uri.EscapeDataString));
+            using (var run = new Waiting(new PictureDownload(address, 100, 100)).Finish())
+            {
+                var picture = run.Download.Picture!;
+                Assert.Equal((100, 50), (picture.Width, picture.Height));
+                Assert.True(run.Download.Reduced);
+            }
+            using (var run = new Waiting(new PictureDownload(address.Replace("wide", "gone"))).Finish())
+            {
+                Assert.Null(run.Download.Picture);
+                Assert.Equal(PictureDownloadFailure.Transfer, run.Download.Failure);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -150,6 +150,23 @@ public sealed class PageEngineTests : IAsyncLifetime
         PumpUntil(session, () => ScrollY(session, messages) > wheeled + 300, "the drag to scroll");
     }
 
+    [SkippableFact]
+    public void Frames_tell_how_far_the_page_is_scrolled_and_a_fling_s_steps_scroll_it_at_once()
+    {
+        RequireBrowser();
+        using var session = engine.Open(Phone);
+        LoadAndWait(session, () => session.Navigate(pages.Url("long")));
+        // 50,000 CSS pixels of page in a window of 640 (960 pixels at 1.5).
+        PumpUntil(session, () => session.ScrollRangeY > 0, "the page's scroll range");
+        Assert.Equal((50000 - 640) * 1.5f, session.ScrollRangeY, 1f);
+        for (int i = 0; i < 3; i++) session.ScrollBy(100);
+        PumpUntil(session, () => session.FrameScrollY > 0, "a frame of the scrolled page");
+        var messages = new List<string>();
+        session.MessageFromPage += messages.Add;
+        Assert.Equal(200, ScrollY(session, messages), 1);
+        PumpUntil(session, () => Math.Abs(session.FrameScrollY - 300) < 1.5f, "a frame 300 pixels down");
+    }
+
     private static double ScrollY(IPageSession session, List<string> messages)
     {
         messages.Clear();
