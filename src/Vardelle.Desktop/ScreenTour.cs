@@ -1,5 +1,6 @@
 using System.Collections;
 using Vardelle.Engine;
+using Vardelle.Engine.UI;
 using Vardelle.Engine.Raylib;
 using vardelle;
 
@@ -20,10 +21,11 @@ public static class ScreenTour
     /// One stop of the walk. <paramref name="When"/> is waited for first (a step whose condition never comes is
     /// left out, with a log line); then <paramref name="Open"/> runs, <paramref name="Ready"/> is waited for and the
     /// screen must stop changing before the shot; <paramref name="Leave"/> undoes what the step opened. A step
-    /// without a name only moves the app on and takes no shot.
+    /// without a name only moves the app on and takes no shot. <paramref name="AboveLoading"/>: the step's screen
+    /// stands above the loading overlay of the screen that waits for it, so that spinner does not count.
     /// </summary>
     public sealed record Step(string? Name, Action<Tour>? Open = null, Func<Tour, bool>? Ready = null, Action<Tour>? Leave = null,
-        Func<Tour, bool>? When = null, double WhenSeconds = 30);
+        Func<Tour, bool>? When = null, double WhenSeconds = 30, bool AboveLoading = false);
 
     public static IReadOnlyList<Step> Steps { get; } =
     [
@@ -122,6 +124,18 @@ public static class ScreenTour
             Ready: t => t.Active<PopupConfirm>().Any(),
             Leave: t => t.Active<PopupConfirm>().FirstOrDefault()?.Close()),
         Root("photo-editor", ViewType.CameraShare),
+        // Choosing a photo: the desktop's picker, the app's own gallery where there is no file chooser; the
+        // first picture in the pictures folder goes into the editor (a folder without one ends the gallery).
+        new("picture-gallery", Open: t => (t.Top as CameraShare)?.OnButtonClick(CameraShareButtonType.SelectImage),
+            Ready: t => t.Active<PictureGallery>().Any(), AboveLoading: true, Leave: t =>
+            {
+                if (t.Active<PictureGallery>().FirstOrDefault() is not { } gallery) return;
+                int first = gallery.TilePaths.ToList().FindIndex(File.Exists);
+                if (first >= 0 && gallery.grid?.Owner.Children[first].GetComponent<Button>() is { } tile) tile.OnClick.Invoke();
+                else gallery.OnBack();
+            }),
+        new("photo-editor-photo", When: t => t.Top is CameraShare { photo: not null }, WhenSeconds: 10,
+            Ready: t => t.Top is CameraShare { photo: not null }),
         new("profile", Open: t => t.Views.ChangeViewTo(ViewType.Profile),
             Ready: t => t.Top is Profile { characterSheet.ActiveSelf: true }),
         Root("music", ViewType.Music),
@@ -246,7 +260,7 @@ public static class ScreenTour
                 if (step.Name != null)
                 {
                     shot++;
-                    yield return Still();
+                    yield return Still(step.AboveLoading);
                     Settled?.Invoke(step, shot);
                 }
                 Run(step.Leave, step);
@@ -277,18 +291,26 @@ public static class ScreenTour
             catch (InvalidOperationException) { return false; }
         }
 
-        /// <summary>Until no spinner shows and the screen has drawn the same for a while.</summary>
-        private IEnumerator Still()
+        /// <summary>
+        /// Until no spinner shows and the screen has drawn the same for a while; above a loading overlay, the
+        /// overlay (covered by the step's screen, its spinner turning) is left out of the comparison.
+        /// </summary>
+        private IEnumerator Still(bool aboveLoading)
         {
-            var last = new DrawList();
+            var last = new List<DrawCommand>();
+            var now = new List<DrawCommand>();
             int same = 0;
             double end = World.Time.RealtimeSinceStartup + StillSeconds;
             while (World.Time.RealtimeSinceStartup < end)
             {
-                var frame = lastFrame();
-                if (!Loading && frame.DrawsSame(last)) same++;
+                now.Clear();
+                foreach (var c in lastFrame().Commands)
+                    if (!aboveLoading || c.Source is not { } source || source.Owner.GetComponentInParent<vardelle.Loading>() == null)
+                        now.Add(c with { Source = null });
+                bool unchanged = now.Count == last.Count && now.Zip(last).All(p => DrawCommand.DrawsSame(p.First, p.Second));
+                if ((aboveLoading || !Loading) && unchanged) same++;
                 else same = 0;
-                last.CopyFrom(frame);
+                (last, now) = (now, last);
                 if (same >= StillFrames) yield break;
                 yield return null;
             }

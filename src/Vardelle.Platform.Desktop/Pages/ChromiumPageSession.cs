@@ -141,7 +141,12 @@ internal sealed partial class ChromiumPageSession : IPageSession
         {
             if (!Attached) return;
             Emulate();
-            if (visible) Screencast(true);
+            // Started again at the new size: the browser refuses a start while one runs.
+            if (visible)
+            {
+                Screencast(false);
+                Screencast(true);
+            }
         });
     }
 

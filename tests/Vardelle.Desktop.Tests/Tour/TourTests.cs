@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Vardelle.Engine;
+using vardelle;
 using Xunit.Abstractions;
 
 namespace Vardelle.Desktop.Tests.Tour;
@@ -49,6 +50,20 @@ public class TourTests(ITestOutputHelper output)
         Assert.True(report.Count == 0, $"{report.Count} faults:\n" + string.Join("\n", report));
     }
 
+    /// <summary>A pictures folder the gallery shows the same on every machine: a folder with a long name, and three photos.</summary>
+    private static string Pictures(string dir)
+    {
+        var folder = Path.Combine(dir, "Pictures");
+        Directory.CreateDirectory(Path.Combine(folder, "Summer camp at Frostmere with Clover and Pepper"));
+        foreach (var (name, w, h) in new[] { ("meadow.png", 1600, 900), ("stable.png", 600, 900), ("clover.png", 800, 800) })
+        {
+            var rgb = new byte[w * h * 3];
+            for (int i = 0; i < rgb.Length; i += 3) { rgb[i] = (byte)(i / 3 % w * 255 / w); rgb[i + 1] = (byte)(i / 3 / w * 255 / h); rgb[i + 2] = 120; }
+            File.WriteAllBytes(Path.Combine(folder, name), Picture.FromRgb(w, h, rgb).EncodePng());
+        }
+        return folder;
+    }
+
     private IEnumerable<(string Where, string What)> Walk(ScreenInfo screen, string locale)
     {
         var findings = new List<(string, string)>();
@@ -70,6 +85,7 @@ public class TourTests(ITestOutputHelper output)
         try
         {
             launcher.Install(world, options);
+            PlatformServices.PicturesFolder = Pictures(dir);
             var tour = ScreenTour.Start(() => host.LastFrame);
             var audit = new ScreenAudit(regular, bold, screen);
             int screens = 0;
