@@ -36,6 +36,11 @@ internal sealed partial class ChromiumPageSession : IPageSession
     private volatile bool crashed;
     private volatile string? mainLoaderId;
     private string? framedLoaderId; // the document that has shown a frame with something on it
+    private string? reaskedLoaderId; // the document whose frames were asked for again after a blank one
+    private int reasks;
+    private volatile bool reaskPending;
+    private const int MaxReasks = 20;
+    private static readonly TimeSpan ReaskDelay = TimeSpan.FromMilliseconds(200);
     private PageViewport viewport;
     private string? mainFrameId;
     private string mainUrl = "";
@@ -125,6 +130,22 @@ internal sealed partial class ChromiumPageSession : IPageSession
                 framedLoaderId = document;
                 return false;
             }
+        // The browser sends a frame only when the page changes: a page that painted right after a blank
+        // frame is asked for its frame again (a few times, while they stay blank), so the view does not
+        // wait for a change that never comes.
+        if (reaskedLoaderId != document) (reaskedLoaderId, reasks) = (document, 0);
+        if (!reaskPending && reasks < MaxReasks)
+        {
+            reasks++;
+            reaskPending = true;
+            _ = Task.Delay(ReaskDelay).ContinueWith(_ => Command(() =>
+            {
+                reaskPending = false;
+                if (!Attached || !visible) return;
+                Screencast(false);
+                Screencast(true);
+            }), TaskScheduler.Default);
+        }
         return true;
     }
 
