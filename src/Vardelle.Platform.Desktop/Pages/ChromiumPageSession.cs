@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -37,9 +38,9 @@ internal sealed partial class ChromiumPageSession : IPageSession
     private volatile string? mainLoaderId;
     private string? framedLoaderId; // the document that has shown a frame with something on it
     private string? reaskedLoaderId; // the document whose frames were asked for again after a blank one
-    private int reasks;
     private volatile bool reaskPending;
-    private const int MaxReasks = 20;
+    private Stopwatch? holding;
+    private static readonly TimeSpan HoldLimit = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan ReaskDelay = TimeSpan.FromMilliseconds(200);
     private PageViewport viewport;
     private string? mainFrameId;
@@ -117,12 +118,16 @@ internal sealed partial class ChromiumPageSession : IPageSession
 
     /// <summary>
     /// A document may paint blank white frames before its styles and content arrive; until it has shown
-    /// something, such a frame would flash, so the view keeps what it shows (the screen's background).
+    /// something, for a second at most, such a frame would flash, so the view keeps what it shows (the
+    /// screen's background).
     /// </summary>
     private bool BlankBeforeContent(DecodedFrame frame)
     {
         var document = mainLoaderId;
         if (document != null && framedLoaderId == document) return false;
+        if (reaskedLoaderId != document) (reaskedLoaderId, holding) = (document, Stopwatch.StartNew());
+        // A page that is white for a while is white: it shows as it is.
+        if (holding!.Elapsed > HoldLimit) return false;
         var px = frame.Pixels;
         for (int i = 0; i + 2 < px.Length; i += 4 * 13)
             if (px[i] < 250 || px[i + 1] < 250 || px[i + 2] < 250)
@@ -131,12 +136,10 @@ internal sealed partial class ChromiumPageSession : IPageSession
                 return false;
             }
         // The browser sends a frame only when the page changes: a page that painted right after a blank
-        // frame is asked for its frame again (a few times, while they stay blank), so the view does not
-        // wait for a change that never comes.
-        if (reaskedLoaderId != document) (reaskedLoaderId, reasks) = (document, 0);
-        if (!reaskPending && reasks < MaxReasks)
+        // frame is asked for its frame again while they stay blank, so the view does not wait for a
+        // change that never comes (past the limit, the frame that answers is shown).
+        if (!reaskPending)
         {
-            reasks++;
             reaskPending = true;
             _ = Task.Delay(ReaskDelay).ContinueWith(_ => Command(() =>
             {
