@@ -125,9 +125,9 @@ internal sealed partial class ChromiumPageSession : IPageSession
     {
         var document = mainLoaderId;
         if (document != null && framedLoaderId == document) return false;
-        if (reaskedLoaderId != document) (reaskedLoaderId, holding) = (document, Stopwatch.StartNew());
+        if (holding == null || reaskedLoaderId != document) (reaskedLoaderId, holding) = (document, Stopwatch.StartNew());
         // A page that is white for a while is white: it shows as it is.
-        if (holding!.Elapsed > HoldLimit) return false;
+        if (holding.Elapsed > HoldLimit) return false;
         var px = frame.Pixels;
         for (int i = 0; i + 2 < px.Length; i += 4 * 13)
             if (px[i] < 250 || px[i + 1] < 250 || px[i + 2] < 250)
