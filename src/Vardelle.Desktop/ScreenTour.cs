@@ -1,5 +1,6 @@
 using System.Collections;
 using Vardelle.Engine;
+using Vardelle.Engine.UI;
 using Vardelle.Engine.Raylib;
 using vardelle;
 
@@ -20,10 +21,11 @@ public static class ScreenTour
     /// One stop of the walk. <paramref name="When"/> is waited for first (a step whose condition never comes is
     /// left out, with a log line); then <paramref name="Open"/> runs, <paramref name="Ready"/> is waited for and the
     /// screen must stop changing before the shot; <paramref name="Leave"/> undoes what the step opened. A step
-    /// without a name only moves the app on and takes no shot.
+    /// without a name only moves the app on and takes no shot. <paramref name="AboveLoading"/>: the step's screen
+    /// stands above the loading overlay of the screen that waits for it, so that spinner does not count.
     /// </summary>
     public sealed record Step(string? Name, Action<Tour>? Open = null, Func<Tour, bool>? Ready = null, Action<Tour>? Leave = null,
-        Func<Tour, bool>? When = null, double WhenSeconds = 30);
+        Func<Tour, bool>? When = null, double WhenSeconds = 30, bool AboveLoading = false);
 
     public static IReadOnlyList<Step> Steps { get; } =
     [
@@ -37,8 +39,11 @@ public static class ScreenTour
             }),
         new("terms-consent", Ready: t => t.Splash?.termsDialog is { ActiveInHierarchy: true },
             Leave: t => t.Active<PopupTermsConditions>().FirstOrDefault()?.Close()),
-        new("news-list", Ready: t => t.World.ActiveScene == SceneNames.Main && t.Top is vardelle.News && t.NewsPicturesDrawn),
-        new("news-article", Open: t =>
+        // A language whose feed is empty shows the list's empty line, and has no article to open.
+        new("news-list", Ready: t => t.World.ActiveScene == SceneNames.Main && t.Top is vardelle.News { source.Items: { } items }
+            && (items.Count == 0 || t.NewsPicturesDrawn)),
+        new("news-article", When: t => t.Active<NewsItemBase>().Any(r => r.Article != null), WhenSeconds: 0,
+            Open: t =>
             {
                 var article = t.Active<NewsItemBase>().Select(r => r.Article).FirstOrDefault(a => a != null);
                 if (article != null) t.Active<vardelle.News>().FirstOrDefault()?.OnClickArticle(article);
@@ -74,6 +79,16 @@ public static class ScreenTour
             }),
         new("compose", Open: t => t.Views.PushView<MessageWrite>(ViewType.MessageWrite)?.InitNew(), Ready: t => t.Top is MessageWrite,
             Leave: t => t.Views.PopView(t.Top)),
+        // The popups the mail screens show while sending and when a mail could not be deleted.
+        new("info-popup", Open: t => t.Get<PopupManager>().PopupInfo("", t.Text(LocalizationEnum.APP_MAIL_SENDING)),
+            Ready: t => t.Active<PopupInfo>().Any(), Leave: t => t.Active<PopupInfo>().FirstOrDefault()?.Close()),
+        new("confirm-popup", Open: t => t.Get<PopupManager>().PopupConfirm(t.Text(LocalizationEnum.APP_ALERT_TITLE_ERROR),
+                t.Text(LocalizationEnum.API_ERRORS_MAIL_COULD_NOT_DELETE)),
+            Ready: t => t.Active<PopupConfirm>().Any(), Leave: t => t.Active<PopupConfirm>().FirstOrDefault()?.Close()),
+        // What a link shows when no program takes it, as the main scene opens it.
+        new("cannot-open-url", Open: t => t.Get<PopupManager>().ShowPopup<PopupCannotOpenUrl>(PopupType.CannotOpenUrl)
+                ?.Setup(t.Get<LocalizationManager>(), Urls.Support),
+            Ready: t => t.Active<PopupCannotOpenUrl>().Any(), Leave: t => t.Active<PopupCannotOpenUrl>().FirstOrDefault()?.Close()),
         new("friends", Open: t => t.Views.ChangeViewTo(ViewType.Friends),
             Ready: t => t.Top is vardelle.Friends && !t.Get<FriendsManager>().IsLoading),
         new("menu-social", Open: t => t.BottomMenu?.ChangeMenuTo(ViewType.Social), Ready: t => t.BottomMenu is { IsSubMenuShowing: true },
@@ -109,6 +124,18 @@ public static class ScreenTour
             Ready: t => t.Active<PopupConfirm>().Any(),
             Leave: t => t.Active<PopupConfirm>().FirstOrDefault()?.Close()),
         Root("photo-editor", ViewType.CameraShare),
+        // Choosing a photo: the desktop's picker, the app's own gallery where there is no file chooser; the
+        // first picture in the pictures folder goes into the editor (a folder without one ends the gallery).
+        new("picture-gallery", Open: t => (t.Top as CameraShare)?.OnButtonClick(CameraShareButtonType.SelectImage),
+            Ready: t => t.Active<PictureGallery>().Any(), AboveLoading: true, Leave: t =>
+            {
+                if (t.Active<PictureGallery>().FirstOrDefault() is not { } gallery) return;
+                int first = gallery.TilePaths.ToList().FindIndex(File.Exists);
+                if (first >= 0 && gallery.grid?.Owner.Children[first].GetComponent<Button>() is { } tile) tile.OnClick.Invoke();
+                else gallery.OnBack();
+            }),
+        new("photo-editor-photo", When: t => t.Top is CameraShare { photo: not null }, WhenSeconds: 10,
+            Ready: t => t.Top is CameraShare { photo: not null }),
         new("profile", Open: t => t.Views.ChangeViewTo(ViewType.Profile),
             Ready: t => t.Top is Profile { characterSheet.ActiveSelf: true }),
         Root("music", ViewType.Music),
@@ -120,13 +147,36 @@ public static class ScreenTour
     private static Step Root(string name, ViewType type) =>
         new(name, Open: t => t.Views.ChangeViewTo(type), Ready: t => t.Top?.ViewType == type);
 
-    /// <summary>Starts the walk on a host whose app has just been installed on its splash scene.</summary>
+    /// <summary>Starts the walk on a window whose app has just been installed on its splash scene: a PNG of every screen, then quit.</summary>
     public static void Start(WindowHost host, string dir)
     {
         Directory.CreateDirectory(dir);
+        var tour = Start(() => host.LastFrame);
+        tour.Settled += (step, shot) =>
+        {
+            var path = Path.Combine(dir, $"{shot:00}-{step.Name}.png");
+            var s = tour.World.Screen;
+            PngFile.Write(host.ScreenCapture.Capture(0, 0, s.Width, s.Height), path);
+            Log.Info($"Tour: {path}");
+        };
+        tour.Finished += () =>
+        {
+            Log.Info($"Tour: screens in {dir}.");
+            tour.World.App.Quit();
+        };
+    }
+
+    /// <summary>
+    /// Starts the walk on the current world, whose app has just been installed on its splash scene; lastFrame
+    /// is what the host drew last. Whoever starts it looks at each screen once it has settled.
+    /// </summary>
+    public static Tour Start(Func<DrawList> lastFrame)
+    {
         var o = new SceneObject("ScreenTour");
         o.KeepAcrossScenes();
-        o.AddComponent(new Tour { host = host, dir = dir });
+        var tour = new Tour { lastFrame = lastFrame };
+        o.AddComponent(tour);
+        return tour;
     }
 
     /// <summary>The running walk, and what its steps need to reach the app.</summary>
@@ -137,13 +187,25 @@ public static class ScreenTour
         private const double ReadySeconds = 30;
         private const double StillSeconds = 10;
 
-        internal WindowHost host = null!;
-        internal string dir = "";
+        internal Func<DrawList> lastFrame = null!;
+
+        /// <summary>A named step's screen has settled (its number among the named steps, from 1).</summary>
+        public event Action<Step, int>? Settled;
+
+        /// <summary>Every step has run.</summary>
+        public event Action? Finished;
+
+        /// <summary>The step being walked, null before the first and after the last.</summary>
+        public Step? Current { get; private set; }
+
+        public bool Done { get; private set; }
 
         public T Get<T>() where T : class =>
             DependencyManager.Instance.Get<T>() ?? throw new InvalidOperationException($"{typeof(T).Name} is not running.");
 
         public ViewManager Views => Get<ViewManager>();
+
+        public string Text(LocalizationEnum key) => Get<LocalizationManager>().Get(key);
 
         public IView? Top => MainViews?.Views() is [.., var top] ? top : null;
 
@@ -181,12 +243,13 @@ public static class ScreenTour
             int shot = 0;
             foreach (var step in Steps)
             {
+                Current = step;
                 if (step.When is { } when)
                 {
                     yield return Until(() => when(this), step.WhenSeconds);
                     if (!SafeTrue(() => when(this)))
                     {
-                        Log.Warning($"Tour: no {step.Name} within {step.WhenSeconds:0} s; left out.");
+                        Log.Info($"Tour: no {step.Name} within {step.WhenSeconds:0} s; left out.");
                         continue;
                     }
                 }
@@ -197,17 +260,16 @@ public static class ScreenTour
                 if (step.Name != null)
                 {
                     shot++;
-                    yield return Still();
-                    var path = Path.Combine(dir, $"{shot:00}-{step.Name}.png");
-                    var s = World.Screen;
-                    PngFile.Write(host.ScreenCapture.Capture(0, 0, s.Width, s.Height), path);
-                    Log.Info($"Tour: {path}");
+                    yield return Still(step.AboveLoading);
+                    Settled?.Invoke(step, shot);
                 }
                 Run(step.Leave, step);
                 yield return Until(() => MainViews is not { IsAnimating: true } && Active<PopupBase>().All(p => !p.Owner.IsDestroyPending), 5);
             }
-            Log.Info($"Tour: {shot} screens in {dir}.");
-            World.App.Quit();
+            Current = null;
+            Done = true;
+            Log.Info($"Tour: {shot} screens.");
+            Finished?.Invoke();
         }
 
         private void Run(Action<Tour>? action, Step step)
@@ -229,18 +291,26 @@ public static class ScreenTour
             catch (InvalidOperationException) { return false; }
         }
 
-        /// <summary>Until no spinner shows and the screen has drawn the same for a while.</summary>
-        private IEnumerator Still()
+        /// <summary>
+        /// Until no spinner shows and the screen has drawn the same for a while; above a loading overlay, the
+        /// overlay (covered by the step's screen, its spinner turning) is left out of the comparison.
+        /// </summary>
+        private IEnumerator Still(bool aboveLoading)
         {
-            var last = new DrawList();
+            var last = new List<DrawCommand>();
+            var now = new List<DrawCommand>();
             int same = 0;
             double end = World.Time.RealtimeSinceStartup + StillSeconds;
             while (World.Time.RealtimeSinceStartup < end)
             {
-                var frame = host.LastFrame;
-                if (!Loading && frame.DrawsSame(last)) same++;
+                now.Clear();
+                foreach (var c in lastFrame().Commands)
+                    if (!aboveLoading || c.Source is not { } source || source.Owner.GetComponentInParent<vardelle.Loading>() == null)
+                        now.Add(c with { Source = null });
+                bool unchanged = now.Count == last.Count && now.Zip(last).All(p => DrawCommand.DrawsSame(p.First, p.Second));
+                if ((aboveLoading || !Loading) && unchanged) same++;
                 else same = 0;
-                last.CopyFrom(frame);
+                (last, now) = (now, last);
                 if (same >= StillFrames) yield break;
                 yield return null;
             }

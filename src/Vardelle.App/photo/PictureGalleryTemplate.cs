@@ -90,8 +90,9 @@ public static class PictureGalleryTemplate
         });
         var caption = Widgets.Label(tile, "Name", Theme.FontCaption, Theme.TextPrimary);
         caption.Content = name;
-        // A long name ends in an ellipsis inside the tile rather than running out of it.
+        // A long name takes two lines and ends in an ellipsis inside the tile rather than running out of it.
         caption.Overflow = TextOverflow.Ellipsis;
+        caption.Owner.AddComponent(new LineClamp { maxLines = 2 });
         var r = caption.Owner.Rect;
         r.AnchorMin = new Vector2(0, 0);
         r.AnchorMax = new Vector2(1, 0.34f);

@@ -50,7 +50,8 @@ public static class MenuTemplates
             Bold = true,
             Alignment = TextAlign.Center,
             VerticalAlignment = VerticalAlign.Middle,
-            Wrap = false,
+            // A long title takes a second line, which the bar has room for.
+            Wrap = true,
             Overflow = TextOverflow.Ellipsis,
         });
         topic.TakesPointer = false;

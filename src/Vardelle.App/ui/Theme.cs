@@ -62,8 +62,11 @@ public static partial class Theme
     // ---- screen ----
     /// <summary>Content that is not a list keeps this much from both sides of the screen.</summary>
     public const float ScreenMargin = Space10;
-    /// <summary>The least height and width of anything tapped: 48 dp, on the grid.</summary>
-    public const float TouchTarget = 16 * Grid;
+    /// <summary>
+    /// The least height and width of anything tapped: 48 dp on every profile, on the grid. The small phone
+    /// has the most units per dp (3, where the reference phone has 2.6), so this is 48 dp there.
+    /// </summary>
+    public const float TouchTarget = 18 * Grid;
     /// <summary>Between a text and the text or field it belongs to (a caption and its field, a headline and its date).</summary>
     public const float TextGap = Space1;
     /// <summary>The empty-state picture of a list or screen.</summary>
@@ -77,7 +80,7 @@ public static partial class Theme
     public const float CardSpacing = Space4;
 
     // ---- buttons: at least 48 dp high ----
-    public const float ButtonHeight = 136;
+    public const float ButtonHeight = TouchTarget;
     public const float ButtonRadius = ButtonHeight / 2;
     public const float ButtonSpacing = Space3;
     public const float LinkHeight = TouchTarget;
@@ -106,7 +109,8 @@ public static partial class Theme
     public static readonly Color FieldBorder = Divider;
     /// <summary>The ring of the field that has the keyboard.</summary>
     public static readonly Color FieldBorderFocused = Primary;
-    public const float FieldHeight = ButtonHeight;
+    /// <summary>A grid step more than a button, so the box inside the border is still a touch target.</summary>
+    public const float FieldHeight = TouchTarget + Grid;
     public const float FieldRadius = RadiusSmall;
     public const float FieldBorderWidth = 3;
     public const float FieldBorderFocusedWidth = 6;
@@ -122,11 +126,11 @@ public static partial class Theme
     /// <summary>The least room the compose screen's body field gets.</summary>
     public const float BodyFieldMinHeight = 420;
     /// <summary>The square button beside a field that picks its value.</summary>
-    public const float FieldPickButton = 128;
+    public const float FieldPickButton = TouchTarget;
 
     // ---- number fields of the age gate: a field between its step buttons ----
     public const float StepperButton = TouchTarget;
-    public const float NumberFieldHeight = 128;
+    public const float NumberFieldHeight = TouchTarget;
     public const float NumberFieldWidth = 200;
     public const float YearFieldWidth = 280;
 
@@ -181,7 +185,7 @@ public static partial class Theme
     public const float InterstitialMarginX = Space7;
     public const float InterstitialMarginY = Space12;
     /// <summary>The close control: a touch target of 48 dp, set into the picture's corner.</summary>
-    public const float CloseButtonSize = 128;
+    public const float CloseButtonSize = TouchTarget;
     public const float CloseButtonInset = Space4;
     public const float CloseCrossLength = 56;
     public const float CloseCrossStroke = 9;

@@ -41,6 +41,9 @@ public class ScrollView : Widget, IDragCandidateHandler, IDragStartHandler, IDra
     /// <summary>How soon pulled-out content springs back, in seconds.</summary>
     public float Elasticity { get; set; } = 0.1f;
 
+    /// <summary>How far out of its bounds, in units, content still counts as in them (float rounding).</summary>
+    private const float RestSlack = 0.01f;
+
     public bool Inertia { get; set; } = true;
 
     /// <summary>The coasting of the app's lists, which other scrolling surfaces follow.</summary>
@@ -313,6 +316,10 @@ public class ScrollView : Widget, IDragCandidateHandler, IDragStartHandler, IDra
         float dt = (float)World.Time.UnscaledDeltaTime;
         if (dt <= 0) return;
         var offset = CalculateOffset(Vector2.Zero);
+        // Content within a rounding error of its bounds is at rest: chasing the error moved it by a hair
+        // every frame, back and forth, so the screen never stopped changing.
+        if (Math.Abs(offset.X) < RestSlack) offset.X = 0;
+        if (Math.Abs(offset.Y) < RestSlack) offset.Y = 0;
         if (!dragging && (offset != Vector2.Zero || velocity != Vector2.Zero))
         {
             var position = Content.AnchoredPosition;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -35,6 +36,12 @@ internal sealed partial class ChromiumPageSession : IPageSession
     private volatile bool documentPainted;
     private volatile bool crashed;
     private volatile string? mainLoaderId;
+    private string? framedLoaderId; // the document that has shown a frame with something on it
+    private string? reaskedLoaderId; // the document whose frames were asked for again after a blank one
+    private volatile bool reaskPending;
+    private Stopwatch? holding;
+    private static readonly TimeSpan HoldLimit = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan ReaskDelay = TimeSpan.FromMilliseconds(200);
     private PageViewport viewport;
     private string? mainFrameId;
     private string mainUrl = "";
@@ -98,7 +105,7 @@ internal sealed partial class ChromiumPageSession : IPageSession
             catch (Exception e) { Log.Error($"A page event handler failed: {e}"); }
         }
         // A frame still on its way when the page was hidden is dropped; showing it again sends a fresh one.
-        if (frames.TakeNewest() is { } frame && visible)
+        if (frames.TakeNewest() is { } frame && visible && !BlankBeforeContent(frame))
         {
             if (Frame != null && Frame.Width == frame.Width && Frame.Height == frame.Height) Frame.SetPixels(frame.Pixels);
             else Frame = Picture.FromRgba(frame.Width, frame.Height, frame.Pixels, readable: false);
@@ -107,6 +114,42 @@ internal sealed partial class ChromiumPageSession : IPageSession
             if (Outage != null && documentPainted) outageFramed = true;
         }
         if (standing != null && Outage == standing && outageFramed) Outage = null;
+    }
+
+    /// <summary>
+    /// A document may paint blank white frames before its styles and content arrive; until it has shown
+    /// something, for a second at most, such a frame would flash, so the view keeps what it shows (the
+    /// screen's background).
+    /// </summary>
+    private bool BlankBeforeContent(DecodedFrame frame)
+    {
+        var document = mainLoaderId;
+        if (document != null && framedLoaderId == document) return false;
+        if (holding == null || reaskedLoaderId != document) (reaskedLoaderId, holding) = (document, Stopwatch.StartNew());
+        // A page that is white for a while is white: it shows as it is.
+        if (holding.Elapsed > HoldLimit) return false;
+        var px = frame.Pixels;
+        for (int i = 0; i + 2 < px.Length; i += 4 * 13)
+            if (px[i] < 250 || px[i + 1] < 250 || px[i + 2] < 250)
+            {
+                framedLoaderId = document;
+                return false;
+            }
+        // The browser sends a frame only when the page changes: a page that painted right after a blank
+        // frame is asked for its frame again while they stay blank, so the view does not wait for a
+        // change that never comes (past the limit, the frame that answers is shown).
+        if (!reaskPending)
+        {
+            reaskPending = true;
+            _ = Task.Delay(ReaskDelay).ContinueWith(_ => Command(() =>
+            {
+                reaskPending = false;
+                if (!Attached || !visible) return;
+                Screencast(false);
+                Screencast(true);
+            }), TaskScheduler.Default);
+        }
+        return true;
     }
 
     public void Resize(PageViewport size)
@@ -122,7 +165,12 @@ internal sealed partial class ChromiumPageSession : IPageSession
         {
             if (!Attached) return;
             Emulate();
-            if (visible) Screencast(true);
+            // Started again at the new size: the browser refuses a start while one runs.
+            if (visible)
+            {
+                Screencast(false);
+                Screencast(true);
+            }
         });
     }
 

@@ -122,6 +122,18 @@ public class ScrollViewTests
         Assert.Equal(1, scroll.VerticalNormalizedPosition, 3);
     }
 
+    [Theory]
+    [InlineData(0.0001f)]
+    [InlineData(-0.0001f)]
+    public void Content_a_rounding_error_past_its_top_stays_where_it_is(float error)
+    {
+        var (ui, scroll, content) = Make(ScrollMovement.Elastic);
+        using var fixture = ui;
+        content.AnchoredPosition = new Vector2(0, error);
+        ui.Host.Step(3);
+        Assert.Equal(error, content.AnchoredPosition.Y);
+    }
+
     [Fact]
     public void The_wheel_scrolls_the_list_under_the_pointer_and_stops_at_the_ends()
     {
