@@ -86,6 +86,18 @@ public sealed class AppHarness : IDisposable
 
     public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "vardelle-app-tests-" + Guid.NewGuid().ToString("N"));
 
+    /// <summary>
+    /// A fresh data folder whose app has seen the day's promotional picture already, so nothing lies over the
+    /// screens under test and a tap meant for them cannot land on it.
+    /// </summary>
+    public static string NewDataDirWithoutInterstitial()
+    {
+        var dir = NewDataDir();
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "settings.json"), """{"ints":{},"texts":{"Interstitials":"2099-01-01T00:00:00Z"}}""");
+        return dir;
+    }
+
     private void Start(string? startScene)
     {
         AppScenes.Register(World);

@@ -40,6 +40,7 @@ internal sealed partial class ChromiumPageSession : IPageSession
     private string? reaskedLoaderId; // the document whose frames were asked for again after a blank one
     private volatile bool reaskPending;
     private Stopwatch? holding;
+    private DecodedFrame? heldBlank;
     private static readonly TimeSpan HoldLimit = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan ReaskDelay = TimeSpan.FromMilliseconds(200);
     private PageViewport viewport;
@@ -105,11 +106,16 @@ internal sealed partial class ChromiumPageSession : IPageSession
             catch (Exception e) { Log.Error($"A page event handler failed: {e}"); }
         }
         // A frame still on its way when the page was hidden is dropped; showing it again sends a fresh one.
-        if (frames.TakeNewest() is { } frame && visible && !BlankBeforeContent(frame))
+        var next = frames.TakeNewest();
+        // A blank frame held back is shown once the hold is over, even if the browser sends nothing newer.
+        if (next == null && heldBlank != null && holding?.Elapsed > HoldLimit) next = heldBlank;
+        if (next != null) heldBlank = null;
+        if (next is { } frame && visible && BlankBeforeContent(frame)) heldBlank = frame;
+        else if (next is { } shown && visible)
         {
-            if (Frame != null && Frame.Width == frame.Width && Frame.Height == frame.Height) Frame.SetPixels(frame.Pixels);
-            else Frame = Picture.FromRgba(frame.Width, frame.Height, frame.Pixels, readable: false);
-            FrameScrollY = frame.ScrollY;
+            if (Frame != null && Frame.Width == shown.Width && Frame.Height == shown.Height) Frame.SetPixels(shown.Pixels);
+            else Frame = Picture.FromRgba(shown.Width, shown.Height, shown.Pixels, readable: false);
+            FrameScrollY = shown.ScrollY;
             // Frames come only once a document has painted: the page shows again.
             if (Outage != null && documentPainted) outageFramed = true;
         }

@@ -19,9 +19,7 @@ public class ProfileTests(LiveServer server) : IClassFixture<LiveServer>
             // Before the sign-in, which may already load the character.
             rewrite?.Invoke(Proxy);
             // The day's interstitial is seen already, so nothing lies over the screens.
-            var dir = AppHarness.NewDataDir();
-            Directory.CreateDirectory(dir);
-            File.WriteAllText(Path.Combine(dir, "settings.json"), """{"ints":{},"texts":{"Interstitials":"2099-01-01T00:00:00Z"}}""");
+            var dir = AppHarness.NewDataDirWithoutInterstitial();
             App = new AppHarness(server, dataDir: dir, startScene: SceneNames.Main);
             App.World.MakeCurrent();
             Urls.Configure(new Uri(Proxy.Base, "appie/").ToString(), server.Host.NewsBase.ToString(), server.Host.WebBase.ToString());

@@ -14,9 +14,7 @@ public class SettingsTests(LiveServer server) : IClassFixture<LiveServer>
 
         public Session(LiveServer server)
         {
-            var dir = AppHarness.NewDataDir();
-            Directory.CreateDirectory(dir);
-            File.WriteAllText(Path.Combine(dir, "settings.json"), """{"ints":{},"texts":{"Interstitials":"2099-01-01T00:00:00Z"}}""");
+            var dir = AppHarness.NewDataDirWithoutInterstitial();
             App = new AppHarness(server, dataDir: dir, startScene: SceneNames.Main);
             Views = App.Get<ViewManager>();
             App.WaitForRootView();

@@ -15,10 +15,7 @@ public sealed class MailApp : IDisposable
     public MailApp(LiveServer server, string email = "rider@example.com", ScreenInfo? screen = null, string locale = "en-GB")
     {
         Server = server;
-        var dir = AppHarness.NewDataDir();
-        Directory.CreateDirectory(dir);
-        // No promotional picture over the screens under test.
-        File.WriteAllText(Path.Combine(dir, "settings.json"), """{"ints":{},"texts":{"Interstitials":"2099-01-01T00:00:00Z"}}""");
+        var dir = AppHarness.NewDataDirWithoutInterstitial();
         App = new AppHarness(server, dir, SceneNames.Main, screen: screen, locale: locale);
         App.StepUntil(() => Views.Views().Count == 1, "the first root view");
         Assert.Equal(UserManager.LoginResult.Ok, App.LogIn(email));

@@ -34,7 +34,7 @@ public sealed class MusicApp : IDisposable
 
     public MusicApp(LiveServer server, params double[] seconds)
     {
-        App = new AppHarness(server, startScene: SceneNames.Main);
+        App = new AppHarness(server, AppHarness.NewDataDirWithoutInterstitial(), SceneNames.Main);
         App.WaitForRootView();
         App.Host.FrameDuration = Frame;
         folder = Path.Combine(App.DataDir, "music");

@@ -27,10 +27,7 @@ public sealed class PhotoEditorApp : IDisposable
 
     public PhotoEditorApp(LiveServer server, ScreenInfo? screen = null)
     {
-        var dir = AppHarness.NewDataDir();
-        Directory.CreateDirectory(dir);
-        // No promotional picture over the editor: a tap meant for it would land on the picture.
-        File.WriteAllText(Path.Combine(dir, "settings.json"), """{"ints":{},"texts":{"Interstitials":"2099-01-01T00:00:00Z"}}""");
+        var dir = AppHarness.NewDataDirWithoutInterstitial();
         App = new AppHarness(server, dir, SceneNames.Main, screen: screen);
         App.WaitForRootView();
         App.Views.ChangeViewTo(ViewType.CameraShare);

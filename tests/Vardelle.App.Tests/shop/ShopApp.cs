@@ -35,10 +35,7 @@ public sealed class ShopApp : IDisposable
     /// <summary>A data folder without the promotional picture, so nothing covers the screens under test.</summary>
     public static string NewDataDir()
     {
-        var dir = AppHarness.NewDataDir();
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "settings.json"), """{"ints":{},"texts":{"Interstitials":"2099-01-01T00:00:00Z"}}""");
-        return dir;
+        return AppHarness.NewDataDirWithoutInterstitial();
     }
 
     public ShopManager Shop => App.Get<ShopManager>();

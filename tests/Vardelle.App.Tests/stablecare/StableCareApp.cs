@@ -20,10 +20,7 @@ public sealed class StableCareApp : IDisposable
     {
         Email = email;
         if (account != null) SetAccount(account);
-        var dir = AppHarness.NewDataDir();
-        Directory.CreateDirectory(dir);
-        // No promotional picture over the screen under test.
-        File.WriteAllText(Path.Combine(dir, "settings.json"), """{"ints":{},"texts":{"Interstitials":"2099-01-01T00:00:00Z"}}""");
+        var dir = AppHarness.NewDataDirWithoutInterstitial();
         App = new AppHarness(Server, dir, SceneNames.Main, locale: locale);
         App.WaitForRootView();
         Assert.Equal(UserManager.LoginResult.Ok, App.LogIn(email));
