@@ -38,7 +38,8 @@ public sealed class TestBackend : IDisposable
             }
             catch (HttpListenerException) when (attempt < 50)
             {
-                listener.Close();
+                try { listener.Close(); }
+                catch (HttpListenerException) { }
             }
         }
         _ = AcceptLoop();
@@ -120,7 +121,8 @@ public sealed class TestBackend : IDisposable
 
     public void Dispose()
     {
+        // Closing looks its port up again, and throws when another test's socket has taken the port meanwhile.
         try { listener.Stop(); listener.Close(); }
-        catch (ObjectDisposedException) { }
+        catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
     }
 }
