@@ -17,7 +17,8 @@ public sealed class MailApp : IDisposable
         Server = server;
         var dir = AppHarness.NewDataDirWithoutInterstitial();
         App = new AppHarness(server, dir, SceneNames.Main, screen: screen, locale: locale);
-        App.StepUntil(() => Views.Views().Count == 1, "the first root view");
+        // Settled: a change of view asked for while the first one still slides in is not taken.
+        App.WaitForRootView();
         Assert.Equal(UserManager.LoginResult.Ok, App.LogIn(email));
         App.StepUntil(() => !Mail.IsLoading, "the sign-in fetch");
     }

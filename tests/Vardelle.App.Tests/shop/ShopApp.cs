@@ -27,7 +27,8 @@ public sealed class ShopApp : IDisposable
         Server = server ?? LiveServer.StartTrusting(SandboxStore.ReceiptPublicKeyPemOf(dataDir));
         App = new AppHarness(Server, dataDir, SceneNames.Main, locale: locale);
         Store = App.UseSandboxStore(options, catalogue);
-        App.StepUntil(() => App.Views.Views().Count == 1, "the first root view");
+        // Settled: a change of view asked for while the first one still slides in is not taken.
+        App.WaitForRootView();
         if (!logIn) return;
         Assert.Equal(UserManager.LoginResult.Ok, App.LogIn(email));
     }
