@@ -24,7 +24,8 @@ public class TourTests(ITestOutputHelper output)
     public static readonly string[] Locales =
         ["en-GB", "sv-SE", "de-DE", "es-ES", "nb-NO", "fr-FR", "ru-RU", "nl-NL", "hu-HU", "it-IT", "pl-PL", "pt-PT", "fi-FI", "da-DK"];
 
-    private const int WalksAtOnce = 4;
+    // Each walk drives a browser of its own: fewer at once leave each page the processor it needs for its first frame.
+    private const int WalksAtOnce = 2;
     private static readonly TimeSpan WalkLimit = TimeSpan.FromMinutes(3);
 
     public static TheoryData<string> Profiles => new(ScreenInfo.Profiles.Select(p => p.Name));
