@@ -104,10 +104,7 @@ public class StableCareScreenTests
         s.BuyAndConfirm();
         s.WaitForPopup("the second outcome");
         Assert.Contains(s.Localized(LocalizationEnum.APP_STABLECARE_POPUP_BOUGHT, 1), s.PopupText());
-        Assert.Equal(1, s.TransactionRequests());
-        var purchases = s.Purchases();
-        Assert.Equal(2, purchases.Count);
-        Assert.Equal(purchases[0].GetProperty("transaction_id").GetString(), purchases[1].GetProperty("transaction_id").GetString());
+        AssertOneIdentifierSentTwice(s);
     }
 
     [Fact]
@@ -126,10 +123,7 @@ public class StableCareScreenTests
         s.BuyAndConfirm();
         s.WaitForPopup("the outcome");
         Assert.Contains(s.Localized(LocalizationEnum.APP_STABLECARE_POPUP_BOUGHT, 1), s.PopupText());
-        Assert.Equal(1, s.TransactionRequests());
-        var purchases = s.Purchases();
-        Assert.Equal(2, purchases.Count);
-        Assert.Equal(purchases[0].GetProperty("transaction_id").GetString(), purchases[1].GetProperty("transaction_id").GetString());
+        AssertOneIdentifierSentTwice(s);
     }
 
     [Fact]
@@ -264,5 +258,14 @@ public class StableCareScreenTests
             request.Headers.Add("Device-Id", StableCareApp.OtherDeviceId);
             s.Server.Http.SendAsync(request).GetAwaiter().GetResult().EnsureSuccessStatusCode();
         }
+    }
+
+    /// <summary>One identifier was asked for, and both purchases carried it.</summary>
+    private static void AssertOneIdentifierSentTwice(StableCareApp s)
+    {
+        Assert.Equal(1, s.TransactionRequests());
+        var purchases = s.Purchases();
+        Assert.Equal(2, purchases.Count);
+        Assert.Equal(purchases[0].GetProperty("transaction_id").GetString(), purchases[1].GetProperty("transaction_id").GetString());
     }
 }
