@@ -59,7 +59,9 @@ public class SplashTests(LiveServer server) : IClassFixture<LiveServer>
         app.Settings.SetInt(SettingsKeys.TermsConditionsVersion, AppSettings.Shipped().TcVersionMajor);
         PlatformServices.Credentials.Set(SettingsKeys.UserToken, "a-token-from-an-earlier-start");
 
-        app.StepUntil(() => live.Requests("/news/").Any(r => r.GetProperty("method").GetString() == "GET"), "the news feed");
+        // Both leave at once, so either may reach the server first; the session check is held for 3 s, so the splash still shows.
+        app.StepUntil(() => live.Requests("/news/").Any(r => r.GetProperty("method").GetString() == "GET")
+            && live.Requests("verify_token").Count > 0, "the news feed and the session check");
         Assert.Equal(SceneNames.Splash, app.World.ActiveScene);
         Assert.Single(live.Requests("verify_token"));
 
