@@ -79,6 +79,8 @@ public class Shop : View
         userManager.CanUserBuyLumoraCoins(yesCan =>
         {
             viewManager.HideLoading();
+            // A shop closed while the check ran starts nothing: the player has moved on.
+            if (!Exists) return;
             if (yesCan) shopManager.BuyProduct(model);
             else
                 popupManager.PopupConfirm(localizationManager.Get(LocalizationEnum.APP_ALERT_TITLE_ERROR),

@@ -57,6 +57,22 @@ public class ShopScreenTests
     }
 
     [Fact]
+    public void A_shop_closed_while_the_permission_check_runs_starts_no_purchase_and_lets_go_of_the_loading_overlay()
+    {
+        using var s = new ShopApp();
+        OpenShop(s);
+        s.Server.DelayNext("purchase_allowed", 1500);
+        s.App.Tap(Tiles(s)[0].Owner);
+        s.App.StepUntil(() => s.Server.Requests("purchase_allowed").Count > 0, "the permission check");
+        s.App.Views.ChangeViewTo(ViewType.News);
+        s.App.WaitForView(ViewType.News);
+        s.App.StepUntil(() => !s.Loading.IsShown, "the loading overlay to go");
+        s.App.StepFor(0.5);
+        Assert.Null(s.Store.Sheet);
+        Assert.DoesNotContain("shop_buyStart", s.Events());
+    }
+
+    [Fact]
     public void Special_offers_carry_their_bonus_and_mark_and_an_unavailable_pack_is_greyed_and_ignores_taps()
     {
         var options = new SandboxStoreOptions();
