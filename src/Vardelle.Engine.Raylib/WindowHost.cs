@@ -120,6 +120,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>What the last frame took on the frame loop, from reading input to presenting; for benchmarks.</summary>
     public TimeSpan LastFrameWork { get; private set; }
 
+    /// <summary>Raised on the frame loop once a frame is over, presented or not; for benchmarks.</summary>
+    public event Action? FrameEnded;
+
     /// <summary>Pictures with a texture on the GPU; for benchmarks.</summary>
     public int TextureCount => textures.Count;
 
@@ -152,6 +155,7 @@ public sealed class WindowHost : IDisposable
             if (NeedsPresent(box)) Present(box);
             else RL.PollInputEvents(); // presenting polls too; without it input still has to be read
             LastFrameWork = clock.Elapsed - frameStart;
+            FrameEnded?.Invoke();
             if (announceFirstFrame && PresentedFrames > 0) { announceFirstFrame = false; Console.WriteLine("first-frame"); }
             if (!glyphsPrepared && PresentedFrames > 0) PrepareGlyphs();
             if (exitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit) break;
