@@ -62,23 +62,24 @@ public static class BenchProbe
         private static void Say(string line) => Console.Out.WriteLine(line);
 
         /// <summary>
-        /// Waits for the condition, then for the end of the frame it first held in: that frame has been drawn
-        /// and presented by then (the host presents every frame that changed). The tick count of that moment
-        /// goes to <see cref="presentedAt"/>, and the line, if any, is written then.
+        /// Waits for the end of the first frame whose drawing shows the condition: it is asked once each frame
+        /// is over (the host presents every frame that changed), when every routine and update of that frame
+        /// has run. The tick count of that moment goes to <see cref="presentedAt"/>, and the line, if any, is
+        /// written then.
         /// </summary>
         private IEnumerator Drawn(Func<bool> condition, string? line = null)
         {
-            yield return Wait.Until(condition);
-            bool ended = false;
+            bool seen = false;
             void OnEnded()
             {
+                if (!condition()) return;
                 host.FrameEnded -= OnEnded;
                 presentedAt = Stopwatch.GetTimestamp();
                 if (line != null) Say(line);
-                ended = true;
+                seen = true;
             }
             host.FrameEnded += OnEnded;
-            yield return Wait.Until(() => ended);
+            yield return Wait.Until(() => seen);
         }
 
         private long presentedAt;
@@ -114,7 +115,7 @@ public static class BenchProbe
                     + $"loading {Active<Spinner>().Count()} animating {Views?.IsAnimating} presented {host.PresentedFrames}";
                 var work = host.LastFrameWork.TotalMilliseconds;
                 if (work > 20) Say(string.Create(Inv, $"trace {(DateTime.Now - started).TotalMilliseconds:0} frame before took {work:0.0} ms"));
-                if (now != last) Say(string.Create(Inv, $"trace {(DateTime.Now - started).TotalMilliseconds:0} {now}"));
+                if (now != last) Say(string.Create(Inv, $"trace {(DateTime.Now - started).TotalMilliseconds:0} {now} frame {World.Time.FrameCount} wakes {World.Wake.Signals} in-flight {HttpExchange.InFlightCount}"));
                 last = now;
                 yield return null;
             }

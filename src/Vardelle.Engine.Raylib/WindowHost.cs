@@ -163,9 +163,10 @@ public sealed class WindowHost : IDisposable
 
             // Pace the loop ourselves: raylib's own pacing lives in EndDrawing, which a still frame skips.
             // A loop that fell more than a frame behind starts afresh rather than rushing to catch up.
+            // The rate is read again: a slide that began in this frame wants its next step at the high rate.
+            period = 1.0 / FrameRateFor(World.App.TargetFrameRate);
             due = Math.Max(due + period, clock.Elapsed.TotalSeconds - period);
-            double wait = due - clock.Elapsed.TotalSeconds;
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            due = FramePacing.NextStart(clock, World.Wake, frameStart.TotalSeconds, due, period);
         }
         Log.Info($"{World.Time.FrameCount - frames0} frames in {clock.Elapsed.TotalSeconds:0.0} s, {PresentedFrames - presented0} of them presented.");
     }
