@@ -238,7 +238,11 @@ public sealed class World : IDisposable
 
         Routines.RunEndOfFrame();
         RunDestroys();
-        if (pendingScene != null) LoadSceneNow(pendingScene);
+        if (pendingScene != null)
+        {
+            LoadSceneNow(pendingScene);
+            Wake.Signal(); // the new scene's first frame has its starts and first views waiting
+        }
     }
 
     private void RunFixedSteps()

@@ -61,6 +61,22 @@ public sealed class FrameWakeTests
         Assert.NotNull(download.Picture);
     }
 
+    [Fact]
+    public void A_scene_loaded_at_the_end_of_a_frame_wakes_the_loop_for_its_first_frame_and_a_plain_frame_does_not()
+    {
+        using var host = new HeadlessHost();
+        host.World.RegisterScene("next", _ => new SceneObject("in the next scene"));
+        host.Step();
+        Assert.False(host.World.Wake.IsSignalled);
+
+        host.World.LoadScene("next");
+        host.Step();
+        Assert.Equal("next", host.World.ActiveScene);
+        Assert.True(host.World.Wake.IsSignalled);
+        host.Step();
+        Assert.False(host.World.Wake.IsSignalled);
+    }
+
     private static System.Collections.IEnumerator Await(PictureDownload download)
     {
         yield return download;
