@@ -62,14 +62,27 @@ public static class BenchProbe
         private static void Say(string line) => Console.Out.WriteLine(line);
 
         /// <summary>
-        /// Waits for the condition, then for the next frame to start: the frame it first held in has been
-        /// presented by then (the host presents every frame that changed).
+        /// Waits for the end of the first frame whose drawing shows the condition: it is asked once each frame
+        /// is over (the host presents every frame that changed), when every routine and update of that frame
+        /// has run. The tick count of that moment goes to <see cref="presentedAt"/>, and the line, if any, is
+        /// written then.
         /// </summary>
-        private IEnumerator Drawn(Func<bool> condition)
+        private IEnumerator Drawn(Func<bool> condition, string? line = null)
         {
-            yield return Wait.Until(condition);
-            yield return null;
+            bool seen = false;
+            void OnEnded()
+            {
+                if (!condition()) return;
+                host.FrameEnded -= OnEnded;
+                presentedAt = Stopwatch.GetTimestamp();
+                if (line != null) Say(line);
+                seen = true;
+            }
+            host.FrameEnded += OnEnded;
+            yield return Wait.Until(() => seen);
         }
+
+        private long presentedAt;
 
         private IEnumerator Prepare()
         {
@@ -102,7 +115,7 @@ public static class BenchProbe
                     + $"loading {Active<Spinner>().Count()} animating {Views?.IsAnimating} presented {host.PresentedFrames}";
                 var work = host.LastFrameWork.TotalMilliseconds;
                 if (work > 20) Say(string.Create(Inv, $"trace {(DateTime.Now - started).TotalMilliseconds:0} frame before took {work:0.0} ms"));
-                if (now != last) Say(string.Create(Inv, $"trace {(DateTime.Now - started).TotalMilliseconds:0} {now}"));
+                if (now != last) Say(string.Create(Inv, $"trace {(DateTime.Now - started).TotalMilliseconds:0} {now} frame {World.Time.FrameCount} wakes {World.Wake.Signals} in-flight {HttpExchange.InFlightCount}"));
                 last = now;
                 yield return null;
             }
@@ -111,8 +124,7 @@ public static class BenchProbe
         private IEnumerator Start()
         {
             if (Environment.GetEnvironmentVariable("VARDELLE_BENCH_TRACE") == "1") StartRoutine(Trace());
-            yield return Drawn(() => NewsDrawn);
-            Say("news-drawn");
+            yield return Drawn(() => NewsDrawn, "news-drawn");
             Say(string.Create(Inv, $"jit {System.Runtime.JitInfo.GetCompiledMethodCount()} methods in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms (main thread {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} in {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:0} ms)"));
             // What the managed heap holds at rest, for the memory row beside the process's resident set; the rest
             // is long enough for the app's own trim after a busy spell.
@@ -138,11 +150,12 @@ public static class BenchProbe
             login.inputEmail!.Text = ScreenTour.Email;
             login.inputPassword!.Text = ScreenTour.Password;
             var clock = Stopwatch.StartNew();
+            long pressed = Stopwatch.GetTimestamp();
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             login.OnButtonPressed(LoginButtonType.Login);
             yield return Drawn(() => MailboxDrawn);
             var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
-            Say(string.Create(Inv, $"login-to-mailbox {clock.Elapsed.TotalMilliseconds:0.0} cpu {cpu.TotalSeconds:0.000}"));
+            Say(string.Create(Inv, $"login-to-mailbox {Stopwatch.GetElapsedTime(pressed, presentedAt).TotalMilliseconds:0.0} cpu {cpu.TotalSeconds:0.000}"));
             yield return Settle(1);
 
             // Root views from the bottom bar, each for the first time and then once more.

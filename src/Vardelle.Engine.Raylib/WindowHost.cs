@@ -120,6 +120,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>What the last frame took on the frame loop, from reading input to presenting; for benchmarks.</summary>
     public TimeSpan LastFrameWork { get; private set; }
 
+    /// <summary>Raised on the frame loop once a frame is over, presented or not; for benchmarks.</summary>
+    public event Action? FrameEnded;
+
     /// <summary>Pictures with a texture on the GPU; for benchmarks.</summary>
     public int TextureCount => textures.Count;
 
@@ -152,6 +155,7 @@ public sealed class WindowHost : IDisposable
             if (NeedsPresent(box)) Present(box);
             else RL.PollInputEvents(); // presenting polls too; without it input still has to be read
             LastFrameWork = clock.Elapsed - frameStart;
+            FrameEnded?.Invoke();
             if (announceFirstFrame && PresentedFrames > 0) { announceFirstFrame = false; Console.WriteLine("first-frame"); }
             if (!glyphsPrepared && PresentedFrames > 0) PrepareGlyphs();
             if (exitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit) break;
@@ -159,9 +163,10 @@ public sealed class WindowHost : IDisposable
 
             // Pace the loop ourselves: raylib's own pacing lives in EndDrawing, which a still frame skips.
             // A loop that fell more than a frame behind starts afresh rather than rushing to catch up.
+            // The rate is read again: a slide that began in this frame wants its next step at the high rate.
+            period = 1.0 / FrameRateFor(World.App.TargetFrameRate);
             due = Math.Max(due + period, clock.Elapsed.TotalSeconds - period);
-            double wait = due - clock.Elapsed.TotalSeconds;
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            due = FramePacing.NextStart(clock, World.Wake, frameStart.TotalSeconds, due, period);
         }
         Log.Info($"{World.Time.FrameCount - frames0} frames in {clock.Elapsed.TotalSeconds:0.0} s, {PresentedFrames - presented0} of them presented.");
     }

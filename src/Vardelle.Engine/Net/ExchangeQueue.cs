@@ -6,7 +6,7 @@ namespace Vardelle.Engine;
 /// The finished exchanges of one sender (a world, or code that runs without one), waiting to be
 /// made visible on that sender's frame loop. Once closed, late results are dropped.
 /// </summary>
-internal sealed class ExchangeQueue
+internal sealed class ExchangeQueue(FrameWake? wake = null)
 {
     private readonly ConcurrentQueue<HttpExchange> finished = new();
     private int inFlight;
@@ -22,6 +22,7 @@ internal sealed class ExchangeQueue
         if (closed) exchange.DropResult();
         else finished.Enqueue(exchange);
         if (wasInFlight) Interlocked.Decrement(ref inFlight);
+        if (!closed) wake?.Signal();
     }
 
     public void Pump()

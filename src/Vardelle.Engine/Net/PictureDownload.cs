@@ -97,7 +97,8 @@ public sealed class PictureDownload : WaitFor
             bool cover = Cover;
             long maxPixels = MaxPixels;
             var path = uri.LocalPath;
-            Decoding = Task.Run(() => ReadFile(path, width, height, cover, maxPixels));
+            var wake = world.Wake;
+            Decoding = WakingWhenDone(wake, Task.Run(() => ReadFile(path, width, height, cover, maxPixels)));
             return;
         }
         exchange = new HttpExchange("GET", Url);
@@ -131,7 +132,7 @@ public sealed class PictureDownload : WaitFor
     internal override bool KeepWaiting(World world)
     {
         if (IsDone) return false;
-        if (Decoding == null) return Receive();
+        if (Decoding == null) return Receive(world);
         if (!Decoding.IsCompleted) return true;
         var (picture, reduced, error) = Decoding.IsCompletedSuccessfully
             ? Decoding.Result
@@ -143,7 +144,7 @@ public sealed class PictureDownload : WaitFor
     }
 
     /// <summary>Takes the answer once the exchange is done and starts decoding it.</summary>
-    private bool Receive()
+    private bool Receive(World world)
     {
         if (exchange is not { IsDone: true }) return true;
         var ok = exchange.State == HttpExchangeState.Completed && exchange.StatusCode is >= 200 and < 300;
@@ -162,9 +163,19 @@ public sealed class PictureDownload : WaitFor
         int width = maxWidth, height = maxHeight;
         bool cover = Cover;
         long maxPixels = MaxPixels;
-        Decoding = Task.Run(() => Decode(body, width, height, cover, maxPixels));
+        var wake = world.Wake;
+        Decoding = WakingWhenDone(wake, Task.Run(() => Decode(body, width, height, cover, maxPixels)));
         OnTransferred?.Invoke();
         return true;
+    }
+
+    // The picture is taken on the next frame; a waiting loop need not sleep out its period for it. The
+    // signal follows the task's completion, so the frame it wakes finds the task done.
+    private static Task<T> WakingWhenDone<T>(FrameWake wake, Task<T> work)
+    {
+        work.ContinueWith(static (_, w) => ((FrameWake)w!).Signal(), wake, CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return work;
     }
 
     private void Fail(PictureDownloadFailure failure, string? error)

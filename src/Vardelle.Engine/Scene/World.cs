@@ -26,6 +26,7 @@ public sealed class World : IDisposable
     {
         Screen = screen ?? ScreenInfo.Phone;
         Routines = new RoutineScheduler(this);
+        Exchanges = new ExchangeQueue(Wake);
         current.Value = this;
     }
 
@@ -68,7 +69,10 @@ public sealed class World : IDisposable
     public T State<T>() where T : class, new() => States.Get<T>();
 
     /// <summary>The HTTP exchanges this world sent, delivered to its own frame loop.</summary>
-    internal ExchangeQueue Exchanges { get; } = new();
+    internal ExchangeQueue Exchanges { get; }
+
+    /// <summary>Signalled when work beside the frame loop has finished for this world; a host may start its next frame early.</summary>
+    public FrameWake Wake { get; } = new();
 
     /// <summary>Stages the UI layer plugs in: input dispatch before updates, layout after, drawing last.</summary>
     public List<Action> InputStages { get; } = new();
@@ -217,6 +221,7 @@ public sealed class World : IDisposable
         t.DeltaTime = t.UnscaledDeltaTime * t.TimeScale;
         t.Time += t.DeltaTime;
 
+        Wake.Clear(); // what finishes from here on wakes the wait after this frame
         Exchanges.Pump();
         App.PumpCompleted();
         CheckMemory();
@@ -233,7 +238,11 @@ public sealed class World : IDisposable
 
         Routines.RunEndOfFrame();
         RunDestroys();
-        if (pendingScene != null) LoadSceneNow(pendingScene);
+        if (pendingScene != null)
+        {
+            LoadSceneNow(pendingScene);
+            Wake.Signal(); // the new scene's first frame has its starts and first views waiting
+        }
     }
 
     private void RunFixedSteps()
