@@ -11,7 +11,10 @@ internal static class NativeHeap
 {
     private const int M_ARENA_MAX = -8;
 
-    /// <summary>Heaps glibc may make besides those it has; two keep threads from queueing for one lock.</summary>
+    /// <summary>
+    /// Heaps past which glibc makes no new one: threads started later share those it has (the runtime's first
+    /// threads have made a few before Main). More than one keeps threads from queueing for one lock.
+    /// </summary>
     public const int ArenaLimit = 2;
 
     /// <summary>Caps the number of heaps; call it first in Main, before the program's own threads allocate. False where there is no glibc.</summary>
