@@ -6,7 +6,8 @@ namespace Vardelle.Desktop;
 /// <summary>
 /// Gives memory the collector holds but no longer uses back to the system once the screen has come to rest
 /// after a busy spell (the start, a new screen): a busy spell leaves the heap's free regions committed, tens of
-/// megabytes after the start. One full collection, on a worker thread, at most every half minute.
+/// megabytes after the start; the C library's heaps keep what the driver and the native libraries freed. One
+/// full collection and a trim of those heaps, on a worker thread, at most every half minute.
 /// </summary>
 public sealed class RestTrim : Component
 {
@@ -42,6 +43,10 @@ public sealed class RestTrim : Component
         if (trimming is { IsCompleted: false }) return;
         busySinceTrim = false;
         lastTrim = now;
-        trimming = Task.Run(() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true));
+        trimming = Task.Run(() =>
+        {
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            NativeHeap.Trim();
+        });
     }
 }

@@ -131,7 +131,8 @@ public sealed class ReferenceServerHost : IAsyncDisposable
             {
                 ApplicationName = typeof(ReferenceServerHost).Assembly.GetName().Name,
                 ContentRootPath = AppContext.BaseDirectory,
-                Args = [],
+                // The server reads no settings files: watching them for changes costs a thread and a watch.
+                Args = ["--hostBuilder:reloadConfigOnChange=false"],
             });
             builder.Logging.ClearProviders();
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
