@@ -101,7 +101,14 @@ public sealed class FrameWakeTests
         var clock = Stopwatch.StartNew();
         double frameStart = clock.Elapsed.TotalSeconds, due = frameStart + dueIn;
         if (wakeAfter < 0) wake.Signal();
-        else if (!double.IsNaN(wakeAfter)) _ = Task.Delay(TimeSpan.FromSeconds(wakeAfter)).ContinueWith(_ => wake.Signal());
+        // The wake's own moment on the test's clock: the runtime's timers may fire a few milliseconds early.
+        double signalledAt = double.NaN;
+        if (wakeAfter > 0)
+            _ = Task.Delay(TimeSpan.FromSeconds(wakeAfter)).ContinueWith(_ =>
+            {
+                Volatile.Write(ref signalledAt, clock.Elapsed.TotalSeconds);
+                wake.Signal();
+            });
 
         double next = FramePacing.NextStart(clock, wake, frameStart, due, period);
         double ended = clock.Elapsed.TotalSeconds;
@@ -119,7 +126,7 @@ public sealed class FrameWakeTests
             // Due half a minute away: only the wake can have ended it.
             Assert.True(ended < due - 20, "the wake did not end the wait");
             Assert.True(next <= ended && next >= earliest - timerSlack, "the frames after a woken one keep their period from it");
-            if (wakeAfter > 0) Assert.True(ended >= frameStart + wakeAfter - timerSlack);
+            if (wakeAfter > 0) Assert.True(ended >= Volatile.Read(ref signalledAt), "the wait ended before the wake");
         }
     }
 }
