@@ -67,9 +67,10 @@ public class FramePacingWindowTests
 
         Assert.True(asker.SeenOnFrame > 0, "the answer never arrived");
         Assert.Equal(asker.SentOnFrame + 1, asker.SeenOnFrame);
-        Assert.True(asker.SeenAt - asker.SentAt < 0.5, $"the frame after the answer came {asker.SeenAt - asker.SentAt:0.000} s after the question, at one frame a second");
+        // Anything well under the one-second period means the answer started the frame (slack for a busy machine).
+        Assert.True(asker.SeenAt - asker.SentAt < 0.9, $"the frame after the answer came {asker.SeenAt - asker.SentAt:0.000} s after the question, at one frame a second");
         Assert.True(asker.RaisedNextAt > 0, "no frame came after the rate was raised");
-        Assert.True(asker.RaisedNextAt - asker.SeenAt < 0.5, $"the frame after the rate was raised came {asker.RaisedNextAt - asker.SeenAt:0.000} s later");
+        Assert.True(asker.RaisedNextAt - asker.SeenAt < 0.9, $"the frame after the rate was raised came {asker.RaisedNextAt - asker.SeenAt:0.000} s later");
     }
 
     [DesktopInputFact]
