@@ -37,6 +37,7 @@ internal sealed partial class ChromiumPageSession
                 if (p.GetProperty("frameId").GetString() != mainFrameId) break;
                 var inside = p.GetProperty("url").GetString() ?? "";
                 lock (gate) mainUrl = inside;
+                Interlocked.Increment(ref commits);
                 delivered.Enqueue(() => CurrentUrl = inside);
                 RefreshHistory(pipe);
                 break;
@@ -131,6 +132,7 @@ internal sealed partial class ChromiumPageSession
     private void OnFrameNavigated(DevToolsPipe pipe, JsonElement frame, string? kind)
     {
         if (frame.TryGetProperty("parentId", out _)) return;
+        Interlocked.Increment(ref commits);
         var url = frame.GetProperty("url").GetString() ?? "";
         var unreachable = frame.TryGetProperty("unreachableUrl", out var u) ? u.GetString() : null;
         var loader = frame.TryGetProperty("loaderId", out var l) ? l.GetString() : null;
@@ -156,6 +158,8 @@ internal sealed partial class ChromiumPageSession
                 if (Attached) NavigateTo("about:blank");
             });
         }
+        // A start of the frames refused while the page changed renderer takes now.
+        Command(ResumeScreencast);
         var shown = mainIsErrorPage ? unreachable! : url;
         delivered.Enqueue(() => CurrentUrl = shown);
         if (mainIsErrorPage) ReportFailure(loader, $"The page could not be loaded ({unreachable})");
@@ -185,6 +189,7 @@ internal sealed partial class ChromiumPageSession
 
     private void RefreshHistory(DevToolsPipe pipe, int attempt = 0)
     {
+        var asked = Volatile.Read(ref commits);
         pipe.Post("Page.getNavigationHistory", null, sessionId, (result, _) =>
         {
             if (result is not { } history)
@@ -208,11 +213,16 @@ internal sealed partial class ChromiumPageSession
                     }
                 }
             }
-            var back = false;
-            for (var i = 0; i < current && i < entries.GetArrayLength(); i++)
-                if (entries[i].GetProperty("url").GetString() != "about:blank") back = true;
-            canGoBack = back;
+            if (asked > Volatile.Read(ref historyHeldAt)) canGoBack = HasPageBefore(entries, current);
         });
+    }
+
+    /// <summary>Whether an entry before that one shows a page (the blank page a session starts on does not count).</summary>
+    private static bool HasPageBefore(JsonElement entries, int index)
+    {
+        for (var i = 0; i < index && i < entries.GetArrayLength(); i++)
+            if (entries[i].GetProperty("url").GetString() != "about:blank") return true;
+        return false;
     }
 
     private void ReportFailure(string? loader, string message)

@@ -31,6 +31,9 @@ internal sealed partial class ChromiumPageSession : IPageSession
 
     // Shared between threads.
     private volatile bool canGoBack;
+    // Main-frame commits seen, and the count at the last Back: histories asked for before a later commit are stale.
+    private int commits;
+    private int historyHeldAt = -1;
     private volatile bool visible = true;
     private volatile bool closed;
     private volatile bool documentPainted;
@@ -43,6 +46,10 @@ internal sealed partial class ChromiumPageSession : IPageSession
     private DecodedFrame? heldBlank;
     private static readonly TimeSpan HoldLimit = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan ReaskDelay = TimeSpan.FromMilliseconds(200);
+    private static readonly TimeSpan ScreencastRetryDelay = TimeSpan.FromMilliseconds(250);
+    // Worker thread: whether the browser sends this page's frames, and how many starts in a row it refused.
+    private bool screencasting;
+    private int screencastRefusals;
     private PageViewport viewport;
     private string? mainFrameId;
     private string mainUrl = "";
@@ -290,6 +297,10 @@ internal sealed partial class ChromiumPageSession : IPageSession
                 bool known;
                 lock (gate) known = htmlEntries.TryGetValue(id, out page);
                 if (known) ServeHtmlOnce(page.Html, page.Url);
+                // The entries before the one gone back to decide a second Back at once: a history asked
+                // for before the step commits would still tell the page left.
+                Volatile.Write(ref historyHeldAt, Volatile.Read(ref commits));
+                canGoBack = HasPageBefore(entries, i);
                 Call("Page.navigateToHistoryEntry", Params(("entryId", id)));
                 return;
             }
@@ -418,6 +429,8 @@ internal sealed partial class ChromiumPageSession : IPageSession
             htmlEntries.Clear();
         }
         canGoBack = false;
+        screencasting = false;
+        screencastRefusals = 0;
         // The page carries out a session's commands in order, so the set-up is sent at once and only
         // the frame tree, asked last, is waited for.
         Send("Page.enable");
@@ -451,6 +464,7 @@ internal sealed partial class ChromiumPageSession : IPageSession
     {
         if (!on)
         {
+            screencasting = false;
             Call("Page.stopScreencast");
             return;
         }
@@ -458,8 +472,29 @@ internal sealed partial class ChromiumPageSession : IPageSession
         lock (gate) size = viewport;
         // PNG: the browser's JPEG frames shift colours (#3366cc comes out as #3e65b4) and blur small
         // text, and at phone size here PNG frames even came faster (26 against 13-16 a second in a drag).
-        Call("Page.startScreencast", Params(("format", "png"),
-            ("maxWidth", size.Width), ("maxHeight", size.Height), ("everyNthFrame", 1)));
+        try
+        {
+            Call("Page.startScreencast", Params(("format", "png"),
+                ("maxWidth", size.Width), ("maxHeight", size.Height), ("everyNthFrame", 1)));
+            screencasting = true;
+            screencastRefusals = 0;
+        }
+        catch (DevToolsException e) when (pipe is { Alive: true })
+        {
+            // While a navigation moves the page to another renderer the browser refuses the start ("Not
+            // attached to an active page"), and no frame would ever come: it is started once the new
+            // document commits, or a moment later should none commit.
+            Log.Info($"The page's frames are asked for again: {e.Message}");
+            var attempt = ++screencastRefusals;
+            if (attempt > 20) return;
+            _ = Task.Delay(ScreencastRetryDelay).ContinueWith(_ => Command(ResumeScreencast), TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>On the worker: starts the frames of a shown page that the browser is not sending.</summary>
+    private void ResumeScreencast()
+    {
+        if (Attached && visible && !screencasting) Screencast(true);
     }
 
     private void NavigateTo(string url)
