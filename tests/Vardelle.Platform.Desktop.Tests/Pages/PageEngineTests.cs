@@ -420,6 +420,15 @@ public sealed class PageEngineTests : IAsyncLifetime
     }
 
     [SkippableFact]
+    public void A_command_the_browser_refuses_fails_with_the_browser_s_own_error()
+    {
+        RequireBrowser();
+        using var browser = DevToolsPipe.Start(BrowserLocator.Find()!, ChromiumPageEngine.Arguments(dataFolder, 1));
+        var refused = Assert.Throws<DevToolsException>(() => browser.Call("Page.noSuchCommand"));
+        Assert.StartsWith("Page.noSuchCommand: ", refused.Message);
+    }
+
+    [SkippableFact]
     public void A_page_resized_while_its_first_navigation_is_on_its_way_still_sends_frames()
     {
         RequireBrowser();
