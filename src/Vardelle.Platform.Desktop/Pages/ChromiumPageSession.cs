@@ -280,31 +280,38 @@ internal sealed partial class ChromiumPageSession : IPageSession
         });
     }
 
-    public void GoBack()
+    public void GoBack() => Command(() => StepBack(0));
+
+    /// <summary>On the worker: goes to the entry before the current one that shows a page.</summary>
+    private void StepBack(int attempt)
     {
-        Command(() =>
+        if (!Attached) return;
+        JsonElement history;
+        try { history = Call("Page.getNavigationHistory"); }
+        catch (DevToolsException) when (attempt < 5 && pipe is { Alive: true })
         {
-            if (!Attached) return;
-            var history = Call("Page.getNavigationHistory");
-            var entries = history.GetProperty("entries");
-            var current = history.GetProperty("currentIndex").GetInt32();
-            for (var i = current - 1; i >= 0; i--)
-            {
-                var entry = entries[i];
-                if (entry.GetProperty("url").GetString() == "about:blank") continue;
-                var id = entry.GetProperty("id").GetInt32();
-                (string Html, string Url) page;
-                bool known;
-                lock (gate) known = htmlEntries.TryGetValue(id, out page);
-                if (known) ServeHtmlOnce(page.Html, page.Url);
-                // The entries before the one gone back to decide a second Back at once: a history asked
-                // for before the step commits would still tell the page left.
-                Volatile.Write(ref historyHeldAt, Volatile.Read(ref commits));
-                canGoBack = HasPageBefore(entries, i);
-                Call("Page.navigateToHistoryEntry", Params(("entryId", id)));
-                return;
-            }
-        });
+            // Refused while the page moves to another renderer, just after a load: asked again a moment later.
+            _ = Task.Delay(50).ContinueWith(_ => Command(() => StepBack(attempt + 1)), TaskScheduler.Default);
+            return;
+        }
+        var entries = history.GetProperty("entries");
+        var current = history.GetProperty("currentIndex").GetInt32();
+        for (var i = current - 1; i >= 0; i--)
+        {
+            var entry = entries[i];
+            if (entry.GetProperty("url").GetString() == "about:blank") continue;
+            var id = entry.GetProperty("id").GetInt32();
+            (string Html, string Url) page;
+            bool known;
+            lock (gate) known = htmlEntries.TryGetValue(id, out page);
+            if (known) ServeHtmlOnce(page.Html, page.Url);
+            // The entries before the one gone back to decide a second Back at once: a history asked
+            // for before the step commits would still tell the page left.
+            Volatile.Write(ref historyHeldAt, Volatile.Read(ref commits));
+            canGoBack = HasPageBefore(entries, i);
+            Call("Page.navigateToHistoryEntry", Params(("entryId", id)));
+            return;
+        }
     }
 
     /// <summary>
