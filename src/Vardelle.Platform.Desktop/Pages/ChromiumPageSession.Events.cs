@@ -29,6 +29,7 @@ internal sealed partial class ChromiumPageSession
                 // Between a commit and the new document's first paint, frames show a blank page; the
                 // frame before stays (as a browser holds the old page), and the first frame is the page.
                 if (visible && documentPainted) frames.Offer(p.GetProperty("data").GetString()!, FrameScroll(p));
+                else if (visible) frameWithheld = true;
                 break;
             case "Page.frameNavigated":
                 OnFrameNavigated(pipe, p.GetProperty("frame"), p.TryGetProperty("type", out var kind) ? kind.GetString() : null);
@@ -65,8 +66,15 @@ internal sealed partial class ChromiumPageSession
                 // Only of the document now committed: a late event of the one before does not count.
                 if (p.GetProperty("frameId").GetString() == mainFrameId
                     && p.GetProperty("loaderId").GetString() == mainLoaderId
-                    && p.GetProperty("name").GetString() is "firstPaint" or "firstContentfulPaint" or "load" or "networkIdle")
+                    && p.GetProperty("name").GetString() is "firstPaint" or "firstContentfulPaint" or "load" or "networkIdle"
+                    && !documentPainted)
+                {
                     documentPainted = true;
+                    // The browser tells of the paint after its frame now and then: that frame was held back,
+                    // and a page that does not change sends no other, so it is asked for once more.
+                    if (frameWithheld) Command(AskFrameAgain);
+                    frameWithheld = false;
+                }
                 break;
             case "Fetch.requestPaused":
                 OnRequestPaused(pipe, p);
@@ -138,6 +146,7 @@ internal sealed partial class ChromiumPageSession
         var loader = frame.TryGetProperty("loaderId", out var l) ? l.GetString() : null;
         // A page from the back-forward cache is painted already and says no more about it.
         documentPainted = kind == "BackForwardCacheRestore";
+        frameWithheld = false;
         mainLoaderId = loader;
         bool disarm;
         lock (gate)

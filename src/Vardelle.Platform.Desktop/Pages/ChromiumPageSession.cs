@@ -37,6 +37,7 @@ internal sealed partial class ChromiumPageSession : IPageSession
     private volatile bool visible = true;
     private volatile bool closed;
     private volatile bool documentPainted;
+    private bool frameWithheld; // reader thread: a frame of the new document came before word of its paint
     private volatile bool crashed;
     private volatile string? mainLoaderId;
     private string? framedLoaderId; // the document that has shown a frame with something on it
@@ -157,9 +158,7 @@ internal sealed partial class ChromiumPageSession : IPageSession
             _ = Task.Delay(ReaskDelay).ContinueWith(_ => Command(() =>
             {
                 reaskPending = false;
-                if (!Attached || !visible) return;
-                Screencast(false);
-                Screencast(true);
+                AskFrameAgain();
             }), TaskScheduler.Default);
         }
         return true;
@@ -496,6 +495,14 @@ internal sealed partial class ChromiumPageSession : IPageSession
             if (attempt > 20) return;
             _ = Task.Delay(ScreencastRetryDelay).ContinueWith(_ => Command(ResumeScreencast), TaskScheduler.Default);
         }
+    }
+
+    /// <summary>On the worker: the browser sends a frame only when the page changes; started again, it sends the page as it is.</summary>
+    private void AskFrameAgain()
+    {
+        if (!Attached || !visible) return;
+        Screencast(false);
+        Screencast(true);
     }
 
     /// <summary>On the worker: starts the frames of a shown page that the browser is not sending.</summary>
