@@ -12,8 +12,10 @@ public sealed class PageFling
 {
     // Below this (page pixels a second) a release only lets go.
     public const float MinimumFlingSpeed = 150;
-    // A page that has not scrolled this long into a drag moves by itself (a map, a carousel): no shifting then.
+    // A page that has not scrolled this long into a drag, over frames painted since the finger moved,
+    // moves by itself (a map, a carousel): no shifting then. A browser slow to paint is no such page.
     public const double FollowGrace = 0.25;
+    public const int FollowFrames = 3;
     // Frames that stay this long after the motion behind what was asked are believed as they are.
     public const double CatchUpGrace = 0.3;
     private const float StillMovement = 1;
@@ -21,6 +23,7 @@ public sealed class PageFling
     private float pressFinger, pressScroll, finger, lastFinger, range;
     private float target, velocity;
     private double pressTime, lastTime, settledSince;
+    private int framesSinceMoved;
     private bool dragging, coasting, predicting;
 
     /// <summary>Whether the page is coasting after a fling.</summary>
@@ -34,6 +37,7 @@ public sealed class PageFling
         range = Math.Max(0, scrollRange);
         pressTime = lastTime = now;
         velocity = 0;
+        framesSinceMoved = 0;
         dragging = true;
         coasting = false;
         predicting = range > 0;
@@ -54,6 +58,14 @@ public sealed class PageFling
             lastTime = now;
         }
     }
+
+    /// <summary>The browser has sent a new frame.</summary>
+    public void Framed()
+    {
+        if (dragging && FingerMoved) framesSinceMoved++;
+    }
+
+    private bool FingerMoved => Math.Abs(finger - pressFinger) > 30;
 
     /// <summary>Lets go; a quick release starts the page coasting.</summary>
     public void Release(double now)
@@ -98,7 +110,7 @@ public sealed class PageFling
     public float Shift(float frameScroll, double now)
     {
         if (!predicting) return 0;
-        if (dragging && now - pressTime > FollowGrace && frameScroll == pressScroll && Math.Abs(finger - pressFinger) > 30)
+        if (dragging && now - pressTime > FollowGrace && framesSinceMoved >= FollowFrames && frameScroll == pressScroll && FingerMoved)
         {
             predicting = false;
             return 0;

@@ -150,7 +150,9 @@ public sealed partial class PageView : Graphic, IPressHandler, IReleaseHandler, 
     protected override void OnUpdate()
     {
         if (session == null) return;
+        var (before, version) = (session.Frame, session.Frame?.Version);
         session.Pump();
+        if (session.Frame is { } after && (after != before || after.Version != version)) fling.Framed();
         ShowOutage();
         if (loadingIcon is { ActiveSelf: true } && session.Frame != null) loadingIcon.SetActive(false);
         ResizeToRect();

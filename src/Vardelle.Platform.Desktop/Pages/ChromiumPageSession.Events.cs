@@ -29,6 +29,7 @@ internal sealed partial class ChromiumPageSession
                 // Between a commit and the new document's first paint, frames show a blank page; the
                 // frame before stays (as a browser holds the old page), and the first frame is the page.
                 if (visible && documentPainted) frames.Offer(p.GetProperty("data").GetString()!, FrameScroll(p));
+                else if (visible) frameWithheld = true;
                 break;
             case "Page.frameNavigated":
                 OnFrameNavigated(pipe, p.GetProperty("frame"), p.TryGetProperty("type", out var kind) ? kind.GetString() : null);
@@ -37,6 +38,7 @@ internal sealed partial class ChromiumPageSession
                 if (p.GetProperty("frameId").GetString() != mainFrameId) break;
                 var inside = p.GetProperty("url").GetString() ?? "";
                 lock (gate) mainUrl = inside;
+                Interlocked.Increment(ref commits);
                 delivered.Enqueue(() => CurrentUrl = inside);
                 RefreshHistory(pipe);
                 break;
@@ -64,8 +66,15 @@ internal sealed partial class ChromiumPageSession
                 // Only of the document now committed: a late event of the one before does not count.
                 if (p.GetProperty("frameId").GetString() == mainFrameId
                     && p.GetProperty("loaderId").GetString() == mainLoaderId
-                    && p.GetProperty("name").GetString() is "firstPaint" or "firstContentfulPaint" or "load" or "networkIdle")
+                    && p.GetProperty("name").GetString() is "firstPaint" or "firstContentfulPaint" or "load" or "networkIdle"
+                    && !documentPainted)
+                {
                     documentPainted = true;
+                    // The browser tells of the paint after its frame now and then: that frame was held back,
+                    // and a page that does not change sends no other, so it is asked for once more.
+                    if (frameWithheld) Command(AskFrameAgain);
+                    frameWithheld = false;
+                }
                 break;
             case "Fetch.requestPaused":
                 OnRequestPaused(pipe, p);
@@ -131,11 +140,13 @@ internal sealed partial class ChromiumPageSession
     private void OnFrameNavigated(DevToolsPipe pipe, JsonElement frame, string? kind)
     {
         if (frame.TryGetProperty("parentId", out _)) return;
+        Interlocked.Increment(ref commits);
         var url = frame.GetProperty("url").GetString() ?? "";
         var unreachable = frame.TryGetProperty("unreachableUrl", out var u) ? u.GetString() : null;
         var loader = frame.TryGetProperty("loaderId", out var l) ? l.GetString() : null;
         // A page from the back-forward cache is painted already and says no more about it.
         documentPainted = kind == "BackForwardCacheRestore";
+        frameWithheld = false;
         mainLoaderId = loader;
         bool disarm;
         lock (gate)
@@ -156,6 +167,8 @@ internal sealed partial class ChromiumPageSession
                 if (Attached) NavigateTo("about:blank");
             });
         }
+        // A start of the frames refused while the page changed renderer takes now.
+        Command(ResumeScreencast);
         var shown = mainIsErrorPage ? unreachable! : url;
         delivered.Enqueue(() => CurrentUrl = shown);
         if (mainIsErrorPage) ReportFailure(loader, $"The page could not be loaded ({unreachable})");
@@ -185,6 +198,7 @@ internal sealed partial class ChromiumPageSession
 
     private void RefreshHistory(DevToolsPipe pipe, int attempt = 0)
     {
+        var asked = Volatile.Read(ref commits);
         pipe.Post("Page.getNavigationHistory", null, sessionId, (result, _) =>
         {
             if (result is not { } history)
@@ -208,11 +222,16 @@ internal sealed partial class ChromiumPageSession
                     }
                 }
             }
-            var back = false;
-            for (var i = 0; i < current && i < entries.GetArrayLength(); i++)
-                if (entries[i].GetProperty("url").GetString() != "about:blank") back = true;
-            canGoBack = back;
+            if (asked > Volatile.Read(ref historyHeldAt)) canGoBack = HasPageBefore(entries, current);
         });
+    }
+
+    /// <summary>Whether an entry before that one shows a page (the blank page a session starts on does not count).</summary>
+    private static bool HasPageBefore(JsonElement entries, int index)
+    {
+        for (var i = 0; i < index && i < entries.GetArrayLength(); i++)
+            if (entries[i].GetProperty("url").GetString() != "about:blank") return true;
+        return false;
     }
 
     private void ReportFailure(string? loader, string message)

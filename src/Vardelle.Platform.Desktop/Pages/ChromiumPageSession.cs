@@ -31,9 +31,13 @@ internal sealed partial class ChromiumPageSession : IPageSession
 
     // Shared between threads.
     private volatile bool canGoBack;
+    // Main-frame commits seen, and the count at the last Back: histories asked for before a later commit are stale.
+    private int commits;
+    private int historyHeldAt = -1;
     private volatile bool visible = true;
     private volatile bool closed;
     private volatile bool documentPainted;
+    private bool frameWithheld; // reader thread: a frame of the new document came before word of its paint
     private volatile bool crashed;
     private volatile string? mainLoaderId;
     private string? framedLoaderId; // the document that has shown a frame with something on it
@@ -43,6 +47,10 @@ internal sealed partial class ChromiumPageSession : IPageSession
     private DecodedFrame? heldBlank;
     private static readonly TimeSpan HoldLimit = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan ReaskDelay = TimeSpan.FromMilliseconds(200);
+    private static readonly TimeSpan ScreencastRetryDelay = TimeSpan.FromMilliseconds(250);
+    // Worker thread: whether the browser sends this page's frames, and how many starts in a row it refused.
+    private bool screencasting;
+    private int screencastRefusals;
     private PageViewport viewport;
     private string? mainFrameId;
     private string mainUrl = "";
@@ -150,9 +158,7 @@ internal sealed partial class ChromiumPageSession : IPageSession
             _ = Task.Delay(ReaskDelay).ContinueWith(_ => Command(() =>
             {
                 reaskPending = false;
-                if (!Attached || !visible) return;
-                Screencast(false);
-                Screencast(true);
+                AskFrameAgain();
             }), TaskScheduler.Default);
         }
         return true;
@@ -273,27 +279,38 @@ internal sealed partial class ChromiumPageSession : IPageSession
         });
     }
 
-    public void GoBack()
+    public void GoBack() => Command(() => StepBack(0));
+
+    /// <summary>On the worker: goes to the entry before the current one that shows a page.</summary>
+    private void StepBack(int attempt)
     {
-        Command(() =>
+        if (!Attached) return;
+        JsonElement history;
+        try { history = Call("Page.getNavigationHistory"); }
+        catch (DevToolsException) when (attempt < 5 && pipe is { Alive: true })
         {
-            if (!Attached) return;
-            var history = Call("Page.getNavigationHistory");
-            var entries = history.GetProperty("entries");
-            var current = history.GetProperty("currentIndex").GetInt32();
-            for (var i = current - 1; i >= 0; i--)
-            {
-                var entry = entries[i];
-                if (entry.GetProperty("url").GetString() == "about:blank") continue;
-                var id = entry.GetProperty("id").GetInt32();
-                (string Html, string Url) page;
-                bool known;
-                lock (gate) known = htmlEntries.TryGetValue(id, out page);
-                if (known) ServeHtmlOnce(page.Html, page.Url);
-                Call("Page.navigateToHistoryEntry", Params(("entryId", id)));
-                return;
-            }
-        });
+            // Refused while the page moves to another renderer, just after a load: asked again a moment later.
+            _ = Task.Delay(50).ContinueWith(_ => Command(() => StepBack(attempt + 1)), TaskScheduler.Default);
+            return;
+        }
+        var entries = history.GetProperty("entries");
+        var current = history.GetProperty("currentIndex").GetInt32();
+        for (var i = current - 1; i >= 0; i--)
+        {
+            var entry = entries[i];
+            if (entry.GetProperty("url").GetString() == "about:blank") continue;
+            var id = entry.GetProperty("id").GetInt32();
+            (string Html, string Url) page;
+            bool known;
+            lock (gate) known = htmlEntries.TryGetValue(id, out page);
+            if (known) ServeHtmlOnce(page.Html, page.Url);
+            // The entries before the one gone back to decide a second Back at once: a history asked
+            // for before the step commits would still tell the page left.
+            Volatile.Write(ref historyHeldAt, Volatile.Read(ref commits));
+            canGoBack = HasPageBefore(entries, i);
+            Call("Page.navigateToHistoryEntry", Params(("entryId", id)));
+            return;
+        }
     }
 
     /// <summary>
@@ -418,6 +435,8 @@ internal sealed partial class ChromiumPageSession : IPageSession
             htmlEntries.Clear();
         }
         canGoBack = false;
+        screencasting = false;
+        screencastRefusals = 0;
         // The page carries out a session's commands in order, so the set-up is sent at once and only
         // the frame tree, asked last, is waited for.
         Send("Page.enable");
@@ -451,6 +470,7 @@ internal sealed partial class ChromiumPageSession : IPageSession
     {
         if (!on)
         {
+            screencasting = false;
             Call("Page.stopScreencast");
             return;
         }
@@ -458,8 +478,37 @@ internal sealed partial class ChromiumPageSession : IPageSession
         lock (gate) size = viewport;
         // PNG: the browser's JPEG frames shift colours (#3366cc comes out as #3e65b4) and blur small
         // text, and at phone size here PNG frames even came faster (26 against 13-16 a second in a drag).
-        Call("Page.startScreencast", Params(("format", "png"),
-            ("maxWidth", size.Width), ("maxHeight", size.Height), ("everyNthFrame", 1)));
+        try
+        {
+            Call("Page.startScreencast", Params(("format", "png"),
+                ("maxWidth", size.Width), ("maxHeight", size.Height), ("everyNthFrame", 1)));
+            screencasting = true;
+            screencastRefusals = 0;
+        }
+        catch (DevToolsException e) when (pipe is { Alive: true })
+        {
+            // While a navigation moves the page to another renderer the browser refuses the start ("Not
+            // attached to an active page"), and no frame would ever come: it is started once the new
+            // document commits, or a moment later should none commit.
+            Log.Info($"The page's frames are asked for again: {e.Message}");
+            var attempt = ++screencastRefusals;
+            if (attempt > 20) return;
+            _ = Task.Delay(ScreencastRetryDelay).ContinueWith(_ => Command(ResumeScreencast), TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>On the worker: the browser sends a frame only when the page changes; started again, it sends the page as it is.</summary>
+    private void AskFrameAgain()
+    {
+        if (!Attached || !visible) return;
+        Screencast(false);
+        Screencast(true);
+    }
+
+    /// <summary>On the worker: starts the frames of a shown page that the browser is not sending.</summary>
+    private void ResumeScreencast()
+    {
+        if (Attached && visible && !screencasting) Screencast(true);
     }
 
     private void NavigateTo(string url)

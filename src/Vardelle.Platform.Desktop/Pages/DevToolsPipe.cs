@@ -93,10 +93,13 @@ internal sealed class DevToolsPipe : IDisposable
             if (error != null) done.TrySetException(new DevToolsException($"{method}: {error}"));
             else done.TrySetResult(result ?? default);
         });
-        if (!done.Task.Wait(bound ?? CallBound) )
-            throw new DevToolsException($"{method}: no answer from the browser in {(bound ?? CallBound).TotalSeconds:0} s.");
-        try { return done.Task.Result; }
+        // A refused command throws from the wait itself, wrapped: callers catch the browser's own error.
+        bool answered;
+        try { answered = done.Task.Wait(bound ?? CallBound); }
         catch (AggregateException e) { throw e.InnerException!; }
+        if (!answered)
+            throw new DevToolsException($"{method}: no answer from the browser in {(bound ?? CallBound).TotalSeconds:0} s.");
+        return done.Task.Result;
     }
 
     /// <summary>Sends a command without waiting; the callback (if any) runs on the reader thread.</summary>

@@ -73,9 +73,24 @@ public class PageFlingTests
         flat.Release(f);
         Assert.False(flat.Coasting);
 
-        // After a quarter of a second of dragging the page's own scroll has not moved: a map, a carousel.
+        // After a quarter of a second of dragging the page's own scroll has not moved in the frames painted
+        // since: a map, a carousel.
         var (own, o) = Dragged(20, 40);
+        for (int i = 0; i < PageFling.FollowFrames; i++) own.Framed();
         Assert.Equal(0, own.Shift(1000, o));
+    }
+
+    [Fact]
+    public void A_browser_that_has_painted_nothing_since_the_finger_moved_still_has_its_last_frame_shifted()
+    {
+        // A busy machine: the browser's frames come late, which says nothing about the page.
+        var (slow, s) = Dragged(20, 40);
+        Assert.Equal(800, slow.Shift(1000, s));
+        for (int i = 1; i < PageFling.FollowFrames; i++) slow.Framed();
+        Assert.Equal(800, slow.Shift(1000, s + Frame));
+        // Painted once more and still not scrolled: the page moves by itself.
+        slow.Framed();
+        Assert.Equal(0, slow.Shift(1000, s + 2 * Frame));
     }
 
     [Fact]

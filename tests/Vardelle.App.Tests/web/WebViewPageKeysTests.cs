@@ -73,8 +73,8 @@ public partial class WebViewPageTests
         web.App.Host.Back();
         web.App.StepUntil(() => loads.Count(u => u == Urls.Support) == 1, "Back to the support page", Wait);
         Assert.Contains(ViewType.WebView, web.Stack);
-        // The browser tells the history a moment after the page: until then Back would still step back.
-        web.App.StepUntil(() => !view.Page!.CanGoBack, "the history to end at the support page", Wait);
+        // Pressed again at once, Back closes the page: the history is known by the time the page is back.
+        Assert.False(view.Page!.CanGoBack);
         web.App.Host.Back();
         web.App.StepUntil(() => !web.Stack.Contains(ViewType.WebView), "Back to close the page", Wait);
     }

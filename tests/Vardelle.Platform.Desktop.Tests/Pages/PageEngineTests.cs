@@ -128,7 +128,8 @@ public sealed class PageEngineTests : IAsyncLifetime
         }));
         PumpUntil(session, () => session.CanGoBack, "history to allow going back");
         Assert.Equal(first, LoadAndWait(session, session.GoBack));
-        PumpUntil(session, () => !session.CanGoBack, "history to show the first page");
+        // Known once the page is back, so a second Back pressed at once closes the view instead.
+        Assert.False(session.CanGoBack);
         Assert.Equal(first, session.CurrentUrl);
     }
 
@@ -416,6 +417,27 @@ public sealed class PageEngineTests : IAsyncLifetime
         Assert.Equal(pages.Url("second"), LoadAndWait(session, () => session.Navigate(pages.Url("second"))));
         Assert.NotEqual(first, engine.BrowserProcessId);
         PumpUntil(session, () => session.Frame is { } f && PixelAt(f, 10, 900).R > 150, "a frame from the new browser");
+    }
+
+    [SkippableFact]
+    public void A_command_the_browser_refuses_fails_with_the_browser_s_own_error()
+    {
+        RequireBrowser();
+        using var browser = DevToolsPipe.Start(BrowserLocator.Find()!, ChromiumPageEngine.Arguments(dataFolder, 1));
+        var refused = Assert.Throws<DevToolsException>(() => browser.Call("Page.noSuchCommand"));
+        Assert.StartsWith("Page.noSuchCommand: ", refused.Message);
+    }
+
+    [SkippableFact]
+    public void A_page_resized_while_its_first_navigation_is_on_its_way_still_sends_frames()
+    {
+        RequireBrowser();
+        using var session = engine.Open(Phone);
+        // The frames start again at the new size while the page moves from its blank start to the
+        // renderer of its site, when the browser refuses the start.
+        session.Navigate(pages.Url("second"));
+        session.Resize(new PageViewport(768, 1024, 2f));
+        PumpUntil(session, () => session.Frame is { Width: 768, Height: 1024 } f && PixelAt(f, 10, 900).R > 150, "a frame of the page at its new size");
     }
 
     [SkippableFact]
