@@ -3,6 +3,7 @@ using System.Text;
 using Tmds.DBus.Protocol;
 using vardelle;
 using Vardelle.Engine;
+using Vardelle.Tests.Shared;
 using Message = Tmds.DBus.Protocol.Message;
 
 namespace Vardelle.Platform.Desktop.Tests;
@@ -22,10 +23,11 @@ public sealed class PrivateKeyring : IDisposable
     private readonly string root = Path.Combine("/tmp", "vardelle-kr-" + Guid.NewGuid().ToString("N")[..8]);
     private readonly List<Process> processes = [];
     private readonly StringBuilder output = new();
+    private readonly PrivateSessionBus? bus;
 
     public PrivateKeyring()
     {
-        if (!OperatingSystem.IsLinux() || Find("dbus-daemon") is not { } bus || Find("gnome-keyring-daemon") is not { } keyring)
+        if (!OperatingSystem.IsLinux() || Find("dbus-daemon") is null || Find("gnome-keyring-daemon") is not { } keyring)
         {
             Reason = "dbus-daemon or gnome-keyring-daemon is not installed";
             return;
@@ -37,34 +39,15 @@ public sealed class PrivateKeyring : IDisposable
         File.SetUnixFileMode(root, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         File.SetUnixFileMode(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
-        // The stock session configuration activates services on demand: a call that reached the bus
-        // before our daemon owned its name would start a second, unprepared keyring with the user's
-        // real home. This bus activates nothing.
-        var config = Path.Combine(root, "bus.conf");
-        File.WriteAllText(config, $"""
-            <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN" "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
-            <busconfig>
-              <type>session</type>
-              <listen>unix:path={Path.Combine(runtime, "bus")}</listen>
-              <auth>EXTERNAL</auth>
-              <policy context="default">
-                <allow send_destination="*" eavesdrop="true"/>
-                <allow eavesdrop="true"/>
-                <allow own="*"/>
-              </policy>
-            </busconfig>
-            """);
-        var daemon = new ProcessStartInfo(bus) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--config-file=" + config, "--nofork", "--print-address" }) daemon.ArgumentList.Add(a);
-        var busProcess = Start(daemon, "dbus-daemon", readOutput: false);
-        // The bus prints its address once it listens.
-        var printed = busProcess.StandardOutput.ReadLineAsync();
-        if (!printed.Wait(Remaining(deadline)) || string.IsNullOrEmpty(printed.Result))
+        // A bus that activates nothing: the stock session one would start a second, unprepared keyring with the
+        // user's real home for a call that reached it before our daemon owned its name.
+        bus = new PrivateSessionBus();
+        if (!bus.Available)
         {
-            Reason = "the private session bus did not start" + Said();
+            Reason = bus.Reason;
             return;
         }
-        Address = printed.Result.Trim();
+        Address = bus.Address;
 
         var secrets = new ProcessStartInfo(keyring) { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "--unlock", "--components=secrets", "--foreground" }) secrets.ArgumentList.Add(a);
@@ -74,7 +57,7 @@ public sealed class PrivateKeyring : IDisposable
         secrets.Environment["XDG_CONFIG_HOME"] = Path.Combine(root, "config");
         secrets.Environment["XDG_CACHE_HOME"] = Path.Combine(root, "cache");
         secrets.Environment["DBUS_SESSION_BUS_ADDRESS"] = Address;
-        var keyringProcess = Start(secrets, "gnome-keyring-daemon", readOutput: true);
+        var keyringProcess = Start(secrets, "gnome-keyring-daemon");
         keyringProcess.StandardInput.Write("throw-away");
         keyringProcess.StandardInput.Close();
 
@@ -111,11 +94,13 @@ public sealed class PrivateKeyring : IDisposable
             catch (InvalidOperationException) { }
             p.Dispose();
         }
+        bus?.Dispose();
         try { Directory.Delete(root, recursive: true); }
         catch (IOException) { }
     }
 
-    private Process Start(ProcessStartInfo info, string name, bool readOutput)
+    /// <summary>Starts a daemon and keeps what it says on both outputs for the reason of a failed start.</summary>
+    private Process Start(ProcessStartInfo info, string name)
     {
         var process = Process.Start(info)!;
         processes.Add(process);
@@ -126,11 +111,8 @@ public sealed class PrivateKeyring : IDisposable
         }
         process.ErrorDataReceived += Keep;
         process.BeginErrorReadLine();
-        if (readOutput)
-        {
-            process.OutputDataReceived += Keep;
-            process.BeginOutputReadLine();
-        }
+        process.OutputDataReceived += Keep;
+        process.BeginOutputReadLine();
         return process;
     }
 
@@ -169,7 +151,6 @@ public sealed class PrivateKeyring : IDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
 
-    private static TimeSpan Remaining(DateTime deadline) => deadline > DateTime.UtcNow ? deadline - DateTime.UtcNow : TimeSpan.Zero;
 
     /// <summary>Polls until the condition holds, the daemon has exited or the deadline has passed.</summary>
     private static bool WaitFor(Func<bool> condition, Process daemon, DateTime deadline)
