@@ -12,7 +12,7 @@ public static class CameraShareTemplates
         var root = Widgets.Stretched("CameraShare", null);
         var screen = new CameraShare();
 
-        var header = TopBand(root, "Header", 0, Theme.PhotoHeaderHeight);
+        var header = Widgets.TopBand(root, "Header", 0, Theme.PhotoHeaderHeight);
         var headerText = Widgets.Label(Widgets.Stretched("HeaderText", header), "Text", Theme.FontBody, Theme.TextPrimary);
         headerText.Owner.Rect.Stretch(Theme.ScreenMargin, 0, Theme.ScreenMargin, 0);
         headerText.VerticalAlignment = VerticalAlign.Middle;
@@ -80,16 +80,6 @@ public static class CameraShareTemplates
         return root;
     }
 
-    private static SceneObject TopBand(SceneObject parent, string name, float top, float height)
-    {
-        var o = new SceneObject(name, parent);
-        o.Rect.AnchorMin = new Vector2(0, 1);
-        o.Rect.AnchorMax = new Vector2(1, 1);
-        o.Rect.Pivot = new Vector2(0.5f, 1);
-        o.Rect.AnchoredPosition = new Vector2(0, -top);
-        o.Rect.SizeDelta = new Vector2(0, height);
-        return o;
-    }
 
     /// <summary>A round button with one of the app's icons that hands its kind to the editor.</summary>
     private static SceneObject RoundButton(SceneObject parent, string name, MenuIcon icon, float size, Color fill, Color iconColor, CameraShareButtonType type)

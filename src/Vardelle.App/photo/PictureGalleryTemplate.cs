@@ -21,13 +21,13 @@ public static class PictureGalleryTemplate
         sheet.AddComponent(new Image { Color = Theme.Surface, CornerRadius = Theme.CardRadius });
 
         float pad = Theme.CardPadding, top = pad;
-        var title = TopRow(sheet, "TitleRow", top, Theme.GalleryTitleHeight);
+        var title = Widgets.TopBand(sheet, "TitleRow", top, Theme.GalleryTitleHeight, Theme.CardPadding);
         var titleText = Widgets.Title(Widgets.Stretched("TitleText", title), LocalizationEnum.APP_PHOTOEDITOR_CHOOSEPHOTO);
         titleText.Owner.Rect.Stretch();
         titleText.VerticalAlignment = VerticalAlign.Middle;
         top += Theme.GalleryTitleHeight + Theme.CardSpacing;
 
-        var row = TopRow(sheet, "FolderRow", top, Theme.FieldHeight);
+        var row = Widgets.TopBand(sheet, "FolderRow", top, Theme.FieldHeight, Theme.CardPadding);
         var up = IconButton(row, "Up", UpShape(), left: true);
         var open = IconButton(row, "Open", OpenShape(), left: false);
         var box = Widgets.FieldFrame(row, "Folder", multiLine: false, out var frame);
@@ -120,16 +120,6 @@ public static class PictureGalleryTemplate
         return tile;
     }
 
-    private static SceneObject TopRow(SceneObject parent, string name, float top, float height)
-    {
-        var o = new SceneObject(name, parent);
-        o.Rect.AnchorMin = new Vector2(0, 1);
-        o.Rect.AnchorMax = new Vector2(1, 1);
-        o.Rect.Pivot = new Vector2(0.5f, 1);
-        o.Rect.AnchoredPosition = new Vector2(0, -top);
-        o.Rect.SizeDelta = new Vector2(-2 * Theme.CardPadding, height);
-        return o;
-    }
 
     private static Button IconButton(SceneObject row, string name, Shape shape, bool left)
     {

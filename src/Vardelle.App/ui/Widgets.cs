@@ -182,6 +182,18 @@ public static class Widgets
         o.Rect.SizeDelta = new Vector2(width, height);
     }
 
+    /// <summary>A band across the top of its parent, <paramref name="top"/> below its top edge, inset by <paramref name="side"/> on both sides.</summary>
+    public static SceneObject TopBand(SceneObject parent, string name, float top, float height, float side = 0)
+    {
+        var o = new SceneObject(name, parent);
+        o.Rect.AnchorMin = new Vector2(0, 1);
+        o.Rect.AnchorMax = new Vector2(1, 1);
+        o.Rect.Pivot = new Vector2(0.5f, 1);
+        o.Rect.AnchoredPosition = new Vector2(0, -top);
+        o.Rect.SizeDelta = new Vector2(-2 * side, height);
+        return o;
+    }
+
     /// <summary>A clipped, scrolling column filling its parent; returns the column to fill.</summary>
     public static SceneObject ScrollingColumn(SceneObject parent, string name)
     {
