@@ -149,7 +149,6 @@ public static class BenchProbe
             var login = (PopupLogin)Top!;
             login.inputEmail!.Text = ScreenTour.Email;
             login.inputPassword!.Text = ScreenTour.Password;
-            var clock = Stopwatch.StartNew();
             long pressed = Stopwatch.GetTimestamp();
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             login.OnButtonPressed(LoginButtonType.Login);
@@ -166,7 +165,7 @@ public static class BenchProbe
                 var before = Top;
                 var (glyphs0, raster0) = Glyphs();
                 long frame0 = World.Time.FrameCount;
-                clock.Restart();
+                var clock = Stopwatch.StartNew();
                 Views!.ChangeViewTo(type);
                 double longest = 0, shownAt = -1;
                 long presented = host.PresentedFrames;
